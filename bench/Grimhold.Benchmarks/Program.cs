@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Grimhold.Benchmarks.FrameBenchmarks).Assembly).Run(args);

@@ -1,0 +1,408 @@
+using System.Numerics;
+
+namespace Grimhold.Engine;
+
+/// <summary>
+/// The live objects of one runtime and the lists of behaviours per callback. Objects become live
+/// when added; creation and enable callbacks run then, start callbacks at the next start point.
+/// </summary>
+public sealed class Scene
+{
+    internal const int KindFixed = 0, KindFrame = 1, KindLate = 2, KindGui = 3;
+
+    readonly List<GameObject> roots = new();
+    readonly CallbackList[] lists = { new(KindFixed), new(KindFrame), new(KindLate), new(KindGui) };
+    readonly List<Behaviour> pendingStarts = new();
+    readonly List<(SceneObject target, double due)> destroyQueue = new();
+
+    internal Scene(Runtime runtime) => Runtime = runtime;
+
+    public Runtime Runtime { get; }
+    public IReadOnlyList<GameObject> Roots => roots;
+    public int CallbackCount(int kind) => lists[kind].Count;
+
+    /// <summary>Makes a detached tree live as a root object.</summary>
+    public GameObject Add(GameObject root)
+    {
+        if (root.Scene == this) return root;
+        if (root.Scene != null) throw new InvalidOperationException($"{root.Name} already lives in another runtime");
+        if (root.Transform.Parent != null) throw new InvalidOperationException($"{root.Name} is not a root object");
+        AttachTree(root);
+        return root;
+    }
+
+    /// <summary>Makes several trees live together: all are findable before any creation callback runs.</summary>
+    public void AddMany(IReadOnlyList<GameObject> newRoots)
+    {
+        foreach (var r in newRoots) SetSceneAndRoot(r);
+        foreach (var r in newRoots) Refresh(r);
+    }
+
+    public GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        var copy = TemplateCopier.Copy(original);
+        if (original.Scene != null && original.Transform.Parent != null)
+        {
+            copy.Transform.LocalPosition = original.Transform.Position;
+            copy.Transform.LocalRotation = original.Transform.Rotation;
+        }
+        if (parent != null)
+        {
+            copy.Transform.parent = parent;
+            parent.children.Add(copy.Transform);
+            if (position.HasValue) copy.Transform.Position = position.Value;
+            if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
+            if (parent.gameObject.Scene == this) AttachTree(copy);
+            return copy;
+        }
+        if (position.HasValue) copy.Transform.LocalPosition = position.Value;
+        if (rotation.HasValue) copy.Transform.LocalRotation = rotation.Value;
+        AttachTree(copy);
+        return copy;
+    }
+
+    internal void AttachTree(GameObject go)
+    {
+        SetSceneAndRoot(go);
+        Refresh(go);
+    }
+
+    void SetSceneAndRoot(GameObject go)
+    {
+        foreach (var o in go.SelfAndDescendants()) o.scene = this;
+        if (go.Transform.Parent == null && !roots.Contains(go)) roots.Add(go);
+    }
+
+    internal void DetachRootIfNeeded(GameObject go, Transform? newParent)
+    {
+        if (go.Transform.Parent == null && newParent != null) roots.Remove(go);
+    }
+
+    internal void AddRootIfNeeded(GameObject go)
+    {
+        if (go.scene == this && !roots.Contains(go)) roots.Add(go);
+    }
+
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    /// <summary>Brings every component of the subtree in line with its object's active state.</summary>
+    internal void Refresh(GameObject go)
+    {
+        if (go.scene != this || go.IsDestroyed) return;
+        RefreshTree(go, go.Transform.Parent?.gameObject.ActiveInHierarchy ?? true);
+    }
+
+    void RefreshTree(GameObject go, bool parentActive)
+    {
+        bool active = parentActive && go.activeSelf;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i], active);
+        var kids = go.Transform.children;
+        for (int i = 0; i < kids.Count; i++)
+            if (!go.IsDestroyed) RefreshTree(kids[i].gameObject, active && go.activeSelf);
+    }
+
+    internal void RefreshComponent(Component c) => RefreshComponent(c, c.gameObject.ActiveInHierarchy);
+
+    void RefreshComponent(Component c, bool active)
+    {
+        if (c.IsDestroyed || c.owner?.scene != this) return;
+        var b = c as Behaviour;
+        if (active && !c.created)
+        {
+            c.created = true;
+            Guard(c, "create", c.SystemCreate);
+            if (b != null && b.Info.Create) Guard(b, nameof(Behaviour.OnCreate), b.OnCreate);
+            if (c.IsDestroyed || c.owner?.scene != this) return;
+            active = c.gameObject.ActiveInHierarchy;
+        }
+        bool want = active && c.created && c.IsEnabledFlag;
+        if (want && !c.enabledState)
+        {
+            c.enabledState = true;
+            Guard(c, "enable", c.SystemEnable);
+            if (b != null)
+            {
+                var info = b.Info;
+                if (info.FixedStep) lists[KindFixed].Add(b);
+                if (info.Frame) lists[KindFrame].Add(b);
+                if (info.LateFrame) lists[KindLate].Add(b);
+                if (info.Gui) lists[KindGui].Add(b);
+                if (info.Enable) Guard(b, nameof(Behaviour.OnEnable), b.OnEnable);
+                if (!b.started && !b.startQueued)
+                {
+                    if (info.Start) { b.startQueued = true; pendingStarts.Add(b); }
+                    else b.started = true;
+                }
+            }
+            else c.started = true;
+        }
+        else if (!want && c.enabledState)
+        {
+            c.enabledState = false;
+            if (b != null)
+            {
+                for (int k = 0; k < lists.Length; k++) lists[k].Remove(b);
+                if (b.Info.Disable) Guard(b, nameof(Behaviour.OnDisable), b.OnDisable);
+            }
+            Guard(c, "disable", c.SystemDisable);
+        }
+    }
+
+    /// <summary>Runs the start callbacks of behaviours enabled since the last start point.</summary>
+    internal void RunStarts()
+    {
+        for (int guard = 0; pendingStarts.Count > 0 && guard < 64; guard++)
+        {
+            var batch = pendingStarts.ToArray();
+            pendingStarts.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.IsDestroyed || b.started) continue;
+                if (!b.enabledState) continue; // starts when it is next enabled
+                b.started = true;
+                Guard(b, nameof(Behaviour.OnStart), b.OnStart);
+            }
+        }
+    }
+
+    internal void Run(int kind)
+    {
+        var list = lists[kind];
+        var items = list.Items;
+        list.Iterating++;
+        try
+        {
+            switch (kind)
+            {
+                case KindFixed:
+                    for (int i = 0; i < items.Count; i++) { var b = items[i]; if (b != null && b.started) try { b.OnFixedStep(); } catch (Exception e) { Report(b, nameof(Behaviour.OnFixedStep), e); } }
+                    break;
+                case KindFrame:
+                    for (int i = 0; i < items.Count; i++) { var b = items[i]; if (b != null && b.started) try { b.OnFrame(); } catch (Exception e) { Report(b, nameof(Behaviour.OnFrame), e); } }
+                    break;
+                case KindLate:
+                    for (int i = 0; i < items.Count; i++) { var b = items[i]; if (b != null && b.started) try { b.OnLateFrame(); } catch (Exception e) { Report(b, nameof(Behaviour.OnLateFrame), e); } }
+                    break;
+                case KindGui:
+                    for (int i = 0; i < items.Count; i++) { var b = items[i]; if (b != null && b.started) try { b.OnGui(); } catch (Exception e) { Report(b, nameof(Behaviour.OnGui), e); } }
+                    break;
+            }
+        }
+        finally
+        {
+            list.Iterating--;
+            list.Compact();
+        }
+    }
+
+    /// <summary>Every behaviour that is live and enabled, in scene order.</summary>
+    public List<Behaviour> LiveBehaviours()
+    {
+        var result = new List<Behaviour>();
+        foreach (var r in roots.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                foreach (var c in o.components)
+                    if (c is Behaviour b && b.enabledState) result.Add(b);
+        return result;
+    }
+
+    internal void SendLevelLoaded(string level)
+    {
+        foreach (var b in LiveBehaviours())
+            if (b.Info.LevelLoaded && b.enabledState) Guard(b, nameof(Behaviour.OnLevelLoaded), () => b.OnLevelLoaded(level));
+    }
+
+    internal void SendQuit()
+    {
+        foreach (var b in LiveBehaviours())
+            if (b.Info.Quit) Guard(b, nameof(Behaviour.OnQuit), b.OnQuit);
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var found = FindIn<T>(r);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static T? FindIn<T>(GameObject go) where T : class
+    {
+        if (!go.activeSelf || go.IsDestroyed) return null;
+        foreach (var c in go.components)
+            if (c is T t && !c.IsDestroyed) return t;
+        foreach (var child in go.Transform.children)
+        {
+            var f = FindIn<T>(child.gameObject);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var r in roots) r.CollectInChildren(result, includeInactive);
+        return result;
+    }
+
+    /// <summary>First live object with this name (active ones only).</summary>
+    public GameObject? FindByName(string name)
+    {
+        foreach (var r in roots)
+            foreach (var o in r.SelfAndDescendants())
+                if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<GameObject> FindByTag(string tag)
+    {
+        var result = new List<GameObject>();
+        foreach (var r in roots)
+            foreach (var o in r.SelfAndDescendants())
+                if (o.Tag == tag && o.ActiveInHierarchy) result.Add(o);
+        return result;
+    }
+
+    internal void QueueDestroy(SceneObject target, float delay)
+    {
+        double due = delay <= 0f ? double.NegativeInfinity : Runtime.Clock.TimeD + delay;
+        destroyQueue.Add((target, due));
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        double now = Runtime.Clock.TimeD;
+        var due = new List<SceneObject>();
+        for (int i = destroyQueue.Count - 1; i >= 0; i--)
+        {
+            var (t, when) = destroyQueue[i];
+            if (t.IsDestroyed) { destroyQueue.RemoveAt(i); continue; }
+            if (when <= now) { due.Add(t); destroyQueue.RemoveAt(i); }
+        }
+        for (int i = due.Count - 1; i >= 0; i--) SceneObject.DestroyImmediate(due[i]);
+    }
+
+    /// <summary>Removes a tree now: disable callbacks, then removal callbacks, then it is gone.</summary>
+    internal void RemoveNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var all = go.SelfAndDescendants().ToList();
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+                DisableForRemoval(c);
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+                RemoveCallbacks(c);
+        foreach (var o in all)
+        {
+            foreach (var c in o.components) c.IsDestroyed = true;
+            o.IsDestroyed = true;
+        }
+        var p = go.Transform.parent;
+        if (p != null) p.children.Remove(go.Transform);
+        else roots.Remove(go);
+        go.Transform.parent = null;
+        foreach (var o in all) o.scene = null;
+    }
+
+    internal void RemoveComponentNow(Component c)
+    {
+        DisableForRemoval(c);
+        RemoveCallbacks(c);
+    }
+
+    void DisableForRemoval(Component c)
+    {
+        if (!c.enabledState) return;
+        c.enabledState = false;
+        if (c is Behaviour b)
+        {
+            for (int k = 0; k < lists.Length; k++) lists[k].Remove(b);
+            if (b.Info.Disable) Guard(b, nameof(Behaviour.OnDisable), b.OnDisable);
+        }
+        Guard(c, "disable", c.SystemDisable);
+    }
+
+    void RemoveCallbacks(Component c)
+    {
+        if (!c.created) return;
+        if (c is Behaviour b && b.Info.Remove) Guard(b, nameof(Behaviour.OnRemove), b.OnRemove);
+        Guard(c, "remove", c.SystemRemove);
+        c.created = false;
+    }
+
+    /// <summary>Removes every root object, optionally keeping the ones marked to survive level loads.</summary>
+    internal void RemoveAll(bool keepSurvivors)
+    {
+        foreach (var r in roots.ToArray())
+            if (!keepSurvivors || !r.KeepOnLoadFlag) RemoveNow(r);
+    }
+
+    void Guard(Component c, string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Report(c, what, e); }
+    }
+
+    void Report(Component c, string what, Exception e)
+    {
+        string where = c.owner?.Name ?? "?";
+        Runtime.Log.Write(LogLevel.Error, $"{c.GetType().Name}.{what} on {where} threw {e.GetType().Name}: {e.Message}\n{FirstFrames(e)}");
+    }
+
+    static string FirstFrames(Exception e)
+    {
+        var st = e.StackTrace ?? "";
+        var lines = st.Split('\n');
+        return string.Join('\n', lines.Take(4));
+    }
+
+    internal sealed class CallbackList
+    {
+        readonly int kind;
+        public readonly List<Behaviour?> Items = new();
+        public int Iterating;
+        int holes;
+
+        public CallbackList(int kind) => this.kind = kind;
+        public int Count => Items.Count - holes;
+
+        public void Add(Behaviour b)
+        {
+            if (b.slots[kind] >= 0) return;
+            b.slots[kind] = Items.Count;
+            Items.Add(b);
+        }
+
+        public void Remove(Behaviour b)
+        {
+            int i = b.slots[kind];
+            if (i < 0) return;
+            Items[i] = null;
+            b.slots[kind] = -1;
+            holes++;
+            Compact();
+        }
+
+        public void Compact()
+        {
+            if (holes == 0 || Iterating > 0 || holes < Items.Count / 8 && holes < 64) return;
+            int j = 0;
+            for (int i = 0; i < Items.Count; i++)
+            {
+                var b = Items[i];
+                if (b == null) continue;
+                b.slots[kind] = j;
+                Items[j++] = b;
+            }
+            Items.RemoveRange(j, Items.Count - j);
+            holes = 0;
+        }
+    }
+}

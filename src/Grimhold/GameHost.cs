@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Grimhold.Content;
+using Grimhold.Engine;
+
+namespace Grimhold.App;
+
+/// <summary>Builds the runtime from the flags and runs it, headless or in a window.</summary>
+public static class GameHost
+{
+    public static int Run(GameOptions o)
+    {
+        string dataDir = DataPaths.Resolve(o.DataDir);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Grimhold: data folder {dataDir} cannot be created: {e.Message}");
+            return 2;
+        }
+
+        if (o.MasterServerMode) return MasterServerMode.Run(o, dataDir);
+
+        var settings = new Dictionary<string, string>();
+        if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
+        using var rt = new Runtime(new RuntimeOptions
+        {
+            DataDir = dataDir,
+            EchoLog = true,
+            Headless = o.Headless,
+            Seed = o.Seed,
+            Settings = settings,
+        });
+        rt.Screen.Width = o.Width;
+        rt.Screen.Height = o.Height;
+        rt.Log.Write(LogLevel.Info, $"Grimhold starting; data folder {dataDir}");
+
+        GrimholdContent.Install(rt);
+        string start = o.Level ?? GrimholdContent.BootLevel;
+        if (!rt.Levels.Has(start))
+        {
+            Console.Error.WriteLine($"Grimhold: no level named \"{start}\" (levels: {string.Join(", ", rt.Levels.Names)})");
+            return 2;
+        }
+        rt.LoadLevelNow(start);
+        QuickStart.Apply(rt, o);
+
+        if (!o.Headless)
+        {
+            int windowResult = WindowRunner.Run(rt, o);
+            if (windowResult >= 0) return windowResult;
+        }
+        return RunHeadless(rt, o);
+    }
+
+    static int RunHeadless(Runtime rt, GameOptions o)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        using var stop = new ConsoleStop();
+        while (!rt.QuitRequested && !stop.Requested)
+        {
+            double now = sw.Elapsed.TotalSeconds;
+            float dt = frames == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            rt.Step(dt);
+            frames++;
+            if (o.Frames.HasValue && frames >= o.Frames.Value) break;
+            if (o.Seconds.HasValue && sw.Elapsed.TotalSeconds >= o.Seconds.Value) break;
+            int target = rt.Clock.TargetFrameRate > 0 ? rt.Clock.TargetFrameRate : 60;
+            double wait = frames / (double)target - sw.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
+        }
+        rt.Shutdown();
+        return 0;
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the loop cleanly so the store and log close.</summary>
+    sealed class ConsoleStop : IDisposable
+    {
+        readonly PosixSignalRegistration? term;
+        public volatile bool Requested;
+
+        public ConsoleStop()
+        {
+            Console.CancelKeyPress += OnCancel;
+            try { term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Requested = true; }); }
+            catch (PlatformNotSupportedException) { }
+        }
+
+        void OnCancel(object? s, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            Requested = true;
+        }
+
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            term?.Dispose();
+        }
+    }
+}

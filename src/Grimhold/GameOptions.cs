@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Grimhold.App;
+
+/// <summary>Command-line flags of the executable.</summary>
+public sealed class GameOptions
+{
+    public bool Help;
+    public bool Headless;
+    public int? Frames;
+    public double? Seconds;
+    public string? DataDir;
+    public string? Level;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public string? Screenshot;
+    public string? Offline;
+    public string? Host;
+    public int Port = 25000;
+    public string? Join;
+    public string? Name;
+    public string? VersionKey;
+    public string? MasterServer;
+    public bool MasterServerMode;
+    public int MasterServerPort = 23466;
+    public int? Seed;
+
+    public const string Usage = """
+        usage: Grimhold [flags]
+               Grimhold master-server [--port N] [--data-dir DIR]
+
+          --headless           run without a window (dedicated host, tests)
+          --frames N           quit after N frames
+          --seconds S          quit after S seconds
+          --data-dir DIR       where saves and logs live (default: $GRIMHOLD_DATA_DIR,
+                               else $XDG_DATA_HOME/grimhold, else ~/.local/share/grimhold)
+          --level NAME         start in this level instead of the boot level
+          --width W --height H window size (default 1280x720)
+          --fullscreen         fill the screen
+          --screenshot FILE    write a PNG of the last frame (use with --frames) and quit
+          --offline LEVEL      start a single-player game in LEVEL
+          --host LEVEL         host a game in LEVEL (with --port, default 25000)
+          --port N             port to host on, or the master server's port in master-server mode
+          --join ADDR:PORT     join a hosted game
+          --name NAME          player name
+          --version-key KEY    override the build's version key (to test the version check)
+          --master-server A:P  master server to register with and list from (default 127.0.0.1:23466)
+          --seed N             seed the random numbers
+          --help               show this text
+        """;
+
+    /// <summary>Parses flags; on a bad flag returns null and a one-line message naming it.</summary>
+    public static GameOptions? Parse(string[] args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        int i = 0;
+        if (args.Length > 0 && args[0] == "master-server") { o.MasterServerMode = true; o.Headless = true; i = 1; }
+        for (; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            bool NeedValue(out string v, string what)
+            {
+                var n = Next();
+                if (n == null) { v = ""; return false; }
+                v = n;
+                return true;
+            }
+            string v;
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--frames":
+                    if (!NeedValue(out v, "count") || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
+                    { error = "--frames needs a whole number of frames, at least 1"; return null; }
+                    o.Frames = f; break;
+                case "--seconds":
+                    if (!NeedValue(out v, "seconds") || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
+                    { error = "--seconds needs a positive number of seconds"; return null; }
+                    o.Seconds = s; break;
+                case "--data-dir":
+                    if (!NeedValue(out v, "dir") || v.Length == 0) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = v; break;
+                case "--level":
+                    if (!NeedValue(out v, "name")) { error = "--level needs a level name"; return null; }
+                    o.Level = v; break;
+                case "--width":
+                    if (!NeedValue(out v, "px") || !int.TryParse(v, out var w) || w < 320 || w > 16384) { error = "--width needs a number of pixels from 320 to 16384"; return null; }
+                    o.Width = w; break;
+                case "--height":
+                    if (!NeedValue(out v, "px") || !int.TryParse(v, out var h) || h < 240 || h > 16384) { error = "--height needs a number of pixels from 240 to 16384"; return null; }
+                    o.Height = h; break;
+                case "--screenshot":
+                    if (!NeedValue(out v, "file") || v.Length == 0) { error = "--screenshot needs a file name"; return null; }
+                    o.Screenshot = v; break;
+                case "--offline":
+                    if (!NeedValue(out v, "level")) { error = "--offline needs a level name"; return null; }
+                    o.Offline = v; break;
+                case "--host":
+                    if (!NeedValue(out v, "level")) { error = "--host needs a level name"; return null; }
+                    o.Host = v; break;
+                case "--port":
+                    if (!NeedValue(out v, "port") || !int.TryParse(v, out var p) || p < 1 || p > 65535) { error = "--port needs a port number from 1 to 65535"; return null; }
+                    o.Port = p; o.MasterServerPort = p; break;
+                case "--join":
+                    if (!NeedValue(out v, "addr") || !TrySplitAddress(v, out _, out _)) { error = "--join needs ADDRESS:PORT, for example 127.0.0.1:25000"; return null; }
+                    o.Join = v; break;
+                case "--name":
+                    if (!NeedValue(out v, "name") || v.Trim().Length == 0) { error = "--name needs a player name"; return null; }
+                    o.Name = v.Trim(); break;
+                case "--version-key":
+                    if (!NeedValue(out v, "key")) { error = "--version-key needs a key"; return null; }
+                    o.VersionKey = v; break;
+                case "--master-server":
+                    if (!NeedValue(out v, "addr") || !TrySplitAddress(v, out _, out _)) { error = "--master-server needs ADDRESS:PORT, for example 127.0.0.1:23466"; return null; }
+                    o.MasterServer = v; break;
+                case "--seed":
+                    if (!NeedValue(out v, "n") || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed; break;
+                default:
+                    error = a.StartsWith('-') ? $"unknown flag {a} (see --help)" : $"unexpected argument {a} (see --help)";
+                    return null;
+            }
+        }
+        int modes = (o.Offline != null ? 1 : 0) + (o.Host != null ? 1 : 0) + (o.Join != null ? 1 : 0);
+        if (modes > 1) { error = "--offline, --host and --join cannot be combined"; return null; }
+        if (o.MasterServerMode && modes > 0) { error = "master-server mode takes no game flags"; return null; }
+        return o;
+    }
+
+    public static bool TrySplitAddress(string text, out string host, out int port)
+    {
+        host = ""; port = 0;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        host = text[..colon].Trim('[', ']');
+        return int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535 && host.Length > 0;
+    }
+}
