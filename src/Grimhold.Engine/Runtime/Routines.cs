@@ -125,12 +125,12 @@ public sealed class RoutineScheduler
             {
                 case null:
                     Park(r, 0);
-                    r.resumeFrame = rt.Clock.FrameCount + 1;
+                    r.resumeFrame = NextFrame;
                     return;
                 case WaitSeconds ws:
                     Park(r, 2);
                     r.resumeAt = rt.Clock.TimeD + ws.Seconds;
-                    r.resumeFrame = rt.Clock.FrameCount + 1;
+                    r.resumeFrame = NextFrame;
                     return;
                 case WaitUntil wu:
                     if (SafeCheck(wu.Condition)) continue;
@@ -148,7 +148,7 @@ public sealed class RoutineScheduler
                 default:
                     if (ReferenceEquals(top.Current, Wait.EndOfFrame)) { r.kind = 1; endOfFrame.Add(r); return; }
                     Park(r, 0);
-                    r.resumeFrame = rt.Clock.FrameCount + 1;
+                    r.resumeFrame = NextFrame;
                     return;
             }
         }
@@ -164,6 +164,9 @@ public sealed class RoutineScheduler
             return true;
         }
     }
+
+    // During frame N a one-frame wait ends in frame N+1; between frames, in the coming frame.
+    int NextFrame => rt.InFrame ? rt.Clock.FrameCount + 1 : rt.Clock.FrameCount;
 
     void Park(Routine r, int kind)
     {

@@ -111,6 +111,13 @@ public sealed class Runtime : IDisposable
     {
         if (shutDown) return;
         using var _ = Enter();
+        InFrame = true;
+        try { StepFrame(frameTime); }
+        finally { InFrame = false; }
+    }
+
+    void StepFrame(float frameTime)
+    {
         var c = Clock;
         float unscaled = Math.Clamp(frameTime, 0f, c.MaximumDeltaTime);
         c.unscaledDeltaTime = unscaled;
@@ -219,6 +226,9 @@ public sealed class Runtime : IDisposable
     }
 
     public bool IsShutDown => shutDown;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
 
     public void Dispose() => Shutdown();
 }
