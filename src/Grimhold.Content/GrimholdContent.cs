@@ -1,3 +1,4 @@
+using Grimhold.Content.Levels;
 using Grimhold.Engine;
 
 namespace Grimhold.Content;
@@ -5,21 +6,17 @@ namespace Grimhold.Content;
 /// <summary>Registers every level and template of the game with a runtime.</summary>
 public static class GrimholdContent
 {
-    public const string BootLevel = "boot";
+    public const string BootLevel = Levels.BootLevel.Name;
+
+    /// <summary>The playable levels, in the order the menu offers them.</summary>
+    public static readonly string[] PlayableLevels = { ZombielandLevel.Name, SandboxLevel.Name, TrainingLevel.Name };
 
     public static void Install(Runtime rt)
     {
-        rt.Levels.Register(BootLevel, b => b.Create("Boot").AddComponent<BootLoader>());
-        rt.Levels.Register("mainmenu", b => b.Create("Title").AddComponent<TitleNote>());
-    }
-
-    sealed class BootLoader : Behaviour
-    {
-        public override void OnStart() => Level.Load("mainmenu");
-    }
-
-    sealed class TitleNote : Behaviour
-    {
-        public override void OnStart() => Log.Info("Grimhold");
+        rt.Levels.Register(Levels.BootLevel.Name, Levels.BootLevel.Build);
+        rt.Levels.Register(MainMenuLevel.Name, MainMenuLevel.Build);
+        rt.Levels.Register(ZombielandLevel.Name, ZombielandLevel.Build);
+        rt.Levels.Register(SandboxLevel.Name, SandboxLevel.Build);
+        rt.Levels.Register(TrainingLevel.Name, TrainingLevel.Build);
     }
 }

@@ -42,7 +42,11 @@ public static class GameHost
             return 2;
         }
         rt.LoadLevelNow(start);
-        QuickStart.Apply(rt, o);
+        if (QuickStart.Apply(rt, o) is { } problem)
+        {
+            Console.Error.WriteLine($"Grimhold: {problem}");
+            return 2;
+        }
 
         if (!o.Headless)
         {

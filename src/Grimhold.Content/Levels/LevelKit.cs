@@ -1,0 +1,87 @@
+using System.Numerics;
+using Grimhold.Engine;
+using Grimhold.Engine.Rendering;
+using Grimhold.Game.Core;
+using Grimhold.Game.Items;
+using Grimhold.Game.Net;
+using Grimhold.Game.Persistence;
+using Grimhold.Game.Player;
+using Grimhold.Game.UI.Canvas;
+using Grimhold.Game.UI.Immediate;
+using Grimhold.Game.World;
+
+namespace Grimhold.Content.Levels;
+
+/// <summary>The pieces every level is made of: its managers, its ground and its spawn points.</summary>
+public static class LevelKit
+{
+    /// <summary>Name of the persistent object carrying the game-flow managers.</summary>
+    public const string ManagerObjectName = "GameManager";
+
+    /// <summary>
+    /// The persistent manager object of the menu level: game manager, server, client, roster and the
+    /// character choice, sharing one network view.
+    /// </summary>
+    public static GameObject AddGameFlowManagers(LevelBuilder b)
+    {
+        var go = b.Create(ManagerObjectName);
+        go.AddComponent(new NetworkView { Group = 1 });
+        go.AddComponent<GameManager>();
+        go.AddComponent<GameServer>();
+        go.AddComponent<GameClient>();
+        go.AddComponent<PlayersManager>();
+        go.AddComponent<CharacterManager>();
+        return go;
+    }
+
+    /// <summary>
+    /// The level's own managers with the bootstrap that fills the registry. Playable levels also get
+    /// the player, score, chat and scene managers.
+    /// </summary>
+    public static GameObject AddLevelManagers(LevelBuilder b, bool playable, string? versionKey = null)
+    {
+        var go = b.Create("LevelManagers");
+        var boot = go.AddComponent<GrimholdManager>();
+        if (versionKey != null) boot.GameKeyVersion = versionKey;
+        go.AddComponent<StyleManager>();
+        var panel = go.AddChild("PopupPanel");
+        var info = panel.AddComponent<PopUpInfo>();
+        panel.SetActive(false);
+        go.AddComponent(new Popup { PopupObject = info });
+        go.AddComponent<ItemManager>();
+        go.AddComponent<ItemCrafterManager>();
+        go.AddComponent<PlayerSave>();
+        if (playable)
+        {
+            go.AddComponent<PlayerManager>();
+            var score = go.AddChild("Scores");
+            score.AddComponent<NetworkView>();
+            score.AddComponent<ScoreManager>();
+            go.AddComponent<ChatLog>();
+            go.AddComponent<SceneSave>();
+            go.AddComponent<SceneManager>();
+        }
+        return go;
+    }
+
+    /// <summary>A square terrain of <paramref name="size"/> metres centred on the origin.</summary>
+    public static Terrain AddTerrain(LevelBuilder b, float size, float heightScale, int resolution, Func<float, float, float> shape)
+    {
+        var go = b.Create("Terrain");
+        go.Tag = "scene";
+        go.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
+        var t = go.AddComponent(new Terrain { Size = size, HeightScale = heightScale });
+        t.SetHeights(resolution, TerrainShapes.Build(resolution, shape));
+        return t;
+    }
+
+    /// <summary>A spawn area at (x, z), set on the ground, widened by <paramref name="extent"/> metres on x and z.</summary>
+    public static PlayerSpawner AddSpawnPoint(LevelBuilder b, Terrain ground, string name, float x, float z, float extent)
+    {
+        var go = b.Create(name);
+        go.Tag = "SpawnPoint";
+        go.Transform.Position = new Vector3(x, ground.GetHeight(x, z) + 2f, z);
+        go.Transform.LocalScale = new Vector3(extent, 1, extent);
+        return go.AddComponent<PlayerSpawner>();
+    }
+}

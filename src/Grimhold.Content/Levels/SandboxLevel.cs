@@ -1,0 +1,18 @@
+using Grimhold.Engine;
+
+namespace Grimhold.Content.Levels;
+
+/// <summary>"Sandbox": a gentle meadow with low dunes, for building and trying things out.</summary>
+public static class SandboxLevel
+{
+    public const string Name = "sandbox";
+
+    public static void Build(LevelBuilder b)
+    {
+        LevelKit.AddLevelManagers(b, playable: true);
+        const float size = 256f;
+        var ground = LevelKit.AddTerrain(b, size, 12f, 129, (u, v) =>
+            0.1f + 0.5f * TerrainShapes.Fractal(23, u * 4f, v * 4f, 3) * MathF.Min(1f, 4f * MathF.Abs(u - 0.5f) + 4f * MathF.Abs(v - 0.5f)));
+        LevelKit.AddSpawnPoint(b, ground, "SpawnPoint", 0f, 0f, 6f);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+using Grimhold.Engine;
+using Grimhold.Game.Net;
+
+namespace Grimhold.Game.Core;
+
+/// <summary>
+/// Creates, starts, loads and quits games. Sits on the persistent manager object of the menu level
+/// with the server, the client and the roster; that object survives level changes and is replaced
+/// only on the way back to the menu level.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public string UserName = "";
+    public string Team = "";
+    public string UserID = "";
+    public string CharacterKey = "";
+    public List<HostRecord>? gameList;
+    public bool OfflineMode;
+    public string? PlayingLevel;
+    public string? CurrentLevel;
+    public bool IsPlaying;
+    public bool IsRefreshing;
+    public int lastLevelPrefix;
+    public string PlayerID = "";
+    NetworkView? networkViewer;
+
+    public override void OnCreate()
+    {
+        KeepOnLoad(gameObject);
+        networkViewer = GetComponent<NetworkView>();
+        if (networkViewer != null) networkViewer.Group = 1;
+    }
+
+    public override void OnStart()
+    {
+        Store.SetString("landingpage", Level.Name);
+        UserName = Store.GetString("user_name", "");
+        gameList = null;
+    }
+
+    public override void OnFrame()
+    {
+        if (IsRefreshing && NetPeer.PollHostList() is { Count: > 0 } list)
+        {
+            IsRefreshing = false;
+            gameList = list;
+            Log.Info("Get data from master server " + list.Count);
+        }
+        CurrentLevel = Level.Name;
+    }
+
+    public void Refresh()
+    {
+        if (Grimhold.gameServer is not { } server) return;
+        NetPeer.RequestHostList(server.ServerName);
+        gameList = null;
+        IsRefreshing = true;
+    }
+
+    public void CreateGame(string startlevel, bool multiplayer)
+    {
+        PlayerID = "0";
+        IsPlaying = false;
+        PlayingLevel = startlevel;
+        OfflineMode = !multiplayer;
+        RestartGame();
+        if (multiplayer && Grimhold.gameServer is { } server) server.StartServer();
+    }
+
+    public void RestartGame()
+    {
+        if (Grimhold.playersManager is { } roster)
+        {
+            roster.ClearPlayers();
+            roster.AddPlayer("0");
+        }
+        Grimhold.playerManager?.Reset();
+    }
+
+    public void StartGame(string level)
+    {
+        if (OfflineMode || NetPeer.IsServer) StartSinglePlayerGame(level);
+        else StartMultiplayerGame();
+    }
+
+    public void StartSinglePlayerGame(string level)
+    {
+        StartLoadLevel(level, lastLevelPrefix);
+        Grimhold.playersManager?.UpdatePlayerInfo("0", 0, 0, UserName, Team, Grimhold.GameKeyVersion, true);
+        PlayerID = "0";
+        IsPlaying = true;
+        Store.SetString("user_name", UserName);
+    }
+
+    public void StartMultiplayerGame()
+    {
+        if (!NetPeer.IsServer && !OfflineMode)
+        {
+            Grimhold.gameClient?.AttemptConnectToServer();
+            IsPlaying = false;
+        }
+        Store.SetString("user_name", UserName);
+    }
+
+    public void StartLoadLevel(string level, int levelPrefix)
+    {
+        PlayingLevel = level;
+        if (NetPeer.IsServer)
+        {
+            Log.Info("Server Load level " + level);
+            StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
+        }
+        if (NetPeer.IsClient)
+        {
+            Log.Info("Client Load level " + level);
+            StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
+        }
+        if (!NetPeer.IsServer && !NetPeer.IsClient)
+        {
+            Log.Info("Single player Load level " + PlayingLevel);
+            Level.Load(PlayingLevel);
+        }
+    }
+
+    /// <summary>
+    /// Holds back incoming messages and group-0 sends for two frames around the load, so nothing
+    /// meant for the new level reaches the old one.
+    /// </summary>
+    IEnumerator LoadNetworkLevel(string level, int levelPrefix)
+    {
+        if (!NetPeer.IsServer && !NetPeer.IsClient) yield break;
+        if (NetPeer.IsServer)
+        {
+            NetPeer.RemoveBufferedCallsInGroup(0);
+            NetPeer.RemoveBufferedCallsInGroup(1);
+        }
+        Log.Info("Network : Loading " + level);
+        lastLevelPrefix = levelPrefix;
+        NetPeer.SetSendingEnabled(0, false);
+        NetPeer.IsMessageQueueRunning = false;
+        NetPeer.LevelPrefix = lastLevelPrefix;
+        Level.Load(level);
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        NetPeer.IsMessageQueueRunning = true;
+        NetPeer.SetSendingEnabled(0, true);
+        foreach (var root in CurrentRuntime.Scene.Roots.ToArray())
+            if (!root.KeepsOnLoad) root.BroadcastMessage("OnNetworkLoadedLevel");
+    }
+
+    public override void OnLevelLoaded(string level)
+    {
+        Log.Info(level + " was loaded");
+        if (!IsPlaying || level != PlayingLevel) return;
+        if (Grimhold.playerManager is { ManualSpawn: false } pm) pm.RequestSpawnPlayer();
+        if (NetPeer.IsServer && Grimhold.gameServer is { } server) server.isActive = true;
+        if (Grimhold.sceneSave is { ClearEveryplay: false } save) save.LoadObjectPlacing();
+        Store.SetString("StartScene", PlayingLevel);
+    }
+
+    public void QuitGame()
+    {
+        Grimhold.playersManager?.ClearPlayers();
+        Grimhold.chatLog?.Clear();
+        if (NetPeer.IsServer || NetPeer.IsClient)
+        {
+            if (NetPeer.IsServer) Grimhold.gameServer?.KillServer();
+            else Grimhold.gameClient?.Disconnect();
+            return;
+        }
+        ClearNetworkGameObject();
+        ReturnToLandingPage();
+    }
+
+    /// <summary>Loads the stored menu level and removes this manager object, unless the menu level is loaded already.</summary>
+    internal bool ReturnToLandingPage()
+    {
+        string landing = Store.GetString("landingpage", "");
+        if (Level.Name == landing) return false;
+        if (!CurrentRuntime.Levels.Has(landing))
+        {
+            Log.Warn($"no menu level \"{landing}\" to return to");
+            return false;
+        }
+        Level.Load(landing);
+        Destroy(gameObject);
+        return true;
+    }
+
+    public void ClearNetworkGameObject()
+    {
+        Log.Info("Clear all object");
+        foreach (var view in FindAll<NetworkView>())
+            if (view.gameObject != gameObject && !view.IsDestroyed) Destroy(view.gameObject);
+        Grimhold.playerManager?.Reset();
+    }
+
+    public void ConnectingDeny() => NetPeer.Disconnect();
+}

@@ -1,0 +1,18 @@
+using Grimhold.Engine;
+using Grimhold.Game.UI.Canvas;
+
+namespace Grimhold.Game.Core;
+
+/// <summary>The one message box: shows a line of text until the player closes it.</summary>
+public sealed class Popup : Behaviour
+{
+    public PopUpInfo? PopupObject;
+
+    /// <summary>Shows the panel with <paramref name="text"/>; a second call before closing only replaces the text.</summary>
+    public void ShowPopup(string text)
+    {
+        if (PopupObject == null || PopupObject.IsDestroyed) return;
+        PopupObject.gameObject.SetActive(true);
+        PopupObject.ContentText = text ?? "";
+    }
+}
