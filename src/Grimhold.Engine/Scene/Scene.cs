@@ -19,6 +19,9 @@ public sealed class Scene
 
     public Runtime Runtime { get; }
     public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Run around each behaviour's GUI callback, so the GUI can give every screen a clean state.</summary>
+    internal Action? GuiCallbackStarting, GuiCallbackEnded;
     public int CallbackCount(int kind) => lists[kind].Count;
 
     /// <summary>Makes a detached tree live as a root object.</summary>
@@ -186,7 +189,14 @@ public sealed class Scene
                     for (int i = 0; i < items.Count; i++) { var b = items[i]; if (b != null && b.started) try { b.OnLateFrame(); } catch (Exception e) { Report(b, nameof(Behaviour.OnLateFrame), e); } }
                     break;
                 case KindGui:
-                    for (int i = 0; i < items.Count; i++) { var b = items[i]; if (b != null && b.started) try { b.OnGui(); } catch (Exception e) { Report(b, nameof(Behaviour.OnGui), e); } }
+                    for (int i = 0; i < items.Count; i++)
+                    {
+                        var b = items[i];
+                        if (b == null || !b.started) continue;
+                        GuiCallbackStarting?.Invoke();
+                        try { b.OnGui(); } catch (Exception e) { Report(b, nameof(Behaviour.OnGui), e); }
+                        GuiCallbackEnded?.Invoke();
+                    }
                     break;
             }
         }

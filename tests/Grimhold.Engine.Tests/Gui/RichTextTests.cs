@@ -1,0 +1,79 @@
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Rendering;
+
+namespace Grimhold.Engine.Tests.Gui;
+
+public class RichTextTests
+{
+    public static IEnumerable<object[]> Cases() => new[]
+    {
+        // source, visible text, expected colour of each visible character (null = base colour)
+        new object[] { "<color=red>Need 2</color>", "Need 2", new Color?[] { Color.Red, Color.Red, Color.Red, Color.Red, Color.Red, Color.Red } },
+        new object[] { "ab<color=lime>cd</color>e", "abcde", new Color?[] { null, null, Color.Lime, Color.Lime, null } },
+        new object[] { "<color=yellow>Ann : </color>hi", "Ann : hi", new Color?[] { Color.Yellow, Color.Yellow, Color.Yellow, Color.Yellow, Color.Yellow, Color.Yellow, null, null } },
+        new object[] { "x<color=silver>X 3</color>", "xX 3", new Color?[] { null, Color.Silver, Color.Silver, Color.Silver } },
+        new object[] { "<color=gray>a<color=#ff0000>b</color>c</color>", "abc", new Color?[] { Color.Gray, Color.Red, Color.Gray } },
+        new object[] { "<color=#00ff0080>g</color>", "g", new Color?[] { new Color(0, 1, 0, 128 / 255f) } },
+        new object[] { "<color=nosuch>a</color>", "<color=nosuch>a</color>", Enumerable.Repeat<Color?>(null, 23).ToArray() },
+        new object[] { "a</color>b", "a</color>b", new Color?[] { null, null, null, null, null, null, null, null, null, null } },
+        new object[] { "<color=red>open", "<color=red>open", Enumerable.Repeat<Color?>(null, 15).ToArray() },
+        new object[] { "1 < 2", "1 < 2", new Color?[] { null, null, null, null, null } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Colour_tags_colour_exactly_their_characters(string source, string visible, Color?[] colours)
+    {
+        var white = Color.White;
+        var parsed = RichText.Parse(source);
+        Assert.Equal(visible, parsed.Text);
+        var cmd = new DrawCommand { Kind = DrawKind.Text, Text = parsed.Text, Color = white, Runs = parsed.Runs(white, Color.White) };
+        Assert.Equal(colours.Length, parsed.Text.Length);
+        for (int i = 0; i < colours.Length; i++) Assert.Equal(colours[i] ?? white, cmd.ColorAt(i));
+    }
+
+    [Fact]
+    public void Label_applies_tags_over_the_style_colour_and_tints_them()
+    {
+        using var f = new GuiFixture();
+        var st = new GuiStyle("l");
+        st.Normal.TextColor = Color.Black;
+        f.Add(() =>
+        {
+            GUI.color = new Color(1, 1, 1, 0.5f);
+            GUI.Label(new Rect(0, 0, 300, 30), "Iron  <color=silver>X 3</color>", st);
+        });
+        f.Frame();
+        var c = f.Drawn.FindText("Iron  X 3")!.Value;
+        Assert.Equal(new Color(0, 0, 0, 0.5f), c.ColorAt(0));
+        Assert.Equal(Color.Silver with { A = 0.5f }, c.ColorAt(6));
+        Assert.Equal(Color.Silver with { A = 0.5f }, c.ColorAt(8));
+    }
+
+    [Fact]
+    public void Style_without_rich_text_keeps_the_tags()
+    {
+        using var f = new GuiFixture();
+        var st = new GuiStyle("l") { RichText = false };
+        f.Add(() => GUI.Label(new Rect(0, 0, 300, 30), "<color=red>x</color>", st));
+        f.Frame();
+        Assert.Equal(new[] { "<color=red>x</color>" }, f.Drawn.Texts());
+    }
+
+    [Fact]
+    public void Layout_splits_a_wrapped_line_into_pieces_of_the_right_colour()
+    {
+        var parsed = RichText.Parse("aa <color=red>bb</color> cc");
+        var cmd = new DrawCommand
+        {
+            Kind = DrawKind.Text, Text = parsed.Text, Color = Color.White, Runs = parsed.Runs(Color.White, Color.White),
+            Rect = new Rect(0, 0, 5.5f * 5, 100), FontSize = 10, WordWrap = true,
+        };
+        var pieces = new List<TextPiece>();
+        TextLayout.Layout(cmd, HeadlessTextMeasurer.Instance, pieces);
+        // "aa bb" fits one line (5 chars), "cc" wraps
+        Assert.Equal(new[] { ("aa ", Color.White, 0f), ("bb", Color.Red, 0f), ("cc", Color.White, 12f) },
+            pieces.Select(p => (parsed.Text.Substring(p.Start, p.Length), p.Color, p.Y)).ToArray());
+        Assert.Equal(3 * 5.5f, pieces[1].X, 3);
+    }
+}
