@@ -1,0 +1,10 @@
+namespace Grimhold.Engine;
+
+public enum MasterServerEvent
+{
+    RegistrationSucceeded,
+    RegistrationFailedGameType,
+    RegistrationFailedGameName,
+    RegistrationFailedNoServer,
+    HostListReceived,
+}

@@ -1,0 +1,481 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+
+namespace Grimhold.Engine;
+
+/// <summary>
+/// The network layer of one runtime: a LiteNetLib manager in manual mode on the main thread,
+/// polled at the start of each frame and flushed at its end, so no library thread ever runs game
+/// code. Star topology: the host is player 0 and numbers clients 1, 2, …; clients talk only to the
+/// host, which relays their calls and stamps the real sender on them. Game code uses the
+/// <see cref="Network"/>, <see cref="NetworkView"/> and <see cref="MasterServer"/> facades.
+/// </summary>
+public sealed partial class NetworkPeer : RuntimeModule
+{
+    /// <summary>Connection key: peers of other protocols are refused at the door.</summary>
+    public const string ConnectionKey = "grimhold-net-1";
+    /// <summary>Bad messages a client may send (decaying at <see cref="BadDecayPerSecond"/>) before the host closes it.</summary>
+    public const double BadLimit = 40;
+    public const double BadDecayPerSecond = 2;
+
+    NetManager? net;
+    readonly EventBasedNetListener listener = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastUpdate;
+    bool stopAfterPoll;
+
+    NetworkPeerType type = NetworkPeerType.Disconnected;
+    int localNumber;
+    int maxConnections;
+    int nextPlayerNumber = 1;
+    int pendingAccepts;
+    readonly SortedDictionary<int, Remote> remotes = new();
+    Remote? server;
+    readonly List<Action> pendingEvents = new();
+
+    public override int Order => -1000;
+
+    /// <summary>Counters of traffic and of dropped input.</summary>
+    public NetworkStats Stats { get; } = new();
+
+    public NetworkPeerType PeerType => type;
+    public bool IsServer => type == NetworkPeerType.Server;
+    public bool IsClient => type == NetworkPeerType.Client;
+    /// <summary>This peer's number: 0 on the host and offline, the host-given number on a client, −1 while connecting.</summary>
+    public int LocalNumber => localNumber;
+    public int MaxConnections => maxConnections;
+    /// <summary>The port the server listens on, or the client's local port.</summary>
+    public int LocalPort => net?.LocalPort ?? 0;
+    /// <summary>Seconds since this peer was created, on the real clock.</summary>
+    public double Time => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Address the sockets bind to; the "net-bind" setting (tests bind 127.0.0.1).</summary>
+    IPAddress BindAddress =>
+        Runtime.Options.Settings.TryGetValue("net-bind", out var b) && IPAddress.TryParse(b, out var ip) ? ip : IPAddress.Any;
+
+    internal sealed class Remote
+    {
+        public required int Number;
+        public required NetPeer Peer;
+        public required string Address;
+        public required int Port;
+        public readonly WireWriter Reliable = new(1024);
+        public readonly WireWriter State = new(512);
+        public double Bad;
+        public double BadAt;
+        public NetworkPlayer Player => new(Number, Address, Port);
+    }
+
+    protected internal override void OnAttached()
+    {
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.PeerConnectedEvent += OnPeerConnected;
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.NetworkReceiveUnconnectedEvent += OnReceiveUnconnected;
+        listener.NetworkErrorEvent += (ep, err) => Runtime.Log.Write(LogLevel.Warning, $"network error {err} from {ep}");
+    }
+
+    NetManager NewManager() => new(listener)
+    {
+        UnsyncedEvents = false,
+        AutoRecycle = true,
+        UnconnectedMessagesEnabled = true,
+        IPv6Enabled = false,
+        PacketPoolSize = 4096,
+        PingInterval = 250,
+        DisconnectTimeout = 10_000,
+        UpdateTime = 15,
+        MaxPacketPerManualReceive = 4096,
+        ReuseAddress = false,
+        ChannelsCount = 1,
+    };
+
+    // ---- server and client start/stop -------------------------------------------------------------
+
+    /// <summary>Starts listening. Failures are returned, never thrown ("port in use" is <see cref="NetworkConnectionError.PortInUse"/>).</summary>
+    public NetworkConnectionError InitializeServer(int connections, int port, bool useNat)
+    {
+        if (type != NetworkPeerType.Disconnected) return Fail(NetworkConnectionError.AlreadyConnectedToAnotherServer, "a network game is already running");
+        if (connections < 0 || port < 0 || port > 65535) return Fail(NetworkConnectionError.IncorrectParameters, $"cannot host {connections} players on port {port}");
+        var m = NewManager();
+        bool started;
+        try { started = m.StartInManualMode(BindAddress, IPAddress.IPv6Any, port); }
+        catch (Exception e) { Runtime.Log.Write(LogLevel.Warning, $"server start failed: {e.Message}"); started = false; }
+        if (!started)
+        {
+            try { m.Stop(); } catch (Exception) { }
+            return PortTaken(port)
+                ? Fail(NetworkConnectionError.PortInUse, $"cannot host on port {port}: port in use")
+                : Fail(NetworkConnectionError.CreateSocketOrThreadFailure, $"cannot host on port {port}");
+        }
+        net = m;
+        ResetSession();
+        type = NetworkPeerType.Server;
+        localNumber = 0;
+        maxConnections = connections;
+        UseNat = useNat;
+        Runtime.Log.Write(LogLevel.Info, $"server listening on port {m.LocalPort} for {connections} players");
+        pendingEvents.Add(() => Broadcast(b => b.OnServerInitialized(), nameof(Behaviour.OnServerInitialized)));
+        return NetworkConnectionError.NoError;
+    }
+
+    /// <summary>NAT punch-through was asked for when the server started.</summary>
+    public bool UseNat { get; private set; }
+
+    static bool PortTaken(int port)
+    {
+        if (port == 0) return false;
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Any, port));
+            return false;
+        }
+        catch (SocketException) { return true; }
+    }
+
+    NetworkConnectionError Fail(NetworkConnectionError e, string message)
+    {
+        LastError = message;
+        Runtime.Log.Write(LogLevel.Warning, message);
+        return e;
+    }
+
+    /// <summary>Text of the last start or connect failure.</summary>
+    public string LastError { get; private set; } = "";
+
+    /// <summary>Starts connecting; the outcome arrives as OnConnectedToServer or OnFailedToConnect.</summary>
+    public NetworkConnectionError Connect(string address, int port)
+    {
+        if (type != NetworkPeerType.Disconnected) return Fail(NetworkConnectionError.AlreadyConnectedToAnotherServer, "a network game is already running");
+        if (port < 1 || port > 65535) return Fail(NetworkConnectionError.IncorrectParameters, $"port {port} is not a port number");
+        var ip = Resolve(address);
+        if (ip == null) return Fail(NetworkConnectionError.IncorrectParameters, $"cannot resolve address \"{address}\"");
+        var m = NewManager();
+        bool started;
+        try { started = m.StartInManualMode(BindAddress, IPAddress.IPv6Any, 0); }
+        catch (Exception) { started = false; }
+        if (!started) return Fail(NetworkConnectionError.CreateSocketOrThreadFailure, "cannot open a network socket");
+        var peer = m.Connect(new IPEndPoint(ip, port), ConnectionKey);
+        if (peer == null)
+        {
+            m.Stop();
+            return Fail(NetworkConnectionError.ConnectionFailed, $"cannot connect to {address}:{port}");
+        }
+        net = m;
+        ResetSession();
+        type = NetworkPeerType.Connecting;
+        localNumber = -1;
+        ServerAddress = ip.ToString();
+        ServerPort = port;
+        Runtime.Log.Write(LogLevel.Info, $"connecting to {ip}:{port}");
+        return NetworkConnectionError.NoError;
+    }
+
+    public NetworkConnectionError Connect(HostData host)
+    {
+        if (host == null) return Fail(NetworkConnectionError.IncorrectParameters, "no host to connect to");
+        return Connect(host.Address, host.Port);
+    }
+
+    public string ServerAddress { get; private set; } = "";
+    public int ServerPort { get; private set; }
+
+    internal static IPAddress? Resolve(string address)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return null;
+        if (IPAddress.TryParse(address.Trim(), out var ip)) return ip.AddressFamily == AddressFamily.InterNetwork ? ip : null;
+        try
+        {
+            foreach (var a in Dns.GetHostAddresses(address.Trim()))
+                if (a.AddressFamily == AddressFamily.InterNetwork) return a;
+        }
+        catch (Exception) { }
+        return null;
+    }
+
+    /// <summary>Closes the network: a client leaves, a host ends the game for everyone. Both then get OnDisconnectedFromServer.</summary>
+    public void Disconnect()
+    {
+        if (net == null) return;
+        var was = type;
+        if (was == NetworkPeerType.Server) UnregisterHostOnClose();
+        try
+        {
+            net.DisconnectAll();
+            net.ManualUpdate(1);
+            net.Stop(true);
+        }
+        catch (Exception e) { Runtime.Log.Write(LogLevel.Warning, $"closing the network: {e.Message}"); }
+        net = null;
+        EndSession();
+        if (was is NetworkPeerType.Server or NetworkPeerType.Client)
+            pendingEvents.Add(() => Broadcast(b => b.OnDisconnectedFromServer(NetworkDisconnection.Disconnected), nameof(Behaviour.OnDisconnectedFromServer)));
+        Runtime.Log.Write(LogLevel.Info, was == NetworkPeerType.Server ? "server closed" : "disconnected");
+    }
+
+    /// <summary>On the host: ends one client's connection; with <paramref name="sendDisconnect"/> it learns at once, otherwise it times out.</summary>
+    public void CloseConnection(NetworkPlayer player, bool sendDisconnect)
+    {
+        if (type == NetworkPeerType.Client && player.Number == 0) { Disconnect(); return; }
+        if (type != NetworkPeerType.Server || net == null || !remotes.TryGetValue(player.Number, out var r)) return;
+        if (sendDisconnect) net.DisconnectPeer(r.Peer);
+        else net.DisconnectPeerForce(r.Peer);
+        DropRemote(r);
+    }
+
+    void DropRemote(Remote r)
+    {
+        if (!remotes.Remove(r.Number)) return;
+        r.Peer.Tag = null;
+        queue.RemoveAll(q => q.From == r.Number);
+        Runtime.Log.Write(LogLevel.Info, $"player {r.Number} ({r.Address}:{r.Port}) left");
+        var p = r.Player;
+        pendingEvents.Add(() => Broadcast(b => b.OnPlayerDisconnected(p), nameof(Behaviour.OnPlayerDisconnected)));
+    }
+
+    void ResetSession()
+    {
+        remotes.Clear();
+        server = null;
+        nextPlayerNumber = 1;
+        pendingAccepts = 0;
+        queue.Clear();
+        buffer.Clear();
+        lastState.Clear();
+        allocCounter = 0;
+        stopAfterPoll = false;
+        LastError = "";
+    }
+
+    void EndSession()
+    {
+        type = NetworkPeerType.Disconnected;
+        localNumber = 0;
+        remotes.Clear();
+        server = null;
+        queue.Clear();
+        buffer.Clear();
+        lastState.Clear();
+        UseNat = false;
+        StopHeartbeats();
+    }
+
+    /// <summary>The clients (on the host) or the host (on a client), with the addresses seen.</summary>
+    public NetworkPlayer[] Connections
+    {
+        get
+        {
+            if (type == NetworkPeerType.Server) return remotes.Values.Select(r => r.Player).ToArray();
+            if (type == NetworkPeerType.Client && server != null) return new[] { server.Player };
+            return Array.Empty<NetworkPlayer>();
+        }
+    }
+
+    public NetworkPlayer LocalPlayer => type == NetworkPeerType.Client ? new NetworkPlayer(localNumber, SeenAddress, SeenPort) : new NetworkPlayer(localNumber);
+
+    /// <summary>On a client: its address and port as the host saw them.</summary>
+    public string SeenAddress { get; private set; } = "";
+    public int SeenPort { get; private set; }
+
+    internal NetworkPlayer PlayerFor(int number)
+    {
+        if (type == NetworkPeerType.Server && remotes.TryGetValue(number, out var r)) return r.Player;
+        if (type == NetworkPeerType.Client && number == 0 && server != null) return server.Player;
+        if (number == localNumber) return LocalPlayer;
+        return new NetworkPlayer(number);
+    }
+
+    /// <summary>Round trip in milliseconds to a player (a client only knows the host's).</summary>
+    public int GetAveragePing(NetworkPlayer player)
+    {
+        if (type == NetworkPeerType.Server && remotes.TryGetValue(player.Number, out var r)) return r.Peer.Ping * 2;
+        if (type == NetworkPeerType.Client && player.Number == 0 && server != null) return server.Peer.Ping * 2;
+        return -1;
+    }
+
+    /// <summary>True when this machine has an address reachable from the internet (no NAT needed).</summary>
+    public static bool HavePublicAddress()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up) continue;
+                foreach (var ua in ni.GetIPProperties().UnicastAddresses)
+                    if (ua.Address.AddressFamily == AddressFamily.InterNetwork && IsPublic(ua.Address)) return true;
+            }
+        }
+        catch (Exception) { }
+        return false;
+    }
+
+    internal static bool IsPublic(IPAddress a)
+    {
+        var b = a.GetAddressBytes();
+        if (b.Length != 4) return false;
+        return !(b[0] == 10 || b[0] == 127 || b[0] == 0 || (b[0] == 172 && b[1] >= 16 && b[1] < 32) || (b[0] == 192 && b[1] == 168)
+                 || (b[0] == 169 && b[1] == 254) || (b[0] == 100 && b[1] >= 64 && b[1] < 128) || b[0] >= 224);
+    }
+
+    // ---- frame hooks -----------------------------------------------------------------------------
+
+    protected internal override void BeginFrame()
+    {
+        FirePending();
+        if (queueRunning) DrainQueue();
+        if (net != null)
+        {
+            try { net.PollEvents(); }
+            catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"network receive failed: {e.Message}"); }
+            if (stopAfterPoll) StopClientSocket();
+        }
+        PollMasterQueries();
+        FirePending();
+    }
+
+    void FirePending()
+    {
+        while (pendingEvents.Count > 0)
+        {
+            var batch = pendingEvents.ToArray();
+            pendingEvents.Clear();
+            foreach (var e in batch) e();
+        }
+    }
+
+    protected internal override void EndFrame()
+    {
+        if (net != null)
+        {
+            if (type == NetworkPeerType.Server) foreach (var r in remotes.Values) Flush(r);
+            else if (server != null) Flush(server);
+            Heartbeat();
+            double now = clock.Elapsed.TotalMilliseconds;
+            float elapsed = (float)Math.Clamp(now - lastUpdate, 1, 1000);
+            lastUpdate = now;
+            try { net.ManualUpdate(elapsed); }
+            catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"network send failed: {e.Message}"); }
+        }
+        UpdateMasterQueries();
+    }
+
+    protected internal override void LevelLoaded(string level)
+    {
+        // views on inactive objects were not created during the load: give them their ids now, in order
+        foreach (var root in Runtime.Scene.Roots.ToArray())
+        {
+            if (root.KeepOnLoadFlag) continue;
+            foreach (var o in root.SelfAndDescendants())
+                foreach (var c in o.components)
+                    if (c is NetworkView v && v.ViewID == 0 && !v.networkCreated && !v.created) v.AssignId(NextSceneId());
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        Disconnect();
+        pendingEvents.Clear();
+        StopQuerySocket();
+    }
+
+    void Broadcast(Action<Behaviour> call, string callback)
+    {
+        foreach (var b in Runtime.Scene.LiveBehaviours())
+        {
+            if (!b.Info.Overrides(callback) || !b.IsActiveAndEnabled) continue;
+            try { call(b); }
+            catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"{b.GetType().Name}.{callback} threw {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    // ---- LiteNetLib events -------------------------------------------------------------------------
+
+    void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (type != NetworkPeerType.Server) { request.RejectForce(); return; }
+        if (remotes.Count + pendingAccepts >= maxConnections)
+        {
+            request.Reject(Encoding.UTF8.GetBytes(nameof(NetworkConnectionError.TooManyConnectedPlayers)));
+            return;
+        }
+        if (request.AcceptIfKey(ConnectionKey) != null) pendingAccepts++;
+    }
+
+    void OnPeerConnected(NetPeer peer)
+    {
+        if (type == NetworkPeerType.Server)
+        {
+            if (pendingAccepts > 0) pendingAccepts--;
+            var r = new Remote { Number = nextPlayerNumber++, Peer = peer, Address = peer.Address.ToString(), Port = peer.Port };
+            peer.Tag = r;
+            remotes[r.Number] = r;
+            WriteWelcome(r);
+            Runtime.Log.Write(LogLevel.Info, $"player {r.Number} joined from {r.Address}:{r.Port}");
+            var p = r.Player;
+            // the greeting the game sends from here goes ahead of the buffered world, everything later after it
+            Broadcast(b => b.OnPlayerConnected(p), nameof(Behaviour.OnPlayerConnected));
+            if (remotes.ContainsKey(r.Number)) ReplayBuffer(r);
+        }
+        else if (type == NetworkPeerType.Connecting)
+        {
+            server = new Remote { Number = 0, Peer = peer, Address = peer.Address.ToString(), Port = peer.Port };
+            peer.Tag = server;
+        }
+    }
+
+    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (type == NetworkPeerType.Server)
+        {
+            if (peer.Tag is Remote r) DropRemote(r);
+            else if (pendingAccepts > 0) pendingAccepts--;
+            return;
+        }
+        if (type == NetworkPeerType.Connecting)
+        {
+            var error = NetworkConnectionError.ConnectionFailed;
+            if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
+            {
+                string why = Encoding.UTF8.GetString(info.AdditionalData.GetRemainingBytesSpan());
+                if (Enum.TryParse<NetworkConnectionError>(why, out var parsed)) error = parsed;
+            }
+            Runtime.Log.Write(LogLevel.Info, $"could not connect to {ServerAddress}:{ServerPort}: {error} ({info.Reason})");
+            stopAfterPoll = true;
+            EndSession();
+            pendingEvents.Add(() => Broadcast(b => b.OnFailedToConnect(error), nameof(Behaviour.OnFailedToConnect)));
+            return;
+        }
+        if (type == NetworkPeerType.Client)
+        {
+            var how = info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled
+                ? NetworkDisconnection.Disconnected : NetworkDisconnection.LostConnection;
+            Runtime.Log.Write(LogLevel.Info, $"connection to the host ended: {info.Reason}");
+            stopAfterPoll = true;
+            EndSession();
+            pendingEvents.Add(() => Broadcast(b => b.OnDisconnectedFromServer(how), nameof(Behaviour.OnDisconnectedFromServer)));
+        }
+    }
+
+    void StopClientSocket()
+    {
+        stopAfterPoll = false;
+        if (type != NetworkPeerType.Disconnected || net == null) return;
+        try { net.Stop(false); } catch (Exception) { }
+        net = null;
+    }
+
+    void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        Stats.DatagramsReceived++;
+        Stats.BytesReceived += data.Length;
+        if (peer.Tag is not Remote r) return;
+        ProcessDatagram(r, data);
+    }
+}

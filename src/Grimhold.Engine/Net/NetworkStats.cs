@@ -1,0 +1,23 @@
+namespace Grimhold.Engine;
+
+/// <summary>Counters of one peer's traffic and of what it dropped, and why.</summary>
+public sealed class NetworkStats
+{
+    public long DatagramsReceived, DatagramsSent, BytesReceived, BytesSent;
+    public long MessagesHandled, CallsRelayed;
+    /// <summary>Datagrams that were not ours at all.</summary>
+    public long Garbage;
+    public long Truncated, Oversized, Malformed, UnknownKind, UnknownView, UnknownMethod, UnknownTemplate;
+    /// <summary>Calls the sender was not permitted to make.</summary>
+    public long Refused;
+    /// <summary>Calls stamped with an older level prefix than ours.</summary>
+    public long StalePrefix;
+    /// <summary>State calls older than one already applied.</summary>
+    public long StaleState;
+    public long HandlerErrors;
+    /// <summary>Peers disconnected for sending too many bad messages.</summary>
+    public long OffendersDisconnected;
+
+    /// <summary>Everything dropped as bad input (not counting stale state or prefixes).</summary>
+    public long BadTotal => Garbage + Truncated + Oversized + Malformed + UnknownKind + UnknownView + UnknownMethod + UnknownTemplate + Refused;
+}

@@ -1,0 +1,80 @@
+namespace Grimhold.Engine;
+
+/// <summary>
+/// Gives an object a network identity: a view id that agrees on every peer, the owning player and
+/// a network group. Remote calls sent through a view reach every component of its object that
+/// declares a <see cref="RemoteCallAttribute"/> method of that name.
+///
+/// Ids: views placed in a level get fixed ids from the level's name and their order in it, so the
+/// same level gives the same ids on every peer (content may also set <see cref="ViewID"/> before
+/// the level goes live). Objects created through <see cref="Network.Instantiate(string, System.Numerics.Vector3, System.Numerics.Quaternion, int)"/>
+/// get ids allocated from their owner's range.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    [NotCopied] int viewID;
+    [NotCopied] internal bool registered;
+    [NotCopied] internal bool networkCreated;
+    [NotCopied] internal uint stateSequence;
+    [NotCopied] internal int ownerNumber;
+
+    /// <summary>Network group; calls and creation in a group can be held back with <see cref="Network.SetSendingEnabled"/>.</summary>
+    public int Group { get; set; }
+
+    public int ViewID
+    {
+        get => viewID;
+        set
+        {
+            if (viewID == value) return;
+            var peer = Peer;
+            if (registered) peer?.Unregister(this);
+            viewID = value;
+            if (created && value != 0) peer?.Register(this);
+        }
+    }
+
+    public NetworkPlayer Owner => Peer?.PlayerFor(ownerNumber) ?? new NetworkPlayer(ownerNumber);
+
+    /// <summary>Owned by this peer (scene views belong to the host, and to the offline player).</summary>
+    public bool IsMine => ownerNumber == (Peer?.LocalNumber ?? 0);
+
+    Runtime? LiveRuntime => owner?.scene?.Runtime ?? Runtime.Current;
+    internal NetworkPeer? Peer => LiveRuntime?.GetModule<NetworkPeer>();
+
+    /// <summary>Sets the id without registering (the view registers itself when it goes live).</summary>
+    internal void AssignId(int id) => viewID = id;
+
+    /// <summary>Sends a remote call; see <see cref="RPCMode"/>. Arguments: int, float, bool, string, Vector3, Quaternion, byte[], NetworkPlayer.</summary>
+    public void RPC(string name, RPCMode mode, params object?[] args) => Peer?.SendCall(this, name, mode, -1, args);
+
+    /// <summary>Sends a remote call to one player (the host relays it when this is a client).</summary>
+    public void RPC(string name, NetworkPlayer target, params object?[] args) => Peer?.SendCall(this, name, null, target.Number, args);
+
+    /// <summary>The live view with this id in the runtime being stepped, or null.</summary>
+    public static NetworkView? Find(int viewID) => Runtime.Current?.FindModule<NetworkPeer>()?.FindView(viewID);
+
+    protected internal override void SystemCreate()
+    {
+        var peer = Peer;
+        if (peer == null) return;
+        if (viewID == 0 && !networkCreated && owner?.scene?.Runtime is { IsLoadingLevel: true }) viewID = peer.NextSceneId();
+        if (viewID != 0) peer.Register(this);
+    }
+
+    protected internal override void SystemRemove()
+    {
+        if (registered) Peer?.Unregister(this);
+    }
+
+    protected internal override void SystemCopied(Component source)
+    {
+        viewID = 0;
+        registered = false;
+        networkCreated = false;
+        stateSequence = 0;
+        ownerNumber = ((NetworkView)source).ownerNumber;
+    }
+
+    public override string ToString() => $"NetworkView({owner?.Name ?? "?"} #{viewID})";
+}

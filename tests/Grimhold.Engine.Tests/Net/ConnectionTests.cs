@@ -1,0 +1,121 @@
+using Grimhold.Engine;
+using static Grimhold.Engine.Tests.Net.NetRig;
+
+namespace Grimhold.Engine.Tests.Net;
+
+public class ConnectionTests
+{
+    [Fact]
+    public void HostNumbersClientsAndEachSideSeesTheOther()
+    {
+        using var rig = new NetRig(clients: 2);
+        var hostProbe = ProbeOn(rig.Host, "manager");
+        Assert.Equal(new[] { "ServerInitialized", "PlayerConnected 1", "PlayerConnected 2" }, hostProbe.Events);
+        Assert.Equal(1, In(rig.A, () => Network.Player.Number));
+        Assert.Equal(2, In(rig.B, () => Network.Player.Number));
+        Assert.Contains("ConnectedToServer 1", ProbeOn(rig.A, "manager").Events);
+        Assert.True(In(rig.Host, () => Network.IsServer && !Network.IsClient && Network.PeerType == NetworkPeerType.Server));
+        Assert.True(In(rig.A, () => Network.IsClient && !Network.IsServer));
+
+        var conns = In(rig.Host, () => Network.Connections);
+        Assert.Equal(new[] { 1, 2 }, conns.Select(c => c.Number));
+        Assert.All(conns, c => { Assert.Equal("127.0.0.1", c.Address); Assert.InRange(c.Port, 1, 65535); });
+        var clientConns = In(rig.A, () => Network.Connections);
+        var only = Assert.Single(clientConns);
+        Assert.Equal(0, only.Number);
+        Assert.Equal(rig.HostPort, only.Port);
+        // the client's own address and port as the host saw them
+        Assert.Equal(conns[0].Port, In(rig.A, () => Network.Player.Port));
+    }
+
+    [Fact]
+    public void SecondServerOnTheSamePortReportsPortInUse()
+    {
+        using var rig = new NetRig(clients: 0);
+        using var other = Make("other");
+        var result = In(other, () => Network.InitializeServer(4, rig.HostPort, false));
+        Assert.Equal(NetworkConnectionError.PortInUse, result);
+        Assert.Contains("port in use", In(other, () => Network.LastError));
+        Assert.False(In(other, () => Network.IsServer));
+    }
+
+    [Theory]
+    [InlineData("", 25000, NetworkConnectionError.IncorrectParameters)]
+    [InlineData("127.0.0.1", 0, NetworkConnectionError.IncorrectParameters)]
+    [InlineData("no such host.invalid", 25000, NetworkConnectionError.IncorrectParameters)]
+    public void BadConnectArgumentsAreReportedNotThrown(string address, int port, NetworkConnectionError expected)
+    {
+        using var rt = Make("c");
+        Assert.Equal(expected, In(rt, () => Network.Connect(address, port)));
+        Assert.Equal(NetworkPeerType.Disconnected, In(rt, () => Network.PeerType));
+    }
+
+    [Fact]
+    public void FullServerRefusesWithTooManyConnectedPlayers()
+    {
+        using var rig = new NetRig(clients: 1, maxConnections: 1);
+        var late = rig.AddClient();
+        var probe = ProbeOn(late, "manager");
+        rig.Pump(() => probe.Events.Count > 0);
+        Assert.Equal(new[] { "FailedToConnect TooManyConnectedPlayers" }, probe.Events);
+        Assert.Equal(NetworkPeerType.Disconnected, In(late, () => Network.PeerType));
+        Assert.Single(In(rig.Host, () => Network.Connections));
+    }
+
+    [Fact]
+    public void NobodyListeningGivesConnectionFailed()
+    {
+        using var rig = new NetRig(clients: 0);
+        int port = rig.HostPort;
+        In(rig.Host, () => Network.Disconnect());
+        var c = rig.AddClient(port: port);
+        var probe = ProbeOn(c, "manager");
+        rig.Pump(() => probe.Events.Count > 0, maxFrames: 30000, maxSeconds: 20);
+        Assert.Equal(new[] { "FailedToConnect ConnectionFailed" }, probe.Events);
+    }
+
+    [Fact]
+    public void CloseConnectionTellsTheClientAndTheHost()
+    {
+        using var rig = new NetRig(clients: 2);
+        In(rig.Host, () => Network.CloseConnection(new NetworkPlayer(1), true));
+        var a = ProbeOn(rig.A, "manager");
+        var host = ProbeOn(rig.Host, "manager");
+        rig.Pump(() => a.Events.Contains("DisconnectedFromServer Disconnected") && host.Events.Contains("PlayerDisconnected 1"));
+        Assert.Equal(NetworkPeerType.Disconnected, In(rig.A, () => Network.PeerType));
+        Assert.Equal(new[] { 2 }, In(rig.Host, () => Network.Connections).Select(p => p.Number));
+        // the other client is still served
+        ViewOn(rig.Host, "door").RPC("Hello", RPCMode.Others, "still", 1);
+        var b = ProbeOn(rig.B, "door");
+        rig.Pump(() => b.Calls.Count > 0);
+        Assert.Equal("Hello still 1", b.Calls.Single());
+    }
+
+    [Fact]
+    public void ClientLeavingAndHostClosingRaiseDisconnectCallbacks()
+    {
+        using var rig = new NetRig(clients: 2);
+        In(rig.A, () => Network.Disconnect());
+        var host = ProbeOn(rig.Host, "manager");
+        var a = ProbeOn(rig.A, "manager");
+        rig.Pump(() => host.Events.Contains("PlayerDisconnected 1") && a.Events.Contains("DisconnectedFromServer Disconnected"));
+
+        In(rig.Host, () => Network.Disconnect());
+        var b = ProbeOn(rig.B, "manager");
+        rig.Pump(() => b.Events.Contains("DisconnectedFromServer Disconnected") && host.Events.Contains("DisconnectedFromServer Disconnected"));
+        Assert.False(In(rig.Host, () => Network.IsServer));
+    }
+
+    [Fact]
+    public void ConnectionSurvivesLevelLoads()
+    {
+        using var rig = new NetRig(clients: 1);
+        In(rig.A, () => Level.Load(NetRig.Level));
+        rig.Run(5);
+        Assert.True(In(rig.A, () => Network.IsClient));
+        ViewOn(rig.Host, "door").RPC("Hello", RPCMode.Others, "after load", 2);
+        var door = ProbeOn(rig.A, "door");
+        rig.Pump(() => door.Calls.Count > 0);
+        Assert.Equal("Hello after load 2", door.Calls.Single());
+    }
+}
