@@ -5,21 +5,15 @@ namespace Grimhold.Game.Net;
 /// <summary>The game's one door to the network layer: roles, pausing, prefix, buffered calls, master server.</summary>
 internal static class NetPeer
 {
-    public static bool IsServer => false;
-    public static bool IsClient => false;
-    public static bool IsMessageQueueRunning { get; set; } = true;
-    public static int LevelPrefix { get; set; }
-    public static void SetSendingEnabled(int group, bool enabled) { }
-    public static void RemoveBufferedCallsInGroup(int group) { }
-    public static void Disconnect() { }
-    public static void RequestHostList(string gameType) { }
+    public static bool IsServer => Network.IsServer;
+    public static bool IsClient => Network.IsClient;
+    public static bool IsMessageQueueRunning { get => Network.IsMessageQueueRunning; set => Network.IsMessageQueueRunning = value; }
+    public static int LevelPrefix { get => Network.LevelPrefix; set => Network.LevelPrefix = value; }
+    public static void SetSendingEnabled(int group, bool enabled) => Network.SetSendingEnabled(group, enabled);
+    public static void RemoveBufferedCallsInGroup(int group) => Network.RemoveRPCsInGroup(group);
+    public static void Disconnect() => Network.Disconnect();
+    public static void RequestHostList(string gameType) => MasterServer.RequestHostList(gameType);
     public static List<HostRecord>? PollHostList() => null;
-}
-
-/// <summary>Placeholder until the network layer lands.</summary>
-public sealed class NetworkView : Component
-{
-    public int Group;
 }
 
 /// <summary>Placeholder until the network layer lands.</summary>
