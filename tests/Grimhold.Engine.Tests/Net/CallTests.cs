@@ -1,0 +1,149 @@
+using System.Numerics;
+using Grimhold.Engine;
+using static Grimhold.Engine.Tests.Net.NetRig;
+
+namespace Grimhold.Engine.Tests.Net;
+
+public class CallTests
+{
+    public static TheoryData<string, RPCMode, string> Targets => new()
+    {
+        // sender, mode, who runs it (H = host, A = client 1, B = client 2)
+        { "H", RPCMode.Server, "H" },
+        { "H", RPCMode.Others, "AB" },
+        { "H", RPCMode.All, "HAB" },
+        { "A", RPCMode.Server, "H" },
+        { "A", RPCMode.Others, "HB" },
+        { "A", RPCMode.All, "HAB" },
+        { "A", RPCMode.OthersBuffered, "HB" },
+        { "A", RPCMode.AllBuffered, "HAB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void EachModeReachesExactlyItsTargets(string sender, RPCMode mode, string expected)
+    {
+        using var rig = new NetRig(clients: 2);
+        var peers = new Dictionary<char, Runtime> { ['H'] = rig.Host, ['A'] = rig.A, ['B'] = rig.B };
+        var from = peers[sender[0]];
+        In(from, () => ViewOn(from, "door").RPC("Hello", mode, "hi", 7));
+        rig.Pump(() => expected.All(k => ProbeOn(peers[k], "door").Calls.Count > 0));
+        rig.Run(10);
+        foreach (var (k, rt) in peers)
+        {
+            var calls = ProbeOn(rt, "door").Calls;
+            if (expected.Contains(k)) Assert.Equal(new[] { "Hello hi 7" }, calls);
+            else Assert.Empty(calls);
+        }
+    }
+
+    [Theory]
+    [InlineData("H", 2, "B")]
+    [InlineData("A", 2, "B")]
+    [InlineData("A", 0, "H")]
+    [InlineData("B", 1, "A")]
+    public void CallToOnePlayerReachesOnlyThatPlayer(string sender, int target, string expected)
+    {
+        using var rig = new NetRig(clients: 2);
+        var peers = new Dictionary<char, Runtime> { ['H'] = rig.Host, ['A'] = rig.A, ['B'] = rig.B };
+        var from = peers[sender[0]];
+        In(from, () => ViewOn(from, "door").RPC("Hello", new NetworkPlayer(target), "you", target));
+        rig.Pump(() => ProbeOn(peers[expected[0]], "door").Calls.Count > 0);
+        rig.Run(10);
+        foreach (var (k, rt) in peers)
+            Assert.Equal(k == expected[0] ? 1 : 0, ProbeOn(rt, "door").Calls.Count);
+    }
+
+    [Fact]
+    public void HostStampsTheRealSenderOnRelayedCalls()
+    {
+        using var rig = new NetRig(clients: 2);
+        In(rig.B, () => ViewOn(rig.B, "door").RPC("Hello", RPCMode.Others, "from b", 0));
+        var onA = ProbeOn(rig.A, "door");
+        var onHost = ProbeOn(rig.Host, "door");
+        rig.Pump(() => onA.Infos.Count > 0 && onHost.Infos.Count > 0);
+        Assert.Equal(2, onA.Infos[0].Sender.Number);
+        Assert.Equal(2, onHost.Infos[0].Sender.Number);
+        Assert.Same(ViewOn(rig.A, "door"), onA.Infos[0].NetworkView);
+    }
+
+    [Fact]
+    public void EveryArgumentKindArrivesIntact()
+    {
+        using var rig = new NetRig(clients: 1);
+        var bytes = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        var q = Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, -1f);
+        In(rig.Host, () => ViewOn(rig.Host, "door").RPC("Kinds", RPCMode.Others, -5, 2.5f, true, "žluť ünïcode", new Vector3(1, -2, 3), q, bytes, new NetworkPlayer(1)));
+        var door = ProbeOn(rig.A, "door");
+        rig.Pump(() => door.Calls.Count > 0);
+        Assert.Equal($"Kinds -5 2.5 True žluť ünïcode {new Vector3(1, -2, 3)} {q} 3000:{bytes[^1]} 1", door.Calls.Single());
+    }
+
+    [Fact]
+    public void CallsToOnePeerInOneFrameShareDatagrams()
+    {
+        using var rig = new NetRig(clients: 1);
+        var sent = Peer(rig.Host).Stats.DatagramsSent;
+        In(rig.Host, () => { for (int i = 0; i < 20; i++) ViewOn(rig.Host, "door").RPC("Count", RPCMode.Others, i); });
+        rig.Host.Step(1f / 60f);
+        Assert.Equal(1, Peer(rig.Host).Stats.DatagramsSent - sent);
+        var door = ProbeOn(rig.A, "door");
+        rig.Pump(() => door.Sequence.Count == 20);
+        Assert.Equal(Enumerable.Range(0, 20), door.Sequence);
+    }
+
+    [Fact]
+    public void ComponentsOfTheViewsObjectAllReceiveTheCall()
+    {
+        using var rig = new NetRig(clients: 1, setup: rt => rt.Levels.Register("two", b => b.Add(new GameObject("pair", typeof(NetworkView), typeof(Probe), typeof(Probe)))));
+        foreach (var rt in new[] { rig.Host, rig.A }) In(rt, () => rt.LoadLevelNow("two"));
+        In(rig.Host, () => ViewOn(rig.Host, "pair").RPC("Count", RPCMode.Others, 9));
+        var probes = In(rig.A, () => rig.A.Scene.FindByName("pair")!.GetComponents<Probe>());
+        rig.Pump(() => probes.All(p => p.Sequence.Count == 1));
+        Assert.All(probes, p => Assert.Equal(9, p.Sequence.Single()));
+    }
+
+    [Fact]
+    public void SceneViewsGetTheSameIdsOnEveryPeer()
+    {
+        using var rig = new NetRig(clients: 1);
+        var hostIds = new[] { "manager", "door" }.Select(n => ViewOn(rig.Host, n).ViewID).ToArray();
+        var clientIds = new[] { "manager", "door" }.Select(n => ViewOn(rig.A, n).ViewID).ToArray();
+        Assert.Equal(hostIds, clientIds);
+        Assert.NotEqual(hostIds[0], hostIds[1]);
+        Assert.All(hostIds, id => Assert.NotEqual(0, id));
+        Assert.Same(ViewOn(rig.A, "door"), In(rig.A, () => NetworkView.Find(clientIds[1])));
+        Assert.True(ViewOn(rig.Host, "door").IsMine);
+        Assert.False(ViewOn(rig.A, "door").IsMine);
+    }
+
+    [Fact]
+    public void ThrowingHandlerIsCaughtAndLaterCallsStillArrive()
+    {
+        using var rig = new NetRig(clients: 1);
+        var door = ProbeOn(rig.A, "door");
+        door.ThrowOnBoom = true;
+        In(rig.Host, () =>
+        {
+            var v = ViewOn(rig.Host, "door");
+            v.RPC("Boom", RPCMode.Others, 1);
+            v.RPC("Count", RPCMode.Others, 2);
+        });
+        rig.Pump(() => door.Sequence.Count > 0);
+        Assert.Equal(1, Peer(rig.A).Stats.HandlerErrors);
+        Assert.True(rig.A.Log.Contains("boom 1"));
+        door.ThrowOnBoom = false;
+        In(rig.Host, () => ViewOn(rig.Host, "door").RPC("Boom", RPCMode.Others, 3));
+        rig.Pump(() => door.Calls.Count > 0);
+        Assert.Equal("Boom 3", door.Calls.Single());
+    }
+
+    [Fact]
+    public void OfflineCallsDoNothing()
+    {
+        using var rt = Make("solo");
+        In(rt, () => ViewOn(rt, "door").RPC("Hello", RPCMode.All, "x", 1));
+        rt.RunFrames(2);
+        Assert.Empty(ProbeOn(rt, "door").Calls);
+    }
+}
