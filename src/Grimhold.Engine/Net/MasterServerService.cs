@@ -70,6 +70,10 @@ public sealed class MasterServerService : IDisposable
 
     public int Count => records.Count;
 
+    /// <summary>When the named game last registered or sent a heartbeat, or null when it is not listed.</summary>
+    public double? LastSeen(string gameType, string gameName) =>
+        records.Values.FirstOrDefault(r => r.Host.GameType == gameType && r.Host.GameName == gameName)?.LastSeen;
+
     public IReadOnlyList<HostData> Hosts(string gameType) =>
         records.Values.Where(r => r.Host.GameType == gameType).Select(r => r.Host).OrderBy(h => h.GameName, StringComparer.Ordinal).ToList();
 

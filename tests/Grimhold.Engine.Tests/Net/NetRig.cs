@@ -67,9 +67,12 @@ public sealed class NetRig : IDisposable
     public readonly List<Runtime> Extra = new();
 
     /// <summary>Steps every runtime one frame.</summary>
+    public readonly List<Action> Pollers = new();
+
     public void Frame(Action? between = null)
     {
         foreach (var rt in Everyone) rt.Step(1f / 60f);
+        foreach (var p in Pollers) p();
         between?.Invoke();
     }
 

@@ -1,0 +1,192 @@
+using System.Net;
+using System.Net.Sockets;
+using Grimhold.Engine;
+using static Grimhold.Engine.Tests.Net.NetRig;
+
+namespace Grimhold.Engine.Tests.Net;
+
+public class SafetyTests
+{
+    static byte[] Datagram(params byte[][] messages)
+    {
+        var w = new WireWriter();
+        w.Byte(Wire.Magic);
+        foreach (var m in messages) w.Raw(m);
+        return w.ToArray();
+    }
+
+    static byte[] Message(byte kind, Action<WireWriter> body)
+    {
+        var b = new WireWriter();
+        body(b);
+        var w = new WireWriter();
+        w.Byte(kind);
+        w.Short((ushort)b.Length);
+        w.Raw(b.Span);
+        return w.ToArray();
+    }
+
+    static byte[] Call(int viewId, string method, RPCMode mode, params object?[] args) => Message(Wire.Call, w =>
+    {
+        w.Int(0); w.Int(viewId); w.Int(0); w.Byte((byte)mode); w.Int(-1); w.Int(0); w.String(method);
+        w.Byte((byte)args.Length);
+        foreach (var a in args) Wire.WriteArg(w, a);
+    });
+
+    [Fact]
+    public void HostOnlyCallFromAClientIsDroppedLoggedAndNotRelayed()
+    {
+        using var rig = new NetRig(clients: 2);
+        In(rig.A, () => ViewOn(rig.A, "door").RPC("HostOnly", RPCMode.Others, "forged"));
+        In(rig.A, () => ViewOn(rig.A, "door").RPC("Count", RPCMode.Others, 1)); // a permitted call behind it
+        var hostDoor = ProbeOn(rig.Host, "door");
+        var bDoor = ProbeOn(rig.B, "door");
+        rig.Pump(() => bDoor.Sequence.Count == 1 && hostDoor.Sequence.Count == 1);
+        rig.Run(10);
+        Assert.Empty(hostDoor.Calls);
+        Assert.Empty(bDoor.Calls);
+        Assert.Equal(1, Peer(rig.Host).Stats.Refused);
+        Assert.True(rig.Host.Log.Contains("dropped call HostOnly from player 1: not permitted"));
+
+        // from the host it goes through
+        In(rig.Host, () => ViewOn(rig.Host, "door").RPC("HostOnly", RPCMode.Others, "real"));
+        rig.Pump(() => bDoor.Calls.Count == 1);
+        Assert.Equal("HostOnly real", bDoor.Calls[0]);
+    }
+
+    [Fact]
+    public void ClientsOnlyAndOwnerOnlyMethodsCheckTheSender()
+    {
+        using var rig = new NetRig(clients: 2);
+        var hostDoor = ProbeOn(rig.Host, "door");
+        // Request is meant for clients: a client may call it, the host's call to the clients is ignored there
+        In(rig.A, () => ViewOn(rig.A, "door").RPC("Request", RPCMode.Server, "spawn"));
+        In(rig.Host, () => ViewOn(rig.Host, "door").RPC("Request", RPCMode.Others, "from host"));
+        // the door belongs to the host: only it may make owner-only calls
+        In(rig.A, () => ViewOn(rig.A, "door").RPC("OwnerOnly", RPCMode.Server, "not owner"));
+        In(rig.Host, () => ViewOn(rig.Host, "door").RPC("OwnerOnly", RPCMode.Others, "owner"));
+        var aDoor = ProbeOn(rig.A, "door");
+        rig.Pump(() => hostDoor.Calls.Count >= 1 && aDoor.Calls.Count >= 1);
+        rig.Run(10);
+        Assert.Equal(new[] { "Request spawn from 1" }, hostDoor.Calls);
+        Assert.Equal(new[] { "OwnerOnly owner" }, aDoor.Calls);
+        Assert.True(Peer(rig.A).Stats.Refused >= 1);
+    }
+
+    [Fact]
+    public void MethodsWithoutTheAttributeCannotBeCalled()
+    {
+        using var rig = new NetRig(clients: 1);
+        In(rig.A, () => ViewOn(rig.A, "door").RPC("NotRemote", RPCMode.Server, "x"));
+        rig.Pump(() => Peer(rig.Host).Stats.UnknownMethod == 1);
+        Assert.Empty(ProbeOn(rig.Host, "door").Calls);
+    }
+
+    public static TheoryData<string, byte[]> BadDatagrams
+    {
+        get
+        {
+            return new()
+            {
+                { "not ours", new byte[] { 1, 2, 3, 4, 5 } },
+                { "empty after magic header", new byte[] { Wire.Magic, Wire.Call } },
+                { "length beyond the end", Datagram(new byte[] { Wire.Call, 200, 0, 1, 2, 3 }) },
+                { "oversized", Datagram(new byte[] { Wire.Call, 0xFF, 0xFF }) },
+                { "unknown kind", Datagram(Message(99, w => w.Int(1))) },
+                { "welcome from a client", Datagram(Message(Wire.Welcome, w => { w.Int(5); w.String("x"); w.Int(1); })) },
+                { "unknown view", Datagram(Call(123456, "Count", RPCMode.All, 1)) },
+                { "call cut short", Datagram(Message(Wire.Call, w => { w.Int(0); w.Int(1); })) },
+                { "bad argument tag", Datagram(Message(Wire.Call, w => { w.Int(0); w.Int(1); w.Int(0); w.Byte(2); w.Int(-1); w.Int(0); w.String("Count"); w.Byte(1); w.Byte(77); })) },
+                { "creation of unknown template", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("nope"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
+                { "creation with somebody else's ids", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (0 << 20) | 9); w.Int(0); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
+                { "NaN position", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (3 << 20) | 1); w.Int(3); w.Int(0); w.String("crate"); w.Float(float.NaN); w.Float(0); w.Float(0); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
+                { "removal of a view it does not own", Datagram(Message(Wire.Remove, w => w.Int(1))) },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadDatagrams))]
+    public void BadInputIsDroppedAndCountedWhileOthersAreServed(string what, byte[] datagram)
+    {
+        using var rig = new NetRig(clients: 1);
+        using var raw = new RawClient(rig.HostPort);
+        rig.Pollers.Add(raw.Poll);
+        rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 2);
+        // removal needs a live view id to refuse; the door's id is fixed
+        var patched = what == "removal of a view it does not own" ? Datagram(Message(Wire.Remove, w => w.Int(ViewOn(rig.Host, "door").ViewID))) : datagram;
+        var stats = Peer(rig.Host).Stats;
+        long before = stats.BadTotal;
+        long unknownTemplates = stats.UnknownTemplate;
+        raw.Send(patched);
+        rig.Pump(() => Peer(rig.Host).Stats.BadTotal > before);
+        Assert.Equal(before + 1, stats.BadTotal);
+        if (what == "creation of unknown template") Assert.Equal(unknownTemplates + 1, stats.UnknownTemplate);
+        Assert.Empty(rig.Host.Log.Errors);
+        Assert.Single(In(rig.Host, () => rig.Host.Scene.Roots.Where(r => r.Name == "door").ToList()));
+        Assert.DoesNotContain(In(rig.Host, () => rig.Host.Scene.Roots.ToList()), r => r.Name == "crate");
+
+        // the host keeps serving the well-behaved client
+        In(rig.A, () => ViewOn(rig.A, "door").RPC("Count", RPCMode.Server, 42));
+        rig.Pump(() => ProbeOn(rig.Host, "door").Sequence.Contains(42));
+        Assert.True(raw.Connected, $"one bad message ({what}) should not cost the connection");
+    }
+
+    [Fact]
+    public void TruncatedCallInsideAGoodDatagramKeepsTheCallsBeforeIt()
+    {
+        using var rig = new NetRig(clients: 0);
+        using var raw = new RawClient(rig.HostPort);
+        rig.Pollers.Add(raw.Poll);
+        rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 1);
+        int door = ViewOn(rig.Host, "door").ViewID;
+        var good = Call(door, "Count", RPCMode.Server, 5);
+        var cut = Call(door, "Count", RPCMode.Server, 6);
+        raw.Send(Datagram(good, cut[..^3]));
+        rig.Pump(() => Peer(rig.Host).Stats.Truncated == 1);
+        Assert.Equal(new[] { 5 }, ProbeOn(rig.Host, "door").Sequence);
+    }
+
+    [Fact]
+    public void PeerThatKeepsSendingGarbageIsDisconnected()
+    {
+        using var rig = new NetRig(clients: 1);
+        using var raw = new RawClient(rig.HostPort);
+        rig.Pollers.Add(raw.Poll);
+        rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 2);
+        for (int i = 0; i < 100 && !raw.Disconnected; i++)
+        {
+            raw.Send(new byte[] { 0, 1, 2, (byte)i });
+            rig.Frame();
+        }
+        rig.Pump(() => raw.Disconnected);
+        Assert.Equal(1, Peer(rig.Host).Stats.OffendersDisconnected);
+        Assert.True(rig.Host.Log.Contains("too many bad messages"));
+        Assert.Equal(new[] { 1 }, In(rig.Host, () => Network.Connections).Select(p => p.Number));
+        In(rig.A, () => ViewOn(rig.A, "door").RPC("Count", RPCMode.Server, 7));
+        rig.Pump(() => ProbeOn(rig.Host, "door").Sequence.Contains(7));
+    }
+
+    [Fact]
+    public void StrayDatagramsAndWrongKeysDoNotDisturbTheHost()
+    {
+        using var rig = new NetRig(clients: 1);
+        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            var rnd = new Random(5);
+            for (int i = 0; i < 200; i++)
+            {
+                var junk = new byte[rnd.Next(1, 600)];
+                rnd.NextBytes(junk);
+                udp.Send(junk, junk.Length, new IPEndPoint(IPAddress.Loopback, rig.HostPort));
+            }
+        }
+        using var wrongKey = new RawClient(rig.HostPort, key: "someone else's game");
+        rig.Pollers.Add(wrongKey.Poll);
+        rig.Run(30);
+        Assert.False(wrongKey.Connected);
+        Assert.Single(In(rig.Host, () => Network.Connections));
+        In(rig.Host, () => ViewOn(rig.Host, "door").RPC("Count", RPCMode.Others, 8));
+        rig.Pump(() => ProbeOn(rig.A, "door").Sequence.Contains(8));
+    }
+}
