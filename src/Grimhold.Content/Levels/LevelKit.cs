@@ -60,6 +60,7 @@ public static class LevelKit
             go.AddComponent<ChatLog>();
             go.AddComponent<SceneSave>();
             go.AddComponent<SceneManager>();
+            go.AddComponent<GameMenu>();
         }
         return go;
     }
