@@ -57,7 +57,9 @@ public static class LevelKit
             var score = go.AddChild("Scores");
             score.AddComponent<NetworkView>();
             score.AddComponent<ScoreManager>();
-            go.AddComponent<ChatLog>();
+            var chat = go.AddChild("Chat");
+            chat.AddComponent<NetworkView>();
+            chat.AddComponent<ChatLog>();
             go.AddComponent<SceneSave>();
             go.AddComponent<SceneManager>();
             go.AddComponent<GameMenu>();

@@ -15,7 +15,7 @@ public sealed class GameManager : Behaviour
     public string Team = "";
     public string UserID = "";
     public string CharacterKey = "";
-    public List<HostRecord>? gameList;
+    public HostData[]? gameList;
     public bool OfflineMode;
     public string? PlayingLevel;
     public string? CurrentLevel;
@@ -41,11 +41,11 @@ public sealed class GameManager : Behaviour
 
     public override void OnFrame()
     {
-        if (IsRefreshing && NetPeer.PollHostList() is { Count: > 0 } list)
+        if (IsRefreshing && MasterServer.PollHostList() is { Length: > 0 } list)
         {
             IsRefreshing = false;
             gameList = list;
-            Log.Info("Get data from master server " + list.Count);
+            Log.Info("Get data from master server " + list.Length);
         }
         CurrentLevel = Level.Name;
     }
@@ -53,7 +53,7 @@ public sealed class GameManager : Behaviour
     public void Refresh()
     {
         if (Grimhold.gameServer is not { } server) return;
-        NetPeer.RequestHostList(server.ServerName);
+        MasterServer.RequestHostList(server.ServerName);
         gameList = null;
         IsRefreshing = true;
     }
@@ -80,7 +80,7 @@ public sealed class GameManager : Behaviour
 
     public void StartGame(string level)
     {
-        if (OfflineMode || NetPeer.IsServer) StartSinglePlayerGame(level);
+        if (OfflineMode || Network.isServer) StartSinglePlayerGame(level);
         else StartMultiplayerGame();
     }
 
@@ -95,7 +95,7 @@ public sealed class GameManager : Behaviour
 
     public void StartMultiplayerGame()
     {
-        if (!NetPeer.IsServer && !OfflineMode)
+        if (!Network.isServer && !OfflineMode)
         {
             Grimhold.gameClient?.AttemptConnectToServer();
             IsPlaying = false;
@@ -106,17 +106,17 @@ public sealed class GameManager : Behaviour
     public void StartLoadLevel(string level, int levelPrefix)
     {
         PlayingLevel = level;
-        if (NetPeer.IsServer)
+        if (Network.isServer)
         {
             Log.Info("Server Load level " + level);
             StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
         }
-        if (NetPeer.IsClient)
+        if (Network.isClient)
         {
             Log.Info("Client Load level " + level);
             StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
         }
-        if (!NetPeer.IsServer && !NetPeer.IsClient)
+        if (!Network.isServer && !Network.isClient)
         {
             Log.Info("Single player Load level " + PlayingLevel);
             Level.Load(PlayingLevel);
@@ -129,22 +129,22 @@ public sealed class GameManager : Behaviour
     /// </summary>
     IEnumerator LoadNetworkLevel(string level, int levelPrefix)
     {
-        if (!NetPeer.IsServer && !NetPeer.IsClient) yield break;
-        if (NetPeer.IsServer)
+        if (!Network.isServer && !Network.isClient) yield break;
+        if (Network.isServer)
         {
-            NetPeer.RemoveBufferedCallsInGroup(0);
-            NetPeer.RemoveBufferedCallsInGroup(1);
+            Network.RemoveRPCsInGroup(0);
+            Network.RemoveRPCsInGroup(1);
         }
         Log.Info("Network : Loading " + level);
         lastLevelPrefix = levelPrefix;
-        NetPeer.SetSendingEnabled(0, false);
-        NetPeer.IsMessageQueueRunning = false;
-        NetPeer.LevelPrefix = lastLevelPrefix;
+        Network.SetSendingEnabled(0, false);
+        Network.isMessageQueueRunning = false;
+        Network.SetLevelPrefix(lastLevelPrefix);
         Level.Load(level);
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
-        NetPeer.IsMessageQueueRunning = true;
-        NetPeer.SetSendingEnabled(0, true);
+        Network.isMessageQueueRunning = true;
+        Network.SetSendingEnabled(0, true);
         foreach (var root in CurrentRuntime.Scene.Roots.ToArray())
             if (!root.KeepsOnLoad) root.BroadcastMessage("OnNetworkLoadedLevel");
     }
@@ -154,7 +154,7 @@ public sealed class GameManager : Behaviour
         Log.Info(level + " was loaded");
         if (!IsPlaying || level != PlayingLevel) return;
         if (Grimhold.playerManager is { ManualSpawn: false } pm) pm.RequestSpawnPlayer();
-        if (NetPeer.IsServer && Grimhold.gameServer is { } server) server.isActive = true;
+        if (Network.isServer && Grimhold.gameServer is { } server) server.isActive = true;
         if (Grimhold.sceneSave is { ClearEveryplay: false } save) save.LoadObjectPlacing();
         Store.SetString("StartScene", PlayingLevel);
     }
@@ -163,18 +163,18 @@ public sealed class GameManager : Behaviour
     {
         Grimhold.playersManager?.ClearPlayers();
         Grimhold.chatLog?.Clear();
-        if (NetPeer.IsServer || NetPeer.IsClient)
+        if (Network.isServer || Network.isClient)
         {
-            if (NetPeer.IsServer) Grimhold.gameServer?.KillServer();
+            if (Network.isServer) Grimhold.gameServer?.KillServer();
             else Grimhold.gameClient?.Disconnect();
             return;
         }
         ClearNetworkGameObject();
-        ReturnToLandingPage();
+        ReturnToLandingPage(gameObject);
     }
 
-    /// <summary>Loads the stored menu level and removes this manager object, unless the menu level is loaded already.</summary>
-    internal bool ReturnToLandingPage()
+    /// <summary>Loads the stored menu level and removes the manager object, unless the menu level is loaded already.</summary>
+    internal static bool ReturnToLandingPage(GameObject managerObject)
     {
         string landing = Store.GetString("landingpage", "");
         if (Level.Name == landing) return false;
@@ -184,7 +184,7 @@ public sealed class GameManager : Behaviour
             return false;
         }
         Level.Load(landing);
-        Destroy(gameObject);
+        Destroy(managerObject);
         return true;
     }
 
@@ -196,5 +196,5 @@ public sealed class GameManager : Behaviour
         Grimhold.playerManager?.Reset();
     }
 
-    public void ConnectingDeny() => NetPeer.Disconnect();
+    public void ConnectingDeny() => Network.Disconnect();
 }

@@ -1,13 +1,18 @@
 using Grimhold.Engine;
+using Grimhold.Game.Core;
 
 namespace Grimhold.Game.Net;
 
-/// <summary>The joining player's side of a network game: connects, checks the greeting, loads the host's level.</summary>
+/// <summary>
+/// The joining player's side of a network game: connects to a listed game or an address, checks
+/// the host's greeting (running, same version key), loads the host's level, introduces the player
+/// to the host's roster, and goes back to the menu level when the connection ends.
+/// </summary>
 public sealed class GameClient : Behaviour
 {
     public float ConnectionTimeOut = 10f;
     public bool isConnecting;
-    public HostRecord? ServerSelected;
+    public HostData? ServerSelected;
     public float Delay;
     NetworkView? networkViewer;
     float timeConnecting;
@@ -16,21 +21,122 @@ public sealed class GameClient : Behaviour
 
     public override void OnFrame()
     {
+        // a late success still runs the connected callback; only the waiting text stops
         if (isConnecting && Clock.Time > timeConnecting + ConnectionTimeOut) isConnecting = false;
+        if (Network.isClient && Grimhold.gameManager is { IsPlaying: true } gm && networkViewer != null)
+            networkViewer.RPC("UpdateMyInfo", RPCMode.Server, gm.PlayerID, gm.UserName, gm.Team, true);
     }
 
-    public void GameSelected(HostRecord game) => ServerSelected = game;
+    public void GameSelected(HostData game) => ServerSelected = game;
 
     public void AttemptConnectToServer()
     {
         Grimhold.playersManager?.ClearPlayers();
+        string target;
+        if (ServerSelected != null)
+        {
+            Network.Connect(ServerSelected);
+            target = ServerSelected.GameName;
+        }
+        else if (Grimhold.gameServer is { } server)
+        {
+            Network.Connect(server.IPServer, server.Port);
+            target = server.IPServer;
+        }
+        else
+        {
+            Log.Warn("no server settings to join by address");
+            return;
+        }
         isConnecting = true;
         timeConnecting = Clock.Time;
+        Log.Info("Connecting to : " + target);
     }
 
     public void Disconnect()
     {
-        NetPeer.Disconnect();
+        Network.Disconnect();
         ServerSelected = null;
+    }
+
+    public void PingRequest() => networkViewer?.RPC("PingTest", RPCMode.Server, Clock.Time);
+
+    public override void OnConnectedToServer()
+    {
+        Log.Info("Connected to server!");
+        if (Grimhold.gameManager is { } gm)
+            Grimhold.playersManager?.UpdatePlayerInfo("0", 0, 0, gm.UserName, gm.Team, Grimhold.GameKeyVersion, true);
+        isConnecting = false;
+    }
+
+    /// <summary>The host's greeting: refuse a host that is not running or carries another version key, otherwise load its level.</summary>
+    [RemoteCall(From.Host)]
+    public void PlayerConnectedCallback(string playerID, string playingLevel, int levelprefix, string gameKey, bool isPlaying)
+    {
+        Log.Info("Callback from server !!");
+        if (Grimhold.gameManager is not { } gm) return;
+        gm.IsPlaying = isPlaying;
+        gm.PlayerID = playerID;
+        bool wrongVersion = gameKey != Grimhold.GameKeyVersion;
+        if (!isPlaying || wrongVersion)
+        {
+            gm.IsPlaying = false;
+            Log.Info("Server is not ready!");
+            Grimhold.popup?.ShowPopup("Host is not ready!");
+            if (wrongVersion) Grimhold.popup?.ShowPopup("Your client is wrong version");
+            isConnecting = false;
+            Network.Disconnect();
+            return;
+        }
+        if (!CurrentRuntime.Levels.Has(playingLevel))
+        {
+            // a host can name any level; one this build lacks cannot be played
+            Log.Warn($"Host plays a level this build does not have: \"{playingLevel}\"");
+            gm.IsPlaying = false;
+            Grimhold.popup?.ShowPopup("Your client is wrong version");
+            isConnecting = false;
+            Network.Disconnect();
+            return;
+        }
+        gm.StartLoadLevel(playingLevel, levelprefix);
+        networkViewer?.RPC("UpdatePlayerInfo", RPCMode.Server, playerID, 0, 0, gm.UserName, gm.Team, Grimhold.GameKeyVersion, true);
+    }
+
+    [RemoteCall(From.Host)]
+    public void PingReceived(float time)
+    {
+        Delay = Clock.Time - time;
+        Log.Info("Ping delay " + Delay);
+    }
+
+    public override void OnFailedToConnect(NetworkConnectionError error)
+    {
+        string text = "Could not connect to server: " + error;
+        Log.Info(text);
+        Grimhold.popup?.ShowPopup(text);
+        isConnecting = false;
+    }
+
+    public override void OnFailedToConnectToMasterServer(NetworkConnectionError error)
+    {
+        string text = "Could not connect to master server: " + error;
+        Log.Info(text);
+        Grimhold.popup?.ShowPopup(text);
+        isConnecting = false;
+    }
+
+    public override void OnDisconnectedFromServer(NetworkDisconnection info)
+    {
+        Grimhold.chatLog?.Clear();
+        if (Grimhold.gameManager is { } gm)
+        {
+            gm.ClearNetworkGameObject();
+            gm.IsPlaying = false;
+        }
+        GameManager.ReturnToLandingPage(gameObject);
+        NetworkFlow.UndoLevelLoadHold();
+        ServerSelected = null;
+        isConnecting = false;
+        Log.Info("Disconnected from server!");
     }
 }

@@ -4,8 +4,8 @@ namespace Grimhold.Game.Net;
 
 /// <summary>
 /// The roster: players of the current game with name, team, kills, deaths, version key and
-/// connected state, and the team names seen. The host's copy is the authoritative one and is sent
-/// to every client each frame.
+/// connected state, and the team names seen. The host's copy is the authoritative one: it is sent
+/// to every client each frame, and a client can only introduce or rename itself.
 /// </summary>
 public sealed class PlayersManager : Behaviour
 {
@@ -29,6 +29,7 @@ public sealed class PlayersManager : Behaviour
         if (!TeamList.Contains(team)) TeamList.Add(team);
     }
 
+    /// <summary>The first row with this ID, or null.</summary>
     public PlayerData? Find(string id)
     {
         foreach (var p in PlayerList)
@@ -39,8 +40,12 @@ public sealed class PlayersManager : Behaviour
     public void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected)
     {
         id ??= "";
-        if (Find(id) == null) AddPlayer(id);
-        var row = Find(id)!;
+        var row = Find(id);
+        if (row == null)
+        {
+            AddPlayer(id);
+            row = Find(id)!;
+        }
         row.GameKey = gameKey ?? "";
         row.Score = score;
         row.Team = team ?? "";
@@ -58,5 +63,62 @@ public sealed class PlayersManager : Behaviour
         row.Team = team ?? "";
         row.IsConnected = isconnected;
         AddTeam(team ?? "");
+    }
+
+    /// <summary>
+    /// Remote form. From the host: the row as the host holds it. From a client (on the host): only
+    /// the client's own row, and kills and deaths stay what the host counted.
+    /// </summary>
+    [RemoteCall(From.Anyone)]
+    public void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected, NetworkMessageInfo info)
+    {
+        if (info.Sender.IsHost)
+        {
+            UpdatePlayerInfo(id, score, dead, name, team, gameKey, isconnected);
+            return;
+        }
+        if (!Network.isServer) return;
+        if (id != info.Sender.ToString())
+        {
+            Log.Warn($"Player {info.Sender} sent roster data for player \"{id}\"; ignored");
+            return;
+        }
+        var held = Find(id);
+        UpdatePlayerInfo(id, held?.Score ?? 0, held?.Dead ?? 0, name, team, gameKey, isconnected);
+    }
+
+    /// <summary>Remote form, client to host: only the sender's own row.</summary>
+    [RemoteCall(From.Clients)]
+    public void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
+    {
+        if (id != info.Sender.ToString())
+        {
+            Log.Warn($"Player {info.Sender} sent its info as player \"{id}\"; ignored");
+            return;
+        }
+        UpdateMyInfo(id, name, team, isconnected);
+    }
+
+    public override void OnFrame()
+    {
+        if (!Network.isServer || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
+        foreach (var p in PlayerList)
+            networkViewer.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        if (Grimhold.gameManager is { } gm) UpdateMyInfo("0", gm.UserName, gm.Team, true);
+        foreach (var p in PlayerList) p.IsConnected = p.ID == "0";
+        foreach (var c in Network.connections)
+        {
+            string cid = c.ToString();
+            foreach (var p in PlayerList)
+            {
+                if (p.ID != cid && p.ID != "0") continue;
+                p.IsConnected = true;
+                if (p.GameKey != Grimhold.GameKeyVersion)
+                {
+                    Network.CloseConnection(c, true);
+                    p.IsConnected = false;
+                }
+            }
+        }
     }
 }

@@ -29,7 +29,8 @@ public sealed class ScoreManager : Behaviour
 
     void Add(string id, int score, int dead)
     {
-        if (!NetPeer.IsClient) UpdatePlayerScore(id, score, dead);
+        if (!Network.isClient) UpdatePlayerScore(id, score, dead);
+        else networkViewer?.RPC("UpdatePlayerScore", RPCMode.Server, id, score, dead);
     }
 
     public void UpdatePlayerScore(string id, int score, int dead)
@@ -37,5 +38,12 @@ public sealed class ScoreManager : Behaviour
         if (Grimhold.playersManager?.Find(id) is not { } row) return;
         row.Score += score;
         row.Dead += dead;
+    }
+
+    /// <summary>Remote form: kills and deaths are decided on the host, so a client's report is only logged.</summary>
+    [RemoteCall(From.Clients)]
+    public void UpdatePlayerScore(string id, int score, int dead, NetworkMessageInfo info)
+    {
+        Log.Warn($"Player {info.Sender} reported score {score} and deaths {dead} for player \"{id}\"; ignored, the host counts them");
     }
 }

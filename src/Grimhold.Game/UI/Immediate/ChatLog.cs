@@ -15,10 +15,21 @@ public class ChatLog : Behaviour
     public bool ActiveChat;
     public float ShowTextDuration = 5f;
 
-    /// <summary>Posts one line to every peer's log.</summary>
-    public virtual void AddLog(string text) => SendChatMessage(text);
+    NetworkView? networkViewer;
+
+    public override void OnStart() => networkViewer = GetComponent<NetworkView>();
+
+    /// <summary>Posts one line to every peer's log (this one included).</summary>
+    public void AddLog(string text)
+    {
+        if (Network.peerType != NetworkPeerType.Disconnected && networkViewer != null)
+            networkViewer.RPC("SendChatMessage", RPCMode.All, text ?? "");
+        else
+            SendChatMessage(text ?? "");
+    }
 
     /// <summary>Appends one line.</summary>
+    [RemoteCall(From.Anyone)]
     public void SendChatMessage(string text) => Log += "\n" + text;
 
     public void Clear() => Log = "";
