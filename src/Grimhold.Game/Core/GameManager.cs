@@ -80,7 +80,7 @@ public sealed class GameManager : Behaviour
 
     public void StartGame(string level)
     {
-        if (OfflineMode || Network.isServer) StartSinglePlayerGame(level);
+        if (OfflineMode || Network.IsServer) StartSinglePlayerGame(level);
         else StartMultiplayerGame();
     }
 
@@ -95,7 +95,7 @@ public sealed class GameManager : Behaviour
 
     public void StartMultiplayerGame()
     {
-        if (!Network.isServer && !OfflineMode)
+        if (!Network.IsServer && !OfflineMode)
         {
             Grimhold.gameClient?.AttemptConnectToServer();
             IsPlaying = false;
@@ -106,17 +106,17 @@ public sealed class GameManager : Behaviour
     public void StartLoadLevel(string level, int levelPrefix)
     {
         PlayingLevel = level;
-        if (Network.isServer)
+        if (Network.IsServer)
         {
             Log.Info("Server Load level " + level);
             StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
         }
-        if (Network.isClient)
+        if (Network.IsClient)
         {
             Log.Info("Client Load level " + level);
             StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
         }
-        if (!Network.isServer && !Network.isClient)
+        if (!Network.IsServer && !Network.IsClient)
         {
             Log.Info("Single player Load level " + PlayingLevel);
             Level.Load(PlayingLevel);
@@ -129,8 +129,8 @@ public sealed class GameManager : Behaviour
     /// </summary>
     IEnumerator LoadNetworkLevel(string level, int levelPrefix)
     {
-        if (!Network.isServer && !Network.isClient) yield break;
-        if (Network.isServer)
+        if (!Network.IsServer && !Network.IsClient) yield break;
+        if (Network.IsServer)
         {
             Network.RemoveRPCsInGroup(0);
             Network.RemoveRPCsInGroup(1);
@@ -138,12 +138,12 @@ public sealed class GameManager : Behaviour
         Log.Info("Network : Loading " + level);
         lastLevelPrefix = levelPrefix;
         Network.SetSendingEnabled(0, false);
-        Network.isMessageQueueRunning = false;
+        Network.IsMessageQueueRunning = false;
         Network.SetLevelPrefix(lastLevelPrefix);
         Level.Load(level);
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
-        Network.isMessageQueueRunning = true;
+        Network.IsMessageQueueRunning = true;
         Network.SetSendingEnabled(0, true);
         foreach (var root in CurrentRuntime.Scene.Roots.ToArray())
             if (!root.KeepsOnLoad) root.BroadcastMessage("OnNetworkLoadedLevel");
@@ -152,9 +152,11 @@ public sealed class GameManager : Behaviour
     public override void OnLevelLoaded(string level)
     {
         Log.Info(level + " was loaded");
+        // a joiner greeted before the next frame must be told the new level, not the old one
+        CurrentLevel = level;
         if (!IsPlaying || level != PlayingLevel) return;
         if (Grimhold.playerManager is { ManualSpawn: false } pm) pm.RequestSpawnPlayer();
-        if (Network.isServer && Grimhold.gameServer is { } server) server.isActive = true;
+        if (Network.IsServer && Grimhold.gameServer is { } server) server.isActive = true;
         if (Grimhold.sceneSave is { ClearEveryplay: false } save) save.LoadObjectPlacing();
         Store.SetString("StartScene", PlayingLevel);
     }
@@ -163,9 +165,9 @@ public sealed class GameManager : Behaviour
     {
         Grimhold.playersManager?.ClearPlayers();
         Grimhold.chatLog?.Clear();
-        if (Network.isServer || Network.isClient)
+        if (Network.IsServer || Network.IsClient)
         {
-            if (Network.isServer) Grimhold.gameServer?.KillServer();
+            if (Network.IsServer) Grimhold.gameServer?.KillServer();
             else Grimhold.gameClient?.Disconnect();
             return;
         }

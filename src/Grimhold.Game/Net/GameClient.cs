@@ -23,7 +23,7 @@ public sealed class GameClient : Behaviour
     {
         // a late success still runs the connected callback; only the waiting text stops
         if (isConnecting && Clock.Time > timeConnecting + ConnectionTimeOut) isConnecting = false;
-        if (Network.isClient && Grimhold.gameManager is { IsPlaying: true } gm && networkViewer != null)
+        if (Network.IsClient && Grimhold.gameManager is { IsPlaying: true } gm && networkViewer != null)
             networkViewer.RPC("UpdateMyInfo", RPCMode.Server, gm.PlayerID, gm.UserName, gm.Team, true);
     }
 
@@ -88,9 +88,9 @@ public sealed class GameClient : Behaviour
             Network.Disconnect();
             return;
         }
-        if (!CurrentRuntime.Levels.Has(playingLevel))
+        if (!CurrentRuntime.Levels.Has(playingLevel) || playingLevel == Store.GetString("landingpage", ""))
         {
-            // a host can name any level; one this build lacks cannot be played
+            // a host can name any level; one this build lacks, or the menu itself, cannot be played
             Log.Warn($"Host plays a level this build does not have: \"{playingLevel}\"");
             gm.IsPlaying = false;
             Grimhold.popup?.ShowPopup("Your client is wrong version");

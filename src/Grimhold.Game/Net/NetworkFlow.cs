@@ -9,7 +9,7 @@ internal static class NetworkFlow
     public static void UndoLevelLoadHold()
     {
         Network.SetLevelPrefix(0);
-        Network.isMessageQueueRunning = true;
+        Network.IsMessageQueueRunning = true;
         Network.SetSendingEnabled(0, true);
     }
 }

@@ -77,7 +77,7 @@ public sealed class PlayersManager : Behaviour
             UpdatePlayerInfo(id, score, dead, name, team, gameKey, isconnected);
             return;
         }
-        if (!Network.isServer) return;
+        if (!Network.IsServer) return;
         if (id != info.Sender.ToString())
         {
             Log.Warn($"Player {info.Sender} sent roster data for player \"{id}\"; ignored");
@@ -101,12 +101,12 @@ public sealed class PlayersManager : Behaviour
 
     public override void OnFrame()
     {
-        if (!Network.isServer || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
+        if (!Network.IsServer || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
         foreach (var p in PlayerList)
             networkViewer.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
         if (Grimhold.gameManager is { } gm) UpdateMyInfo("0", gm.UserName, gm.Team, true);
         foreach (var p in PlayerList) p.IsConnected = p.ID == "0";
-        foreach (var c in Network.connections)
+        foreach (var c in Network.Connections)
         {
             string cid = c.ToString();
             foreach (var p in PlayerList)

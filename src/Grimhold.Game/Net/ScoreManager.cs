@@ -29,7 +29,7 @@ public sealed class ScoreManager : Behaviour
 
     void Add(string id, int score, int dead)
     {
-        if (!Network.isClient) UpdatePlayerScore(id, score, dead);
+        if (!Network.IsClient) UpdatePlayerScore(id, score, dead);
         else networkViewer?.RPC("UpdatePlayerScore", RPCMode.Server, id, score, dead);
     }
 

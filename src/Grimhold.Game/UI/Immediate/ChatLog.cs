@@ -22,7 +22,7 @@ public class ChatLog : Behaviour
     /// <summary>Posts one line to every peer's log (this one included).</summary>
     public void AddLog(string text)
     {
-        if (Network.peerType != NetworkPeerType.Disconnected && networkViewer != null)
+        if (Network.PeerType != NetworkPeerType.Disconnected && networkViewer != null)
             networkViewer.RPC("SendChatMessage", RPCMode.All, text ?? "");
         else
             SendChatMessage(text ?? "");

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Grimhold.Content;
+using Grimhold.Engine;
+using Grimhold.Game.Core;
+using Grimhold.Game.Net;
+using Grimhold.Game.Tests.Flow;
+
+namespace Grimhold.Game.Tests.Net;
+
+/// <summary>
+/// A hosting game and joining games as runtimes in one process on 127.0.0.1, each booted into the
+/// menu level with the real content, stepped in turn. Every wait is bounded in frames and wall time.
+/// </summary>
+sealed class GameNet : IDisposable
+{
+    public readonly Runtime Host;
+    public readonly List<Runtime> Clients = new();
+    public int Port { get; private set; }
+
+    public GameNet(string level = "zombieland", bool hostStarts = true)
+    {
+        Host = Make("host");
+        Host.In(() =>
+        {
+            var server = Grimhold.gameServer!;
+            server.LanOnly = true; // no master server in these tests
+            server.Port = 0;       // any free port; read back below
+            Grimhold.gameManager!.UserName = "Hal";
+            Grimhold.gameManager.CreateGame(level, true);
+            Port = Host.GetModule<NetworkPeer>().LocalPort;
+            server.Port = Port;
+        });
+        Assert.True(Port > 0, "host did not start listening");
+        if (hostStarts)
+        {
+            Host.In(() => Grimhold.gameManager!.StartGame(level));
+            Pump(() => Host.In(() => Grimhold.gameServer!.isActive));
+        }
+    }
+
+    public static Runtime Make(string name)
+    {
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Seed = 1,
+            LogPrefix = name,
+            Settings = new Dictionary<string, string> { ["net-bind"] = "127.0.0.1" },
+        });
+        GrimholdContent.Install(rt);
+        rt.LoadLevelNow(GrimholdContent.BootLevel);
+        rt.RunFrames(2, GameWorld.Frame);
+        return rt;
+    }
+
+    /// <summary>A menu-level game that joins by address; <paramref name="versionKey"/> stands for another build.</summary>
+    public Runtime Join(string name, string? versionKey = null, bool wait = true)
+    {
+        var c = Make(name);
+        Clients.Add(c);
+        c.In(() =>
+        {
+            if (versionKey != null) Grimhold.GameKeyVersion = versionKey;
+            var gm = Grimhold.gameManager!;
+            gm.UserName = name;
+            var server = Grimhold.gameServer!;
+            server.IPServer = "127.0.0.1";
+            server.Port = Port;
+            gm.OfflineMode = false;
+            gm.StartMultiplayerGame();
+        });
+        if (wait) Pump(() => c.In(() => Grimhold.gameManager is { IsPlaying: true } gm && Level.Name == gm.PlayingLevel && HasOwnRow(c)));
+        return c;
+    }
+
+    bool HasOwnRow(Runtime c)
+    {
+        string id = c.In(() => Grimhold.gameManager!.PlayerID);
+        return Host.In(() => Grimhold.playersManager?.Find(id) != null);
+    }
+
+    IEnumerable<Runtime> Everyone => new[] { Host }.Concat(Clients);
+
+    public void Frame()
+    {
+        foreach (var rt in Everyone) rt.Step(GameWorld.Frame);
+    }
+
+    /// <summary>Steps every game until <paramref name="done"/> holds; fails after the frame or time bound.</summary>
+    public void Pump(Func<bool> done, int maxFrames = 900, double maxSeconds = 15)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxSeconds; i++)
+        {
+            if (done()) return;
+            Frame();
+            if (i > 20) Thread.Sleep(1);
+        }
+        Assert.True(done(), $"condition not reached within {maxFrames} frames / {maxSeconds} s");
+    }
+
+    /// <summary>Steps a fixed number of frames, to show that something does not happen.</summary>
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(1); }
+    }
+
+    public static PlayersManager Roster(Runtime rt) => rt.In(() => Grimhold.playersManager!);
+    public static GameManager Manager(Runtime rt) => rt.In(() => Grimhold.gameManager!);
+
+    public void Dispose()
+    {
+        foreach (var rt in Everyone.Reverse()) rt.Dispose();
+    }
+}

@@ -1,0 +1,161 @@
+using Grimhold.Engine;
+using Grimhold.Game.Net;
+using Grimhold.Game.Tests.Flow;
+using static Grimhold.Game.Tests.Net.GameNet;
+
+namespace Grimhold.Game.Tests.Net;
+
+public class JoinTests
+{
+    [Fact]
+    public void Client_is_greeted_loads_the_hosts_level_with_messages_paused_and_joins_the_roster()
+    {
+        using var net = new GameNet("zombieland");
+        Assert.True(net.Host.Log.Contains("Server initialized!"));
+        Assert.True(net.Host.Log.Contains("Server Load level zombieland"));
+        Assert.Equal("0", Manager(net.Host).PlayerID);
+
+        var c = Make("ann");
+        net.Clients.Add(c);
+        c.In(() =>
+        {
+            Grimhold.gameManager!.UserName = "Ann";
+            Grimhold.gameServer!.Port = net.Port;
+            Grimhold.gameManager.OfflineMode = false;
+            Grimhold.gameManager.StartMultiplayerGame();
+            Assert.True(Grimhold.gameClient!.isConnecting);
+        });
+        Assert.True(c.Log.Contains("Connecting to : 127.0.0.1"));
+
+        // the greeting starts the network load: incoming messages stop for two frames around it
+        net.Pump(() => c.Log.Contains("Callback from server !!"));
+        Assert.True(c.Log.Contains("Connected to server!"));
+        Assert.True(c.Log.Contains("Client Load level zombieland"));
+        Assert.True(c.Log.Contains("Network : Loading zombieland"));
+        Assert.False(c.In(() => Network.IsMessageQueueRunning));
+        Assert.True(Manager(c).IsPlaying);
+        Assert.Equal("1", Manager(c).PlayerID);
+        c.Step(GameWorld.Frame);
+        Assert.Equal("zombieland", c.LoadedLevelName);
+        Assert.False(c.In(() => Network.IsMessageQueueRunning));
+        c.Step(GameWorld.Frame);
+        Assert.True(c.In(() => Network.IsMessageQueueRunning));
+        Assert.True(c.Log.Contains("zombieland was loaded"));
+        Assert.Equal("zombieland", c.In(() => Store.GetString("StartScene")));
+
+        net.Pump(() => Roster(net.Host).Find("1") is { Name: "Ann" });
+        var row = Roster(net.Host).Find("1")!;
+        Assert.Equal(("first_build", true), (row.GameKey, row.IsConnected));
+        // the host's rows reach the client, its own and the host's
+        net.Pump(() => Roster(c).Find("0") is { Name: "Hal" } && Roster(c).Find("1") is { Name: "Ann" });
+    }
+
+    [Fact]
+    public void Two_clients_each_receive_all_three_rows_every_frame()
+    {
+        using var net = new GameNet("sandbox");
+        var a = net.Join("Ann");
+        var b = net.Join("Bo");
+        net.Pump(() => Roster(a).PlayerList.Count == 3 && Roster(b).PlayerList.Count == 3);
+        Assert.Equal(new[] { "0", "1", "2" }, Roster(net.Host).PlayerList.Select(p => p.ID).OrderBy(x => x));
+        Assert.All(Roster(net.Host).PlayerList, p => Assert.True(p.IsConnected));
+
+        // every frame refreshes every row on the clients
+        net.Frame();
+        var before = Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime);
+        net.Run(3);
+        var after = Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime);
+        Assert.All(before, kv => Assert.True(after[kv.Key] > kv.Value, $"row {kv.Key} was not refreshed"));
+        Assert.Equal(new[] { "Ann", "Bo", "Hal" }, Roster(b).PlayerList.Select(p => p.Name).OrderBy(x => x));
+    }
+
+    [Fact]
+    public void Client_of_another_build_is_told_it_is_the_wrong_version_and_disconnected()
+    {
+        using var net = new GameNet("zombieland");
+        var c = net.Join("Old", versionKey: "second_build", wait: false);
+        net.Pump(() => c.Log.Contains("Disconnected from server!"));
+        var panel = c.In(() => Grimhold.popup!.PopupObject!);
+        Assert.True(panel.gameObject.ActiveSelf);
+        Assert.Equal("Your client is wrong version", panel.ContentText);
+        Assert.True(c.Log.Contains("Server is not ready!"));
+        Assert.Equal("mainmenu", c.LoadedLevelName);
+        Assert.False(Manager(c).IsPlaying);
+        Assert.Equal(NetworkPeerType.Disconnected, c.In(() => Network.PeerType));
+        net.Pump(() => net.Host.In(() => Network.Connections.Length == 0));
+    }
+
+    [Fact]
+    public void Client_joining_while_the_host_still_loads_is_told_the_host_is_not_ready()
+    {
+        using var net = new GameNet("training", hostStarts: false);
+        var c = net.Join("Early", wait: false);
+        net.Pump(() => c.Log.Contains("Disconnected from server!"));
+        Assert.Equal("Host is not ready!", c.In(() => Grimhold.popup!.PopupObject!.ContentText));
+        Assert.False(Manager(c).IsPlaying);
+        Assert.Equal("mainmenu", c.LoadedLevelName);
+        Assert.False(c.In(() => Grimhold.gameClient!.isConnecting));
+    }
+
+    [Fact]
+    public void Leaving_client_keeps_its_row_not_connected_and_the_host_chat_says_so()
+    {
+        using var net = new GameNet("zombieland");
+        var a = net.Join("Ann");
+        net.Pump(() => net.Host.In(() => Grimhold.chatLog!.Log.Contains("is joined!")));
+        Assert.Contains("<color=gray>127.0.0.1 is joined!</color>", net.Host.In(() => Grimhold.chatLog!.Log));
+
+        a.In(() => Grimhold.gameManager!.QuitGame());
+        net.Pump(() => a.LoadedLevelName == "mainmenu" && Roster(net.Host).Find("1") is { IsConnected: false });
+        Assert.Contains("<color=gray>127.0.0.1 is disconnected!</color>", net.Host.In(() => Grimhold.chatLog!.Log));
+        Assert.Equal(2, Roster(net.Host).PlayerList.Count);
+        rtChecks(a);
+
+        static void rtChecks(Runtime a)
+        {
+            Assert.True(a.Log.Contains("Disconnected from server!"));
+            a.In(() =>
+            {
+                Assert.Null(Grimhold.gameClient!.ServerSelected);
+                Assert.False(Grimhold.gameManager!.IsPlaying);
+                Assert.Empty(Grimhold.playersManager!.PlayerList);
+            });
+        }
+    }
+
+    [Fact]
+    public void Host_quitting_returns_every_client_and_itself_to_the_menu_level()
+    {
+        using var net = new GameNet("sandbox");
+        var a = net.Join("Ann");
+        var b = net.Join("Bo");
+        var hostManagerObject = Manager(net.Host).gameObject;
+        net.Host.In(() => Grimhold.gameManager!.QuitGame());
+        Assert.True(net.Host.Log.Contains("Kill Server"));
+        net.Pump(() => net.Clients.Concat(new[] { net.Host }).All(rt => rt.LoadedLevelName == "mainmenu"));
+        Assert.True(hostManagerObject.IsDestroyed);
+        foreach (var rt in new[] { net.Host, a, b })
+            rt.In(() =>
+            {
+                Assert.Equal(NetworkPeerType.Disconnected, Network.PeerType);
+                Assert.False(Grimhold.gameManager!.IsPlaying);
+                Assert.True(Grimhold.gameManager.gameObject.IsLive);
+                Assert.True(Network.IsMessageQueueRunning);
+            });
+        Assert.False(net.Host.In(() => Grimhold.gameServer!.isActive));
+    }
+
+    [Fact]
+    public void Host_closes_the_connection_of_a_player_whose_row_carries_another_key()
+    {
+        using var net = new GameNet("zombieland");
+        var a = net.Join("Ann");
+        a.In(() => Grimhold.playersManager!.GetComponent<NetworkView>()!
+            .RPC("UpdatePlayerInfo", RPCMode.Server, "1", 0, 0, "Ann", "", "patched", true));
+        net.Pump(() => a.Log.Contains("Disconnected from server!") && a.LoadedLevelName == "mainmenu");
+        var row = Roster(net.Host).Find("1")!;
+        Assert.Equal(("patched", false), (row.GameKey, row.IsConnected));
+        Assert.Empty(net.Host.In(() => Network.Connections));
+        Assert.True(net.Host.In(() => Network.IsServer)); // the host goes on
+    }
+}
