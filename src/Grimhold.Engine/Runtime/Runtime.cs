@@ -9,7 +9,8 @@ public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime? current;
 
-    readonly List<RuntimeModule> modules = new();
+    // replaced, not changed, when a module is added, so a hook may add modules while the frame walks the list
+    List<RuntimeModule> modules = new();
     internal object?[] locals = new object?[32];
     string? pendingLevel;
     bool shutDown;
@@ -81,8 +82,9 @@ public sealed class Runtime : IDisposable
     public void AddModule(RuntimeModule module)
     {
         module.Runtime = this;
-        modules.Add(module);
-        modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        var list = new List<RuntimeModule>(modules) { module };
+        list.Sort((a, b) => a.Order.CompareTo(b.Order));
+        modules = list;
         using var _ = Enter();
         module.OnAttached();
     }

@@ -1,0 +1,6 @@
+namespace Grimhold.Engine.UI;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData e);
+}

@@ -1,0 +1,6 @@
+namespace Grimhold.Engine.UI;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData e);
+}

@@ -1,0 +1,6 @@
+namespace Grimhold.Engine.UI;
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData e);
+}

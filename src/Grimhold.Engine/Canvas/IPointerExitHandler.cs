@@ -1,0 +1,6 @@
+namespace Grimhold.Engine.UI;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData e);
+}

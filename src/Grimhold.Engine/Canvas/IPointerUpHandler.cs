@@ -1,0 +1,6 @@
+namespace Grimhold.Engine.UI;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData e);
+}
