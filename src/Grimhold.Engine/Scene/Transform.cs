@@ -192,9 +192,13 @@ public sealed class Transform : Component
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
 
+    /// <summary>Bumped on every transform change anywhere; lets caches (physics queries) skip a scan when nothing moved.</summary>
+    internal static int ChangeCounter;
+
     void MarkDirty()
     {
         Version++;
+        ChangeCounter++;
         if (dirty) { foreach (var c in children) c.MarkDirty(); return; }
         dirty = true;
         foreach (var c in children) c.MarkDirty();

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Grimhold.Engine;
+
+/// <summary>
+/// A capsule of total <see cref="Height"/> (ends included) and <see cref="Radius"/> around
+/// <see cref="Center"/>, its axis along the object's X (0), Y (1) or Z (2).
+/// </summary>
+public class CapsuleCollider : Collider
+{
+    Vector3 center;
+    float radius = 0.5f, height = 2f;
+    int direction = 1;
+    internal Vector3 wA, wB;
+    internal float wRadius;
+
+    public Vector3 Center { get => center; set { center = value; MarkShapeDirty(); } }
+    public float Radius { get => radius; set { radius = value; MarkShapeDirty(); } }
+    public float Height { get => height; set { height = value; MarkShapeDirty(); } }
+    public int Direction { get => direction; set { direction = Math.Clamp(value, 0, 2); MarkShapeDirty(); } }
+
+    internal static Vector3 Axis(int dir) => dir == 0 ? Vec.Right : dir == 2 ? Vec.Forward : Vec.Up;
+
+    internal override void UpdateGeometry(Transform t)
+    {
+        var s = Vector3.Abs(t.LossyScale);
+        float axisScale = Geo.Get(s, direction);
+        float radScale = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        wRadius = MathF.Abs(radius) * radScale;
+        float halfLine = MathF.Max(0f, MathF.Abs(height) * axisScale * 0.5f - wRadius);
+        var c = t.TransformPoint(center);
+        var axis = Vector3.Transform(Axis(direction), t.Rotation);
+        wA = c - axis * halfLine;
+        wB = c + axis * halfLine;
+    }
+
+    internal override Bounds ComputeBounds()
+    {
+        var r = new Vector3(wRadius);
+        return new Bounds(Vector3.Min(wA, wB) - r, Vector3.Max(wA, wB) + r);
+    }
+
+    internal override bool RaycastShape(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n) =>
+        Geo.RayCapsule(o, d, wA, wB, wRadius, maxT, out t, out n);
+
+    internal override bool SegmentContact(Vector3 a, Vector3 b, float range, out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal)
+    {
+        float d = Geo.SegmentSegment(a, b, wA, wB, out onSeg, out var onAxis);
+        var v = onSeg - onAxis;
+        normal = d > 1e-9f ? v / d : Vec.Up;
+        onShape = onAxis + normal * wRadius;
+        dist = d - wRadius;
+        return dist <= range;
+    }
+
+    internal override float Volume => MathF.PI * wRadius * wRadius * ((wB - wA).Length() + 4f / 3f * wRadius);
+
+    internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        float axisScale = Geo.Get(s, direction);
+        float radScale = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        float r = MathF.Max(1e-3f, MathF.Abs(radius) * radScale);
+        float line = MathF.Max(0f, MathF.Abs(height) * axisScale - 2f * r);
+        var cap = new CapsuleShape(r, line);
+        // solver capsules run along Y; turn them onto the chosen axis
+        var toAxis = direction == 0 ? Quaternion.CreateFromAxisAngle(Vec.Forward, -MathF.PI / 2f)
+            : direction == 2 ? Quaternion.CreateFromAxisAngle(Vec.Right, MathF.PI / 2f) : Quaternion.Identity;
+        var offset = relPos + Vector3.Transform(center * scale, relRot);
+        yield return new TransformedShape(cap, offset.ToJ(), (relRot * toAxis).ToJMatrix());
+    }
+}

@@ -1,0 +1,479 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Grimhold.Engine;
+
+/// <summary>
+/// The physics of one runtime: owns the solver world, the registered colliders, bodies,
+/// character controllers and wheels, and runs one solver step per fixed step. All callbacks
+/// to behaviours run here, on the thread that steps the runtime; the solver's worker threads
+/// only ever run the broad-phase filter, which reads and never writes.
+/// </summary>
+public sealed partial class PhysicsWorld : RuntimeModule
+{
+    internal World world = null!;
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<TerrainCollider> terrains = new();
+    internal readonly List<Collider> triggers = new();
+    internal readonly List<Rigidbody> bodies = new();
+    internal readonly List<CharacterController> controllers = new();
+    internal readonly List<WheelCollider> wheels = new();
+    readonly Dictionary<ulong, Collider> shapeOwners = new();
+    readonly uint[] layerCollides = new uint[32];
+    int seenChanges = int.MinValue;
+    bool changed = true;
+    int threads = 1;
+
+    /// <summary>Frames in which the queries were re-synced (tests check that idle frames skip the scan).</summary>
+    internal int SyncCount;
+
+    public static PhysicsWorld Of(Runtime rt) => rt.GetModule<PhysicsWorld>();
+
+    /// <summary>Runs before most modules' fixed step so contacts are known to later ones.</summary>
+    public override int Order => -10;
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToV();
+        set => world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Threads the solver may use, the stepping thread included; 1 steps on this thread only.</summary>
+    public int ThreadCount
+    {
+        get => threads;
+        set
+        {
+            threads = Math.Clamp(value, 1, 64);
+            if (threads > 1)
+            {
+                var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
+            }
+        }
+    }
+
+    /// <summary>Solver passes per step (velocity, position).</summary>
+    public (int velocity, int position) SolverIterations
+    {
+        get => world.SolverIterations;
+        set => world.SolverIterations = value;
+    }
+
+    /// <summary>Solver substeps per fixed step.</summary>
+    public int Substeps
+    {
+        get => world.SubstepCount;
+        set => world.SubstepCount = Math.Max(1, value);
+    }
+
+    protected internal override void OnAttached()
+    {
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            BroadPhaseFilter = new LayerFilter(this),
+        };
+        world.SolverIterations = (8, 2);
+        for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
+        if (Runtime.Options.Settings.TryGetValue("physics.threads", out var s) && int.TryParse(s, out int n)) ThreadCount = n;
+    }
+
+    protected internal override void Shutdown()
+    {
+        world.Dispose();
+    }
+
+    internal void MarkChanged() => changed = true;
+
+    // ---------------- collision matrix ----------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0 to 31");
+        if (ignore) { layerCollides[a] &= ~(1u << b); layerCollides[b] &= ~(1u << a); }
+        else { layerCollides[a] |= 1u << b; layerCollides[b] |= 1u << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && (layerCollides[a] & (1u << b)) == 0;
+
+    internal bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>Mask of the layers that collide with <paramref name="layer"/>.</summary>
+    public int GetLayerCollisionMask(int layer) => (int)layerCollides[layer & 31];
+
+    sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            var ca = w.OwnerOf(a);
+            var cb = w.OwnerOf(b);
+            if (ca == null || cb == null) return true;
+            if (ca == cb) return false;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (ca is CharacterController && cb.rigidbody == null) return false;
+            if (cb is CharacterController && ca.rigidbody == null) return false;
+            return w.LayersCollide(ca.owner?.Layer ?? 0, cb.owner?.Layer ?? 0);
+        }
+    }
+
+    internal Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return null;
+        if (s is TriangleShape) return s.RigidBody?.Tag as Collider;
+        return shapeOwners.TryGetValue(s.ShapeId, out var c) ? c : s.RigidBody?.Tag as Collider;
+    }
+
+    // ---------------- registration ----------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.world == this) return;
+        c.world = this;
+        c.registeredIndex = colliders.Count;
+        colliders.Add(c);
+        if (c is TerrainCollider t) terrains.Add(t);
+        if (c is CharacterController cc) controllers.Add(cc);
+        c.seenVersion = int.MinValue;
+        c.shapeDirty = true;
+        c.RefreshPose();
+        Bind(c);
+        changed = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.world != this) return;
+        Unbind(c);
+        int i = colliders.IndexOf(c);
+        if (i >= 0) colliders.RemoveAt(i);
+        if (c is TerrainCollider tc) terrains.Remove(tc);
+        triggers.Remove(c);
+        if (c is CharacterController cc) controllers.Remove(cc);
+        ForgetPairs(c);
+        c.world = null;
+        changed = true;
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.world == this) return;
+        rb.world = this;
+        bodies.Add(rb);
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.EnableCcd = true;
+        rb.body = b;
+        rb.settingsDirty = rb.massDirty = true;
+        PlaceBody(rb);
+        // adopt colliders that were registered before this body (they were static until now)
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+            if (c.world == this && c is not CharacterController && c.GetComponentInParent<Rigidbody>() == rb) Bind(c);
+        rb.ApplySettings(FixedDt);
+        rb.TakePendingVelocity();
+        rb.writtenVersion = rb.transform.Version;
+        changed = true;
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        var own = rb.colliders.ToArray();
+        foreach (var c in own) Unbind(c);
+        rb.colliders.Clear();
+        if (rb.body != null) world.Remove(rb.body);
+        rb.body = null;
+        bodies.Remove(rb);
+        rb.world = null;
+        foreach (var c in own) if (c.world == this) Bind(c); // back to static
+        changed = true;
+    }
+
+    float FixedDt => Runtime.Clock.FixedDeltaTime;
+
+    /// <summary>Puts the body at the rigid body's transform (its centre of mass).</summary>
+    void PlaceBody(Rigidbody rb)
+    {
+        var t = rb.transform;
+        var q = t.Rotation;
+        rb.body!.Orientation = q.ToJ();
+        rb.body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, q)).ToJ();
+    }
+
+    internal void Rebuild(Rigidbody rb)
+    {
+        if (rb.world != this || rb.body == null) return;
+        foreach (var c in rb.colliders.ToArray()) Unbind(c);
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+            if (c.world == this && c.GetComponentInParent<Rigidbody>() == rb) Unbind(c);
+        PlaceBody(rb);
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+            if (c.world == this && c is not CharacterController && c.GetComponentInParent<Rigidbody>() == rb) Bind(c);
+    }
+
+    void Bind(Collider c)
+    {
+        Unbind(c);
+        c.RefreshPose();
+        if (c.IsTrigger) { if (!triggers.Contains(c)) triggers.Add(c); }
+        else triggers.Remove(c);
+        var t = c.transform;
+        var rb = c is CharacterController ? null : c.GetComponentInParent<Rigidbody>();
+        if (rb != null && rb.world != this) rb = null;
+        c.builtScale = t.LossyScale;
+        c.shapeDirty = false;
+        if (rb != null && rb.body != null)
+        {
+            c.rigidbody = rb;
+            if (rb.HasAutoCenter)
+            {
+                var before = rb.CenterOfMass;
+                UpdateAutoCenter(rb, c);
+                if (Vector3.DistanceSquared(before, rb.CenterOfMass) > 1e-10f) { Rebuild(rb); return; }
+            }
+            if (!rb.colliders.Contains(c)) rb.colliders.Add(c);
+            var bq = rb.body.Orientation.ToQ();
+            var bp = rb.body.Position.ToV();
+            var inv = Quaternion.Conjugate(bq);
+            var relPos = Vector3.Transform(t.Position - bp, inv);
+            var relRot = inv * t.Rotation;
+            var made = new List<RigidBodyShape>();
+            foreach (var s in c.CreateShapes(relPos, relRot, t.LossyScale))
+            {
+                if (s is TriangleShape && !rb.IsKinematic) continue; // triangle sets cannot move freely
+                made.Add(s);
+            }
+            AttachShapes(c, rb.body, made);
+            rb.massDirty = true;
+            return;
+        }
+        c.rigidbody = null;
+        var body = world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.AffectedByGravity = false;
+        c.ownBody = body;
+        AttachShapes(c, body, c.CreateShapes(Vector3.Zero, Quaternion.Identity, t.LossyScale).ToList());
+    }
+
+    void AttachShapes(Collider c, RigidBody body, List<RigidBodyShape> made)
+    {
+        c.shapes.Clear();
+        c.shapes.AddRange(made);
+        foreach (var s in made)
+        {
+            if (s is not TriangleShape) shapeOwners[s.ShapeId] = c;
+        }
+        if (made.Count > 0) body.AddShapes(made, MassInertiaUpdateMode.Preserve);
+        body.Friction = Math.Clamp(c.Friction, 0f, 1f);
+        body.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
+    }
+
+    void Unbind(Collider c)
+    {
+        foreach (var s in c.shapes) if (s is not TriangleShape) shapeOwners.Remove(s.ShapeId);
+        if (c.ownBody != null)
+        {
+            world.Remove(c.ownBody);
+            c.ownBody = null;
+        }
+        else if (c.rigidbody != null)
+        {
+            var rb = c.rigidbody;
+            if (rb.body != null && c.shapes.Count > 0) rb.body.RemoveShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Remove(c);
+            rb.massDirty = true;
+            c.rigidbody = null;
+        }
+        c.shapes.Clear();
+    }
+
+    void UpdateAutoCenter(Rigidbody rb, Collider adding)
+    {
+        // volume-weighted centre of the body's colliders, in the body object's space
+        float total = 0f;
+        var sum = Vector3.Zero;
+        var t = rb.transform;
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.IsTrigger || c is CharacterController || (c.world != this && c != adding) || c.GetComponentInParent<Rigidbody>() != rb) continue;
+            c.RefreshPose();
+            float v = MathF.Max(c.Volume, 1e-6f);
+            sum += c.Bounds.Center * v;
+            total += v;
+        }
+        if (total <= 0f) { rb.SetAutoCenter(Vector3.Zero); return; }
+        var worldCenter = sum / total;
+        rb.SetAutoCenter(Vector3.Transform(worldCenter - t.Position, Quaternion.Conjugate(t.Rotation)));
+    }
+
+    // ---------------- keeping geometry in step with transforms ----------------
+
+    /// <summary>Brings query geometry and static bodies up to date with any transform changes.</summary>
+    internal void SyncQueries()
+    {
+        if (!changed && seenChanges == Transform.ChangeCounter) return;
+        changed = false;
+        seenChanges = Transform.ChangeCounter;
+        SyncCount++;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var t = c.transform;
+            bool moved = t.Version != c.seenVersion;
+            if (c.shapeDirty || (moved && t.LossyScale != c.builtScale) || (c is TerrainCollider tc && tc.HeightsChanged))
+            {
+                c.seenVersion = int.MinValue;
+                c.RefreshPose();
+                Bind(c);
+                if (c.rigidbody != null) c.rigidbody.massDirty = true;
+                continue;
+            }
+            if (!moved) continue;
+            c.RefreshPose();
+            if (c.ownBody != null && c.ownBody.MotionType == MotionType.Static)
+            {
+                c.ownBody.Position = t.Position.ToJ();
+                c.ownBody.Orientation = t.Rotation.ToJ();
+                RefreshProxies(c.ownBody);
+            }
+        }
+    }
+
+    void RefreshProxies(RigidBody body)
+    {
+        foreach (var s in body.Shapes)
+        {
+            s.UpdateWorldBoundingBox(0f);
+            world.DynamicTree.Update(s);
+        }
+    }
+
+    // ---------------- stepping ----------------
+
+    protected internal override void BeforeFixedStep(float dt)
+    {
+        SyncQueries();
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            try { w.Simulate(dt); }
+            catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"wheel {w.Name} threw {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    protected internal override void FixedStep(float dt) => Simulate(dt);
+
+    internal void Simulate(float dt)
+    {
+        SyncQueries();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b == null) continue;
+            rb.ApplySettings(dt);
+            var t = rb.transform;
+            if (rb.IsKinematic)
+            {
+                // move by velocity so pushed bodies get a proper contact, and arrive exactly where the transform is
+                var target = t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation);
+                b.Velocity = ((target - b.Position.ToV()) / dt).ToJ();
+                b.Orientation = t.Rotation.ToJ();
+                b.AngularVelocity = default;
+                if (b.Velocity.ToV() != Vector3.Zero) b.SetActivationState(true);
+            }
+            else if (t.Version != rb.writtenVersion)
+            {
+                PlaceBody(rb); // moved by game code: teleport
+                b.SetActivationState(true);
+            }
+            rb.preStepVelocity = b.Velocity.ToV();
+        }
+        for (int i = 0; i < controllers.Count; i++)
+        {
+            var cc = controllers[i];
+            var b = cc.ownBody;
+            if (b == null) continue;
+            var target = cc.transform.Position;
+            b.Velocity = ((target - b.Position.ToV()) / dt).ToJ();
+            b.Orientation = cc.transform.Rotation.ToJ();
+        }
+
+        world.Step(dt, threads > 1);
+
+        for (int i = 0; i < controllers.Count; i++)
+        {
+            var b = controllers[i].ownBody;
+            if (b == null) continue;
+            b.Position = controllers[i].transform.Position.ToJ();
+            b.Velocity = default;
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b == null) continue;
+            if (rb.IsKinematic)
+            {
+                b.Velocity = default;
+                continue;
+            }
+            if (!b.IsActive) continue;
+            var t = rb.transform;
+            t.Rotation = b.Orientation.ToQ();
+            t.Position = rb.BodyToTransformPosition();
+            rb.writtenVersion = t.Version;
+        }
+        KeepAboveTerrain();
+        changed = true;
+        SyncQueries();
+        // moved bodies: their tree boxes must match before the next query
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].body;
+            if (b != null && b.IsActive) RefreshProxies(b);
+        }
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    /// <summary>
+    /// Last line of defence against thin terrain triangles: a body whose centre ended below the
+    /// ground is put back on top and loses its downward speed.
+    /// </summary>
+    void KeepAboveTerrain()
+    {
+        if (terrains.Count == 0) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b == null || rb.IsKinematic || !b.IsActive || rb.colliders.Count == 0) continue;
+            var center = b.Position.ToV();
+            foreach (var tc in terrains)
+            {
+                var tr = tc.Terrain;
+                if (tr == null || !tr.Contains(center.X, center.Z) || !LayersCollide(tc.Layer, rb.gameObject.Layer)) continue;
+                float h = tr.GetHeight(center.X, center.Z);
+                if (center.Y >= h) continue;
+                float bottom = float.MaxValue;
+                foreach (var c in rb.colliders) { c.RefreshPose(); bottom = MathF.Min(bottom, c.Bounds.Min.Y); }
+                float lift = h - bottom;
+                var t = rb.transform;
+                t.Position += Vec.Up * lift;
+                rb.writtenVersion = t.Version;
+                PlaceBody(rb);
+                var v = b.Velocity.ToV();
+                if (v.Y < 0f) b.Velocity = new JVector(v.X, 0f, v.Z);
+            }
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Grimhold.Engine.Rendering;
+using Jitter2.Collision.Shapes;
+
+namespace Grimhold.Engine;
+
+/// <summary>
+/// The ground of a <see cref="Rendering.Terrain"/> heightfield, solid below its surface. Rays, overlaps
+/// and characters use an exact test on the same two triangles per cell that the terrain reports;
+/// rigid bodies collide with a triangle mesh of the same cells.
+/// </summary>
+public sealed class TerrainCollider : Collider
+{
+    Terrain? terrain;
+    [NotCopied] int builtHeights = -1;
+
+    /// <summary>The heightfield; the one on the same object when not set.</summary>
+    public Terrain? Terrain
+    {
+        get => terrain ??= owner?.GetComponent<Terrain>();
+        set { terrain = value; MarkShapeDirty(); }
+    }
+
+    internal override bool IsTriangleSet => true;
+
+    internal bool HeightsChanged => Terrain != null && Terrain.HeightsVersion != builtHeights;
+
+    internal override void UpdateGeometry(Transform t) { }
+
+    internal override Bounds ComputeBounds()
+    {
+        var tr = Terrain;
+        if (tr == null) return default;
+        var o = tr.Origin;
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var h in tr.RawHeights) { lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
+        // solid below: the box reaches far down so queries under the surface still find it
+        return new Bounds(new Vector3(o.X, o.Y + lo * tr.HeightScale - 1e4f, o.Z), new Vector3(o.X + tr.Size, o.Y + hi * tr.HeightScale, o.Z + tr.Size));
+    }
+
+    /// <summary>World corners of cell (i, j): v00, v10, v01, v11.</summary>
+    void Cell(Terrain tr, Vector3 o, int i, int j, out Vector3 v00, out Vector3 v10, out Vector3 v01, out Vector3 v11)
+    {
+        float s = tr.CellSize;
+        v00 = new Vector3(o.X + i * s, o.Y + tr.SampleHeight(i, j), o.Z + j * s);
+        v10 = new Vector3(o.X + (i + 1) * s, o.Y + tr.SampleHeight(i + 1, j), o.Z + j * s);
+        v01 = new Vector3(o.X + i * s, o.Y + tr.SampleHeight(i, j + 1), o.Z + (j + 1) * s);
+        v11 = new Vector3(o.X + (i + 1) * s, o.Y + tr.SampleHeight(i + 1, j + 1), o.Z + (j + 1) * s);
+    }
+
+    internal override bool RaycastShape(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        var tr = Terrain;
+        if (tr == null) return false;
+        var org = tr.Origin;
+        float size = tr.Size, step = tr.CellSize;
+        int cells = tr.Resolution - 1;
+
+        // a vertical ray needs no walk: the surface height there is exact
+        if (MathF.Abs(d.X) < 1e-7f && MathF.Abs(d.Z) < 1e-7f)
+        {
+            if (!tr.Contains(o.X, o.Z)) return false;
+            float h = tr.GetHeight(o.X, o.Z);
+            if (d.Y >= 0f || o.Y < h) return false;
+            t = o.Y - h;
+            if (t > maxT) return false;
+            n = tr.GetNormal(o.X, o.Z);
+            return true;
+        }
+
+        // clip to the terrain's square in x and z
+        float t0 = 0f, t1 = maxT;
+        if (!Clip(o.X - org.X, d.X, size, ref t0, ref t1) || !Clip(o.Z - org.Z, d.Z, size, ref t0, ref t1)) return false;
+
+        // walk the cells the ray crosses (2D DDA) and test both triangles of each
+        var p = o + d * t0;
+        float gx = (p.X - org.X) / step, gz = (p.Z - org.Z) / step;
+        int i = Math.Clamp((int)MathF.Floor(gx), 0, cells - 1), j = Math.Clamp((int)MathF.Floor(gz), 0, cells - 1);
+        int si = d.X > 0 ? 1 : -1, sj = d.Z > 0 ? 1 : -1;
+        float dtx = MathF.Abs(d.X) < 1e-12f ? float.MaxValue : step / MathF.Abs(d.X);
+        float dtz = MathF.Abs(d.Z) < 1e-12f ? float.MaxValue : step / MathF.Abs(d.Z);
+        float nextX = MathF.Abs(d.X) < 1e-12f ? float.MaxValue : t0 + ((si > 0 ? (i + 1) * step : i * step) - (p.X - org.X)) / d.X;
+        float nextZ = MathF.Abs(d.Z) < 1e-12f ? float.MaxValue : t0 + ((sj > 0 ? (j + 1) * step : j * step) - (p.Z - org.Z)) / d.Z;
+        for (int guard = 0; guard < 4 * (cells + 2); guard++)
+        {
+            // also test the neighbours across the exit edge, so a ray along a grid line or through a vertex is never missed
+            if (TestCell(tr, org, i, j, o, d, maxT, out t, out n)) return true;
+            float tExit = MathF.Min(nextX, nextZ);
+            if (tExit > t1) break;
+            if (nextX < nextZ) { i += si; nextX += dtx; }
+            else if (nextZ < nextX) { j += sj; nextZ += dtz; }
+            else
+            {
+                if (TestCell(tr, org, i + si, j, o, d, maxT, out t, out n) || TestCell(tr, org, i, j + sj, o, d, maxT, out t, out n)) return true;
+                i += si; j += sj; nextX += dtx; nextZ += dtz;
+            }
+            if (i < 0 || j < 0 || i >= cells || j >= cells) break;
+        }
+        return false;
+    }
+
+    bool TestCell(Terrain tr, Vector3 org, int i, int j, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        int cells = tr.Resolution - 1;
+        if (i < 0 || j < 0 || i >= cells || j >= cells) return false;
+        Cell(tr, org, i, j, out var v00, out var v10, out var v01, out var v11);
+        bool hitA = Geo.RayTriangle(o, d, v00, v11, v10, maxT, true, out float ta, out var na);
+        bool hitB = Geo.RayTriangle(o, d, v00, v01, v11, maxT, true, out float tb, out var nb);
+        if (hitA && (!hitB || ta <= tb)) { t = ta; n = na; return true; }
+        if (hitB) { t = tb; n = nb; return true; }
+        return false;
+    }
+
+    static bool Clip(float o, float d, float size, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= 0f && o <= size;
+        float a = (0f - o) / d, b = (size - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    internal override bool SegmentContact(Vector3 a, Vector3 b, float range, out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal)
+    {
+        dist = float.MaxValue; onSeg = onShape = normal = default;
+        var tr = Terrain;
+        if (tr == null) return false;
+        var org = tr.Origin;
+        // below the surface counts as inside the ground
+        var low = a.Y <= b.Y ? a : b;
+        if (tr.Contains(low.X, low.Z))
+        {
+            float h = tr.GetHeight(low.X, low.Z);
+            if (low.Y < h)
+            {
+                dist = low.Y - h;
+                onSeg = low;
+                onShape = new Vector3(low.X, h, low.Z);
+                normal = tr.GetNormal(low.X, low.Z);
+                return true;
+            }
+        }
+        float step = tr.CellSize;
+        int cells = tr.Resolution - 1;
+        float r = MathF.Min(range, 1e6f);
+        int i0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, b.X) - r - org.X) / step));
+        int i1 = Math.Min(cells - 1, (int)MathF.Floor((MathF.Max(a.X, b.X) + r - org.X) / step));
+        int j0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, b.Z) - r - org.Z) / step));
+        int j1 = Math.Min(cells - 1, (int)MathF.Floor((MathF.Max(a.Z, b.Z) + r - org.Z) / step));
+        bool any = false;
+        for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+            {
+                Cell(tr, org, i, j, out var v00, out var v10, out var v01, out var v11);
+                Try(v00, v11, v10, a, b, ref dist, ref onSeg, ref onShape, ref normal, ref any);
+                Try(v00, v01, v11, a, b, ref dist, ref onSeg, ref onShape, ref normal, ref any);
+            }
+        return any && dist <= range;
+
+        static void Try(Vector3 ta, Vector3 tb, Vector3 tc, Vector3 a, Vector3 b, ref float dist, ref Vector3 onSeg, ref Vector3 onShape, ref Vector3 normal, ref bool any)
+        {
+            float d = Geo.SegmentTriangle(a, b, ta, tb, tc, out var s, out var o);
+            if (d >= dist) return;
+            dist = d; onSeg = s; onShape = o; any = true;
+            normal = d > 1e-6f ? (s - o) / d : Vec.Normalized(Vector3.Cross(tb - ta, tc - ta));
+        }
+    }
+
+    internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
+    {
+        var tr = Terrain;
+        if (tr == null) yield break;
+        builtHeights = tr.HeightsVersion;
+        int res = tr.Resolution;
+        float s = tr.CellSize;
+        // the body sits at the object's position, which is the terrain's corner
+        var verts = new Jitter2.LinearMath.JVector[res * res];
+        for (int j = 0; j < res; j++)
+            for (int i = 0; i < res; i++)
+                verts[j * res + i] = new Jitter2.LinearMath.JVector(i * s, tr.SampleHeight(i, j), j * s);
+        var idx = new int[(res - 1) * (res - 1) * 6];
+        int k = 0;
+        for (int j = 0; j < res - 1; j++)
+            for (int i = 0; i < res - 1; i++)
+            {
+                int v00 = j * res + i, v10 = v00 + 1, v01 = v00 + res, v11 = v01 + 1;
+                idx[k++] = v00; idx[k++] = v11; idx[k++] = v10;
+                idx[k++] = v00; idx[k++] = v01; idx[k++] = v11;
+            }
+        var mesh = new TriangleMesh(verts, idx, true);
+        foreach (var shape in TriangleShape.CreateAllShapes(mesh)) yield return shape;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Grimhold.Engine;
+
+/// <summary>
+/// A ray-cast wheel on a rigid body (on this object or a parent). Each fixed step, before the
+/// solver runs, it finds the ground below its centre along its down axis, pushes the body up
+/// with a spring and damper, and grips the ground forward and sideways; every push is an
+/// impulse at the contact point, so it acts in the same step.
+/// </summary>
+public sealed class WheelCollider : Behaviour
+{
+    public Vector3 Center;
+    public float Radius = 0.4f;
+    /// <summary>Travel of the suspension below the centre, metres.</summary>
+    public float SuspensionDistance = 0.3f;
+    /// <summary>Spring rate, newtons per metre of compression.</summary>
+    public float Spring = 35000f;
+    /// <summary>Damping, newtons per metre per second of compression speed.</summary>
+    public float Damper = 4500f;
+    /// <summary>Mass of the wheel for its spin.</summary>
+    public float Mass = 20f;
+    /// <summary>Grip multipliers of the tyre (1 = the ground's normal grip).</summary>
+    public float ForwardFriction = 1f, SidewaysFriction = 1f;
+    public float MotorTorque;
+    public float BrakeTorque;
+    /// <summary>Degrees about the wheel's up axis, positive to the right.</summary>
+    public float SteerAngle;
+
+    [NotCopied] internal PhysicsWorld? world;
+    [NotCopied] float spin; // radians per second
+    [NotCopied] float lastCompression;
+    [NotCopied] bool grounded;
+    [NotCopied] WheelHit hit;
+    [NotCopied] float rotationAngle;
+
+    public bool IsGrounded => grounded;
+    /// <summary>Revolutions per minute, positive rolling forward.</summary>
+    public float Rpm => spin * 60f / (2f * MathF.PI);
+    /// <summary>Accumulated spin in degrees, for drawing.</summary>
+    public float RotationAngle => rotationAngle;
+    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    public bool GetGroundHit(out WheelHit groundHit)
+    {
+        groundHit = hit;
+        return grounded;
+    }
+
+    /// <summary>Where the wheel's centre is now (on the ground or hanging) and how it is turned.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = transform;
+        var up = t.Up;
+        var top = t.TransformPoint(Center);
+        position = grounded ? hit.Point + up * Radius : top - up * SuspensionDistance;
+        rotation = t.Rotation * Quat.Euler(rotationAngle, SteerAngle, 0f);
+    }
+
+    protected internal override void SystemEnable()
+    {
+        var w = PhysicsWorld.Of(Runtime.CurrentOrOf(this));
+        world = w;
+        if (!w.wheels.Contains(this)) w.wheels.Add(this);
+    }
+
+    protected internal override void SystemDisable()
+    {
+        world?.wheels.Remove(this);
+        world = null;
+        grounded = false;
+    }
+
+    internal void Simulate(float dt)
+    {
+        if (world == null || dt <= 0f) return;
+        var rb = AttachedRigidbody;
+        var t = transform;
+        var up = t.Up;
+        var top = t.TransformPoint(Center);
+        float reach = SuspensionDistance + Radius;
+        float inertia = MathF.Max(0.5f * Mass * Radius * Radius, 1e-3f);
+
+        spin += MotorTorque / inertia * dt;
+        float brakeStep = MathF.Abs(BrakeTorque) / inertia * dt;
+        spin = MathF.Abs(spin) <= brakeStep ? 0f : spin - MathF.Sign(spin) * brakeStep;
+
+        grounded = world.Ray(top, -up, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, null, out var ground, null, rb);
+        if (!grounded || rb == null || rb.body == null || rb.IsKinematic)
+        {
+            hit = grounded ? new WheelHit { Point = ground.Point, Normal = ground.Normal, Collider = ground.Collider } : default;
+            lastCompression = grounded ? reach - ground.Distance : 0f;
+            rotationAngle = (rotationAngle + spin * MathX.Rad2Deg * dt) % 360f;
+            return;
+        }
+
+        var n = ground.Normal;
+        var point = ground.Point;
+        float compression = Math.Clamp(reach - ground.Distance, 0f, SuspensionDistance + Radius);
+        float compressionSpeed = (compression - lastCompression) / dt;
+        lastCompression = compression;
+        float load = MathF.Max(0f, Spring * compression + Damper * compressionSpeed);
+        rb.AddForceAtPosition(up * load * dt, point, ForceMode.Impulse);
+
+        // rolling and side directions on the ground
+        var heading = Vector3.Transform(Vec.Forward, t.Rotation * Quat.AngleAxis(SteerAngle, Vec.Up));
+        var fwd = Vec.Normalized(heading - n * Vector3.Dot(heading, n));
+        var side = Vec.Normalized(Vector3.Cross(n, fwd));
+
+        var com = rb.body.Position.ToV();
+        var v = rb.Velocity + Vector3.Cross(rb.AngularVelocity, point - com);
+        float vf = Vector3.Dot(v, fwd), vs = Vector3.Dot(v, side);
+        float share = MathF.Max(rb.Mass / MathF.Max(1, CountWheels(rb)), 1e-3f);
+        float maxGrip = load * dt;
+
+        // forward: make the tyre surface and the ground agree, as far as grip allows
+        float slip = spin * Radius - vf;
+        float jf = slip / (1f / share + Radius * Radius / inertia);
+        jf = Math.Clamp(jf, -maxGrip * ForwardFriction, maxGrip * ForwardFriction);
+        spin -= jf * Radius / inertia;
+        // sideways: stop the slide, as far as grip allows
+        float js = Math.Clamp(-vs * share, -maxGrip * SidewaysFriction, maxGrip * SidewaysFriction);
+        rb.AddForceAtPosition(fwd * jf + side * js, point, ForceMode.Impulse);
+
+        hit = new WheelHit
+        {
+            Point = point, Normal = n, Collider = ground.Collider, ForwardDir = fwd, SidewaysDir = side,
+            Force = load, ForwardSlip = slip, SidewaysSlip = vs,
+        };
+        rotationAngle = (rotationAngle + spin * MathX.Rad2Deg * dt) % 360f;
+    }
+
+    static int CountWheels(Rigidbody rb)
+    {
+        int n = 0;
+        foreach (var w in rb.gameObject.GetComponentsInChildren<WheelCollider>()) if (w.IsActiveAndEnabled) n++;
+        return n;
+    }
+}
