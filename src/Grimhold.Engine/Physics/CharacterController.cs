@@ -34,6 +34,7 @@ public sealed class CharacterController : Collider
     [NotCopied] readonly List<ControllerColliderHit> trialHits = new();
     [NotCopied] Vector3 moveDirection;
     [NotCopied] float moveLength;
+    [NotCopied] float moveFeet;
 
     public Vector3 Center { get => center; set { center = value; MarkShapeDirty(); } }
     public float Radius { get => radius; set { radius = MathF.Max(0.01f, value); MarkShapeDirty(); } }
@@ -102,6 +103,7 @@ public sealed class CharacterController : Collider
         var t = transform;
         var start = t.Position;
         float dt = world.Runtime.Clock.DeltaTime;
+        if (dt <= 0f) dt = world.Runtime.Clock.FixedDeltaTime; // moved between frames
         if (motion.Length() < MinMoveDistance)
         {
             velocity = Vector3.Zero;
@@ -111,6 +113,7 @@ public sealed class CharacterController : Collider
         world.SyncQueries();
         RefreshPose();
         moveLength = motion.Length();
+        moveFeet = start.Y + center.Y - height * 0.5f;
         moveDirection = moveLength > 1e-9f ? motion / moveLength : Vector3.Zero;
 
         // everything the move could reach, once
@@ -221,7 +224,15 @@ public sealed class CharacterController : Collider
                 }
                 if (pick < 0) break;
                 var eff = pn;
+                var reported = pn;
                 if (pass == Pass.Down && pn.Y >= cosSlope) eff = Vec.Up; // stand on walkable ground, do not creep down it
+                else if (pass == Pass.Down && pn.Y > 0.01f && pp.Y < a.Y && pp.Y - moveFeet <= StepOffset + SkinWidth + 1e-3f
+                    && StepTop(nearby[pick], pp, a, cosSlope, out var top))
+                {
+                    // the edge of a step no taller than the step offset: stand on it
+                    eff = Vec.Up;
+                    reported = top;
+                }
                 else if (pass == Pass.Side && pn.Y > 0f && pn.Y < cosSlope)
                 {
                     var h = new Vector3(pn.X, 0f, pn.Z);
@@ -233,12 +244,25 @@ public sealed class CharacterController : Collider
                 if (into < 0f) remaining -= eff * into;
                 var f = Classify(pp, pn, a, b);
                 flags |= f;
-                if (pn.Y > groundNormal.Y) groundNormal = pn;
+                if (reported.Y > groundNormal.Y) groundNormal = reported;
                 if (hits != null && hits.Count < 32)
-                    hits.Add(new ControllerColliderHit(this, nearby[pick].Collider, pp, pn, moveDirection, moveLength));
+                    hits.Add(new ControllerColliderHit(this, nearby[pick].Collider, pp, reported, moveDirection, moveLength));
             }
         }
         return pos;
+    }
+
+    /// <summary>Is there walkable ground just beyond an edge the capsule touches? A short ray down finds out.</summary>
+    static bool StepTop(PhysicsWorld.Candidate cand, Vector3 point, Vector3 axis, float cosSlope, out Vector3 normal)
+    {
+        normal = default;
+        var outward = new Vector3(point.X - axis.X, 0f, point.Z - axis.Z);
+        if (outward.LengthSquared() < 1e-10f) return false;
+        var origin = point + Vector3.Normalize(outward) * 0.02f + Vec.Up * 0.05f;
+        bool hit = cand.Triangle >= 0
+            ? ((MeshCollider)cand.Collider).RaycastTriangle(cand.Triangle, origin, Vec.Down, 0.1f, out _, out normal)
+            : cand.Collider.RaycastShape(origin, Vec.Down, 0.1f, out _, out normal);
+        return hit && normal.Y >= cosSlope;
     }
 
     static CollisionFlags Classify(Vector3 point, Vector3 n, Vector3 bottom, Vector3 top)
