@@ -187,6 +187,7 @@ public sealed class Runtime : IDisposable
             return;
         }
         IsLoadingLevel = true;
+        foreach (var m in modules) Safe(m, "level unloading", () => m.LevelUnloading(name));
         try
         {
             Scene.RemoveAll(keepSurvivors: true);

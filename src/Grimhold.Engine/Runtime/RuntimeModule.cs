@@ -26,6 +26,8 @@ public abstract class RuntimeModule
     protected internal virtual void AfterGui() { }
     /// <summary>Drawing (only a window backend does anything here).</summary>
     protected internal virtual void Draw() { }
+    /// <summary>Before the current level's objects are removed to build <paramref name="next"/> (per-level settings reset here).</summary>
+    protected internal virtual void LevelUnloading(string next) { }
     /// <summary>After a level has been built and its creation callbacks have run.</summary>
     protected internal virtual void LevelLoaded(string level) { }
     /// <summary>End of frame: network flush.</summary>
