@@ -1,13 +1,18 @@
+using Grimhold.Desktop;
 using Grimhold.Engine;
 
 namespace Grimhold.App;
 
-/// <summary>Runs the game in a desktop window. Returns an exit code, or -1 to fall back to headless.</summary>
+/// <summary>Runs the game in a desktop window. Returns the exit code (2 when there is no display to open one on).</summary>
 public static class WindowRunner
 {
-    public static int Run(Runtime rt, GameOptions o)
+    public static int Run(Runtime rt, GameOptions o) => DesktopWindow.Run(rt, new WindowSettings
     {
-        rt.Log.Write(LogLevel.Warning, "no window backend yet; running headless");
-        return -1;
-    }
+        Width = o.Width,
+        Height = o.Height,
+        Fullscreen = o.Fullscreen,
+        Screenshot = o.Screenshot,
+        Frames = o.Frames,
+        Seconds = o.Seconds,
+    });
 }

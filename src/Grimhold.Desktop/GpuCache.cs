@@ -1,0 +1,124 @@
+using System.Runtime.InteropServices;
+using Grimhold.Engine;
+using Grimhold.Engine.Rendering;
+using Rl = Raylib_cs;
+
+namespace Grimhold.Desktop;
+
+/// <summary>Uploads engine meshes and textures on first use and again when their version changes.</summary>
+sealed unsafe class GpuCache : IDisposable
+{
+    sealed class MeshEntry { public Rl.Mesh Mesh; public int Version = -1; public bool Ok; }
+    sealed class TextureEntry { public Rl.Texture2D Texture; public int Version = -1; }
+
+    readonly GameLog log;
+    readonly HashSet<string> warned = new();
+    readonly List<MeshEntry> meshes = new();
+    readonly List<TextureEntry> textures = new();
+
+    public GpuCache(GameLog log) => this.log = log;
+
+    /// <summary>The uploaded copy of a mesh, or false for a mesh that cannot be drawn (warned once).</summary>
+    public bool TryGet(Mesh mesh, out Rl.Mesh uploaded)
+    {
+        if (mesh.BackendHandle is not MeshEntry e)
+        {
+            e = new MeshEntry();
+            mesh.BackendHandle = e;
+            meshes.Add(e);
+        }
+        if (e.Version != mesh.Version)
+        {
+            if (e.Ok) Rl.Raylib.UnloadMesh(e.Mesh);
+            e.Ok = Upload(mesh, out e.Mesh);
+            e.Version = mesh.Version;
+        }
+        uploaded = e.Mesh;
+        return e.Ok;
+    }
+
+    bool Upload(Mesh src, out Rl.Mesh m)
+    {
+        m = default;
+        if (!src.IsValid(out var why)) { Warn(src.Name, why); return false; }
+        if (src.VertexCount > 65535) { Warn(src.Name, $"{src.VertexCount} vertices is more than one draw takes (65,535)"); return false; }
+        if (src.TriangleCount == 0) return false;
+        int n = src.VertexCount;
+        m = new Rl.Mesh(n, src.TriangleCount);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var v = m.VerticesAs<System.Numerics.Vector3>();
+        var nn = m.NormalsAs<System.Numerics.Vector3>();
+        var uv = m.TexCoordsAs<System.Numerics.Vector2>();
+        for (int i = 0; i < n; i++)
+        {
+            v[i] = src.Vertices[i];
+            nn[i] = src.Normals.Length == n ? src.Normals[i] : Vec.Up;
+            uv[i] = src.Uvs.Length == n ? src.Uvs[i] : default;
+        }
+        if (src.Colors is { } cols)
+        {
+            m.AllocColors();
+            var c = m.ColorsAs<Rl.Color>();
+            for (int i = 0; i < n; i++) c[i] = ToRl(cols[i]);
+        }
+        // Our front faces turn clockwise on screen (y up, z into the screen); GL culls by counter-clockwise.
+        var idx = m.IndicesAs<ushort>();
+        var s = src.Indices;
+        for (int t = 0; t < s.Length; t += 3)
+        {
+            idx[t] = (ushort)s[t];
+            idx[t + 1] = (ushort)s[t + 2];
+            idx[t + 2] = (ushort)s[t + 1];
+        }
+        Rl.Raylib.UploadMesh(ref m, false);
+        return true;
+    }
+
+    public Rl.Texture2D Get(Texture tex)
+    {
+        if (tex.BackendHandle is not TextureEntry e)
+        {
+            e = new TextureEntry();
+            tex.BackendHandle = e;
+            textures.Add(e);
+        }
+        if (e.Version == tex.Version) return e.Texture;
+        fixed (byte* p = tex.Pixels)
+        {
+            if (e.Version >= 0 && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height)
+                Rl.Raylib.UpdateTexture(e.Texture, p);
+            else
+            {
+                if (e.Version >= 0) Rl.Raylib.UnloadTexture(e.Texture);
+                var img = new Rl.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = Rl.Raylib.LoadTextureFromImage(img);
+                Rl.Raylib.SetTextureFilter(e.Texture, Rl.TextureFilter.Bilinear);
+                Rl.Raylib.SetTextureWrap(e.Texture, Rl.TextureWrap.Repeat);
+            }
+        }
+        e.Version = tex.Version;
+        return e.Texture;
+    }
+
+    void Warn(string name, string why)
+    {
+        if (warned.Add(name + why)) log.Write(LogLevel.Warning, $"mesh {name} is not drawn: {why}");
+    }
+
+    public static Rl.Color ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Rl.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshes) if (e.Ok) Rl.Raylib.UnloadMesh(e.Mesh);
+        foreach (var e in textures) if (e.Version >= 0) Rl.Raylib.UnloadTexture(e.Texture);
+        meshes.Clear();
+        textures.Clear();
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Grimhold.Engine;
+using Grimhold.Engine.Rendering;
+using Rl = Raylib_cs;
+
+namespace Grimhold.Desktop;
+
+/// <summary>
+/// Draws a runtime's <see cref="RenderWorld"/>: per enabled camera (ascending depth) its clear or
+/// sky, the terrains in culled chunks, the terrain trees instanced per prototype and level of
+/// detail, then the visible mesh renderers, solid first. Engine matrices are row-vector; raylib's
+/// are their transpose.
+/// </summary>
+sealed unsafe partial class SceneRenderer : IDisposable
+{
+    const int CellsPerChunk = 64;
+    const uint GlDepthBufferBit = 0x100;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
+
+    readonly GpuCache gpu;
+    readonly Rl.Shader lit, instanced, sky;
+    readonly Rl.Material litMat, instMat;
+    readonly Rl.Texture2D white;
+    readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locUseVc, locUnlit, locUvScale;
+    readonly int iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, iUseVc, iUnlit, iUvScale;
+    readonly int skyInv, skyViewport, skyTop, skyHorizon;
+    readonly List<MeshRenderer> visible = new();
+    readonly List<TreeBatch> treeBatches = new();
+    readonly Dictionary<Terrain, TerrainChunks> terrainCache = new();
+    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+
+    /// <summary>Triangles and draw calls of the last frame (for the benchmark and the debug overlay).</summary>
+    public int Triangles { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    sealed class TerrainChunks
+    {
+        public int HeightsVersion = -1, LookVersion = -1;
+        public readonly List<(Mesh Mesh, Bounds LocalBounds)> Chunks = new();
+    }
+
+    public SceneRenderer(GpuCache gpu)
+    {
+        this.gpu = gpu;
+        lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
+        instanced = Rl.Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
+        sky = Rl.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        (locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locUseVc, locUnlit, locUvScale) = Locations(lit);
+        (iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, iUseVc, iUnlit, iUvScale) = Locations(instanced);
+        skyInv = Rl.Raylib.GetShaderLocation(sky, "invViewProj");
+        skyViewport = Rl.Raylib.GetShaderLocation(sky, "viewport");
+        skyTop = Rl.Raylib.GetShaderLocation(sky, "skyColor");
+        skyHorizon = Rl.Raylib.GetShaderLocation(sky, "horizonColor");
+        white = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        litMat = Rl.Raylib.LoadMaterialDefault();
+        litMat.Shader = lit;
+        instMat = Rl.Raylib.LoadMaterialDefault();
+        instMat.Shader = instanced;
+    }
+
+    static (int, int, int, int, int, int, int, int, int) Locations(Rl.Shader s) => (
+        Rl.Raylib.GetShaderLocation(s, "lightDir"), Rl.Raylib.GetShaderLocation(s, "lightColor"),
+        Rl.Raylib.GetShaderLocation(s, "ambient"), Rl.Raylib.GetShaderLocation(s, "viewPos"),
+        Rl.Raylib.GetShaderLocation(s, "fogColor"), Rl.Raylib.GetShaderLocation(s, "fogDensity"),
+        Rl.Raylib.GetShaderLocation(s, "useVertexColor"), Rl.Raylib.GetShaderLocation(s, "unlit"),
+        Rl.Raylib.GetShaderLocation(s, "uvScale"));
+
+    public void Draw(RenderWorld world, int screenW, int screenH)
+    {
+        Triangles = 0;
+        DrawCalls = 0;
+        var cams = world.SortedCameras();
+        if (cams.Count == 0) return;
+        var screen = new Vector2(screenW, screenH);
+        foreach (var cam in cams) DrawCamera(world, cam, screen);
+        // back to the 2D screen for the GUI
+        Rl.Rlgl.Viewport(0, 0, screenW, screenH);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(0, screenW, screenH, 0, 0, 1);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.DisableDepthTest();
+    }
+
+    void DrawCamera(RenderWorld world, Camera cam, Vector2 screen)
+    {
+        var px = cam.PixelRectFor(screen);
+        int vx = (int)px.X, vy = (int)px.Y, vw = (int)px.Z, vh = (int)px.W;
+        var view = cam.ViewMatrix;
+        var proj = Camera.ProjectionFor(cam.FieldOfView, px.Z / px.W, cam.NearClip, cam.FarClip);
+        var viewProj = view * proj;
+        var look = world.Look;
+
+        Rl.Rlgl.DrawRenderBatchActive();
+        switch (cam.Clear)
+        {
+            case CameraClear.Sky:
+                DrawSky(look, viewProj, vx, vy, vw, vh, (int)screen.Y);
+                glClear(GlDepthBufferBit);
+                break;
+            case CameraClear.SolidColor:
+                Rl.Raylib.BeginScissorMode(vx, (int)screen.Y - vy - vh, vw, vh);
+                Rl.Raylib.ClearBackground(GpuCache.ToRl(cam.BackgroundColor));
+                Rl.Raylib.EndScissorMode();
+                glClear(GlDepthBufferBit);
+                break;
+            case CameraClear.DepthOnly:
+                glClear(GlDepthBufferBit);
+                break;
+        }
+
+        Rl.Rlgl.Viewport(vx, vy, vw, vh);
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rl.Rlgl.EnableDepthTest();
+        Rl.Rlgl.EnableBackfaceCulling();
+
+        var eye = cam.transform.Position;
+        var sun = world.Sun;
+        var lightDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
+        var lightCol = sun != null ? sun.Color.ToVector4() * sun.Intensity : Vector4.Zero;
+        float fog = look.Fog ? look.FogDensity : 0f;
+        SetCommon(lit, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, lightDir, lightCol, look, eye, fog);
+        SetCommon(instanced, iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, lightDir, lightCol, look, eye, fog);
+
+        var frustum = new Frustum(viewProj);
+        int mask = cam.CullingMask;
+        foreach (var t in world.Terrains)
+        {
+            if ((mask & (1 << (t.gameObject.Layer & 31))) == 0) continue;
+            DrawTerrain(t, frustum, eye, cam.FarClip);
+        }
+
+        visible.Clear();
+        world.CollectVisible(cam, visible);
+        foreach (var r in visible) DrawRenderer(r);
+        Rl.Rlgl.DrawRenderBatchActive();
+    }
+
+    void SetCommon(Rl.Shader s, int ld, int lc, int amb, int vp, int fc, int fd, Vector3 lightDir, Vector4 lightCol, SceneLook look, Vector3 eye, float fog)
+    {
+        Rl.Raylib.SetShaderValue(s, ld, lightDir, Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(s, lc, new Vector3(lightCol.X, lightCol.Y, lightCol.Z), Rl.ShaderUniformDataType.Vec3);
+        var a = look.AmbientColor;
+        Rl.Raylib.SetShaderValue(s, amb, new Vector3(a.R, a.G, a.B), Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(s, vp, eye, Rl.ShaderUniformDataType.Vec3);
+        var f = look.FogColor;
+        Rl.Raylib.SetShaderValue(s, fc, new Vector3(f.R, f.G, f.B), Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(s, fd, fog, Rl.ShaderUniformDataType.Float);
+    }
+
+    void DrawSky(SceneLook look, Matrix4x4 viewProj, int vx, int vy, int vw, int vh, int screenH)
+    {
+        Matrix4x4.Invert(viewProj, out var inv);
+        Rl.Raylib.SetShaderValueMatrix(sky, skyInv, Matrix4x4.Transpose(inv));
+        Rl.Raylib.SetShaderValue(sky, skyViewport, new Vector4(vx, vy, vw, vh), Rl.ShaderUniformDataType.Vec4);
+        var s = look.SkyColor;
+        var h = look.Fog ? look.FogColor : look.HorizonColor;
+        Rl.Raylib.SetShaderValue(sky, skyTop, new Vector3(s.R, s.G, s.B), Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(sky, skyHorizon, new Vector3(h.R, h.G, h.B), Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.BeginShaderMode(sky);
+        Rl.Raylib.DrawRectangle(vx, screenH - vy - vh, vw, vh, Rl.Color.White);
+        Rl.Raylib.EndShaderMode();
+    }
+
+    void SetSurface(bool inst, Material? m, bool meshHasColors)
+    {
+        var shader = inst ? instanced : lit;
+        var mat = inst ? instMat : litMat;
+        var color = m?.Color ?? Color.White;
+        mat.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = GpuCache.ToRl(color);
+        mat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = m?.Texture != null ? gpu.Get(m.Texture) : white;
+        float useVc = meshHasColors && (m?.VertexColors ?? true) ? 1f : 0f;
+        Rl.Raylib.SetShaderValue(shader, inst ? iUseVc : locUseVc, useVc, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, inst ? iUnlit : locUnlit, m is { Unlit: true } ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, inst ? iUvScale : locUvScale, m?.TextureScale ?? Vector2.One, Rl.ShaderUniformDataType.Vec2);
+    }
+
+    void DrawRenderer(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        if (!gpu.TryGet(mesh, out var gm)) return;
+        SetSurface(false, r.Material, mesh.Colors != null);
+        if (r.Material is { IsTransparent: true }) Rl.Rlgl.EnableColorBlend();
+        Rl.Raylib.DrawMesh(gm, litMat, Matrix4x4.Transpose(r.transform.WorldMatrix));
+        Triangles += mesh.TriangleCount;
+        DrawCalls++;
+    }
+
+    void DrawTerrain(Terrain t, in Frustum frustum, Vector3 eye, float far)
+    {
+        if (!terrainCache.TryGetValue(t, out var cache)) terrainCache[t] = cache = new TerrainChunks();
+        if (cache.HeightsVersion != t.HeightsVersion || cache.LookVersion != t.LookVersion)
+        {
+            cache.Chunks.Clear();
+            int n = t.ChunksPerSide(CellsPerChunk);
+            for (int cz = 0; cz < n; cz++)
+                for (int cx = 0; cx < n; cx++)
+                    cache.Chunks.Add((t.BuildChunkMesh(cx, cz, CellsPerChunk), t.ChunkBounds(cx, cz, CellsPerChunk)));
+            cache.HeightsVersion = t.HeightsVersion;
+            cache.LookVersion = t.LookVersion;
+        }
+        var origin = t.Origin;
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin));
+        var surface = new Material("terrain") { Texture = t.Texture, TextureScale = Vector2.One };
+        SetSurface(false, surface, true);
+        foreach (var (mesh, lb) in cache.Chunks)
+        {
+            var b = new Bounds(lb.Center + origin, lb.Extents);
+            if (b.SqrDistance(eye) > far * far || !frustum.Intersects(b)) continue;
+            if (!gpu.TryGet(mesh, out var gm)) continue;
+            Rl.Raylib.DrawMesh(gm, litMat, model);
+            Triangles += mesh.TriangleCount;
+            DrawCalls++;
+        }
+
+        t.CollectTrees(frustum, eye, far, treeBatches);
+        foreach (var batch in treeBatches)
+        {
+            int count = batch.Transforms.Count;
+            if (count == 0) continue;
+            var proto = t.TreePrototypes[batch.Prototype];
+            var mesh = batch.Far && proto.FarMesh != null ? proto.FarMesh : proto.Mesh!;
+            if (!gpu.TryGet(mesh, out var gm)) continue;
+            if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
+            for (int i = 0; i < count; i++) instanceBuffer[i] = Matrix4x4.Transpose(batch.Transforms[i]);
+            SetSurface(true, proto.Material, mesh.Colors != null);
+            fixed (Matrix4x4* p = instanceBuffer) Rl.Raylib.DrawMeshInstanced(gm, instMat, p, count);
+            Triangles += mesh.TriangleCount * count;
+            DrawCalls++;
+        }
+    }
+
+    public void Dispose()
+    {
+        Rl.Raylib.UnloadShader(lit);
+        Rl.Raylib.UnloadShader(instanced);
+        Rl.Raylib.UnloadShader(sky);
+    }
+}
