@@ -1,0 +1,83 @@
+using Grimhold.Content.Sandbox;
+
+namespace Grimhold.EndToEnd.Tests.Window;
+
+public class WindowTests
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    static float Dist((float R, float G, float B) a, (float R, float G, float B) b) =>
+        MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    static int CountNear(PngImage img, Grimhold.Engine.Gui.Rect r, (float, float, float) colour, float tol)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.YMax; y++)
+            for (int x = (int)r.X; x < (int)r.XMax; x++)
+                if (Dist(img.At(x, y), colour) < tol) n++;
+        return n;
+    }
+
+    [XvfbFact]
+    public async Task Sandbox_screenshot_shows_sky_terrain_and_gui_text()
+    {
+        using var x = new XvfbServer();
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "shots", "sandbox.png");
+        using var game = new GameProcess(
+            new[] { "--level", "sandbox", "--screenshot", shot, "--frames", "20", "--data-dir", dir.Path },
+            new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
+        int code = await game.WaitAsync(Limit);
+        Assert.True(code == 0, $"exit {code}\n{game.Stdout}\n{game.Stderr}");
+        Assert.Contains("screenshot written", game.Stdout);
+        var img = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+
+        // not blank: many different colours
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.Pixels.Length; i += 4 * 7) colours.Add(img.Pixels[i] >> 3 << 10 | img.Pixels[i + 1] >> 3 << 5 | img.Pixels[i + 2] >> 3);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+
+        // sky above, right of the GUI: blue, near the level's sky colour
+        var sky = img.Mean(640, 4, 1270, 60);
+        Assert.True(sky.B > sky.R + 0.15f && sky.B > 0.6f, $"top is {sky}");
+        Assert.True(Dist(sky, (SandboxLevel.Sky.R, SandboxLevel.Sky.G, SandboxLevel.Sky.B)) < 0.3f, $"top is {sky}, sky is {SandboxLevel.Sky}");
+
+        // ground along the bottom edge: grass green
+        var ground = img.Mean(0, 700, 1280, 720);
+        Assert.True(ground.G > ground.R && ground.G > ground.B + 0.1f, $"bottom is {ground}");
+
+        // the title's letters are drawn inside its box in the title colour, and only there
+        var title = SandboxGui.TitleBox;
+        var tc = (SandboxGui.TitleColor.R, SandboxGui.TitleColor.G, SandboxGui.TitleColor.B);
+        int letters = CountNear(img, title, tc, 0.25f);
+        Assert.True(letters > 300, $"{letters} title-coloured pixels in the title box");
+        Assert.Equal(0, CountNear(img, title with { Width = 40 }, tc, 0.25f)); // the centred text leaves the left margin empty
+        Assert.Equal(0, CountNear(img, new Grimhold.Engine.Gui.Rect(700, 4, 500, 60), tc, 0.25f));
+        // the button's white label
+        Assert.True(CountNear(img, SandboxGui.ButtonBox, (1f, 1f, 1f), 0.2f) > 40);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_window_refuses_and_headless_still_runs()
+    {
+        using var dir = new TempDir();
+        using (var game = new GameProcess(new[] { "--level", "sandbox", "--frames", "3", "--data-dir", dir.Path }, new Dictionary<string, string?> { ["DISPLAY"] = null }))
+        {
+            int code = await game.WaitAsync(Limit);
+            Assert.Equal(2, code);
+            Assert.Contains("no display: use --headless", game.Stderr);
+        }
+        using (var game = new GameProcess(new[] { "--level", "sandbox", "--frames", "3", "--data-dir", dir.Path }, new Dictionary<string, string?> { ["DISPLAY"] = ":250" }))
+        {
+            int code = await game.WaitAsync(Limit);
+            Assert.Equal(2, code);
+            Assert.Contains("no display: use --headless", game.Stderr);
+        }
+        using (var game = new GameProcess(new[] { "--headless", "--level", "sandbox", "--frames", "3", "--data-dir", dir.Path }, new Dictionary<string, string?> { ["DISPLAY"] = null }))
+        {
+            int code = await game.WaitAsync(Limit);
+            Assert.True(code == 0, $"exit {code}\n{game.Stdout}\n{game.Stderr}");
+        }
+    }
+}
