@@ -41,7 +41,7 @@ public class WindowTests
         // sky above, right of the GUI: blue, near the level's sky colour
         var sky = img.Mean(640, 4, 1270, 60);
         Assert.True(sky.B > sky.R + 0.15f && sky.B > 0.6f, $"top is {sky}");
-        Assert.True(Dist(sky, (SandboxLevel.Sky.R, SandboxLevel.Sky.G, SandboxLevel.Sky.B)) < 0.3f, $"top is {sky}, sky is {SandboxLevel.Sky}");
+        Assert.True(Dist(sky, (SandboxScenery.Sky.R, SandboxScenery.Sky.G, SandboxScenery.Sky.B)) < 0.3f, $"top is {sky}, sky is {SandboxScenery.Sky}");
 
         // ground along the bottom edge: grass green
         var ground = img.Mean(0, 700, 1280, 720);
