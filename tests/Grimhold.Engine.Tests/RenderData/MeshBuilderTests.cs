@@ -1,7 +1,7 @@
 using System.Numerics;
 using Grimhold.Engine.Rendering;
 
-namespace Grimhold.Engine.Tests.Rendering;
+namespace Grimhold.Engine.Tests.RenderData;
 
 public class MeshBuilderTests
 {

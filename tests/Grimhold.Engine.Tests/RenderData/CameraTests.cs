@@ -2,7 +2,7 @@ using System.Numerics;
 using Grimhold.Engine.Rendering;
 using Grimhold.Engine.Tests.Core;
 
-namespace Grimhold.Engine.Tests.Rendering;
+namespace Grimhold.Engine.Tests.RenderData;
 
 public class CameraTests
 {
