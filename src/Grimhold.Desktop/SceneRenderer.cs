@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
 using Rl = Raylib_cs;
+using Bounds = Grimhold.Engine.Rendering.Bounds;
 
 namespace Grimhold.Desktop;
 
