@@ -33,6 +33,8 @@ public class MouseLooking : Behaviour
 
     public override void OnStart()
     {
+        // Physics must not turn what the look axes turn.
+        if (GetComponent<Rigidbody>() is { } body) body.FreezeRotation = true;
         originalRotation = transform.LocalRotation;
     }
 

@@ -198,6 +198,19 @@ public class MouseLookingTests
         Assert.Equal(0f, rig.Pitch, 4);
     }
 
+    [Fact]
+    public void A_rigid_body_on_the_object_gets_its_rotation_frozen()
+    {
+        using var rt = new Runtime();
+        var go = new GameObject("head");
+        var body = go.AddComponent(new Rigidbody { UseGravity = false });
+        go.AddComponent<MouseLooking>();
+        rt.Scene.Add(go);
+        Assert.False(body.FreezeRotation);
+        rt.RunFrames(1);
+        Assert.True(body.FreezeRotation);
+    }
+
     [Theory]
     [InlineData(-400f, -360f, 360f, -40f)]
     [InlineData(400f, -360f, 360f, 40f)]
