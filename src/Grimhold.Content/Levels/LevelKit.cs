@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Content.Styles;
 using Grimhold.Engine.Rendering;
 using Grimhold.Game.Core;
 using Grimhold.Game.Items;
@@ -43,7 +44,7 @@ public static class LevelKit
         var go = b.Create("LevelManagers");
         var boot = go.AddComponent<GrimholdManager>();
         if (versionKey != null) boot.GameKeyVersion = versionKey;
-        go.AddComponent<StyleManager>();
+        go.AddComponent(new StyleManager { Skins = GameSkins.Create() });
         var panel = go.AddChild("PopupPanel");
         var info = panel.AddComponent<PopUpInfo>();
         panel.SetActive(false);

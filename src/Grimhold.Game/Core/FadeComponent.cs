@@ -1,4 +1,5 @@
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
 using Grimhold.Engine.Rendering;
 
 namespace Grimhold.Game.Core;
@@ -17,6 +18,20 @@ public sealed class FadeComponent : Behaviour
     public override void OnStart() => alphaTarget = Alpha;
 
     public override void OnFrame() => Alpha += (alphaTarget - Alpha) * Math.Clamp(Delay * Clock.DeltaTime, 0f, 1f);
+
+    public override void OnGui()
+    {
+        if (BG == null) return;
+        GUI.depth = 1;
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        if (Alpha > 0.01f)
+        {
+            GUI.color = new Color(1, 1, 1, Alpha);
+            GUI.DrawTexture(screen, BG);
+        }
+        if (Level.IsLoading && LoadingBG != null) GUI.DrawTexture(screen, LoadingBG);
+        GUI.depth = 0;
+    }
 
     public void Fade(float start, float end, float delay)
     {

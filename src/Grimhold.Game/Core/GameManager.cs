@@ -1,5 +1,7 @@
 using System.Collections;
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Rendering;
 using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Core;
@@ -196,6 +198,29 @@ public sealed class GameManager : Behaviour
         foreach (var view in FindAll<NetworkView>())
             if (view.gameObject != gameObject && !view.IsDestroyed) Destroy(view.gameObject);
         Grimhold.playerManager?.Reset();
+    }
+
+    /// <summary>Status line of a network game: role, mode, address and player count on the host; own ID on a client.</summary>
+    public override void OnGui()
+    {
+        bool server = Network.IsServer, client = Network.IsClient;
+        if (!server && !client) return;
+        var label = GUI.skin.Label;
+        label.FontSize = 14;
+        label.Normal.TextColor = Color.White;
+        label.Alignment = TextAnchor.UpperLeft;
+        string mode = Grimhold.gameServer is { LanOnly: false } ? "Online" : "Local game";
+        if (server)
+        {
+            if (networkViewer == null) return;
+            GUI.Label(new Rect(0, 0, 800, 100),
+                IsPlaying + " - " + mode + "  Server : " + (Grimhold.gameServer?.IPServer ?? "") + " (" + (Network.Connections.Length + 1)
+                + ") Players : ID is :" + networkViewer.Owner + " Team : " + Team);
+        }
+        else
+        {
+            GUI.Label(new Rect(0, 0, 800, 30), IsPlaying + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + Team);
+        }
     }
 
     public void ConnectingDeny() => Network.Disconnect();

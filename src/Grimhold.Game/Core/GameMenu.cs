@@ -1,4 +1,5 @@
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
 using Grimhold.Engine.Input;
 using Grimhold.Engine.Rendering;
 using Grimhold.Game.Character;
@@ -8,6 +9,7 @@ namespace Grimhold.Game.Core;
 /// <summary>The pause menu of a playable level, opened and closed with Escape: resume or leave the game.</summary>
 public sealed class GameMenu : Behaviour
 {
+    public GuiSkin? skin;
     public Texture? BG;
     public bool Toggle;
 
@@ -17,6 +19,21 @@ public sealed class GameMenu : Behaviour
         bool was = Toggle;
         Toggle = !Toggle;
         MouseLock.MouseLocked = was;
+    }
+
+    public override void OnGui()
+    {
+        if (!Toggle) return;
+        if (skin != null) GUI.skin = skin;
+        int hw = Screen.Width / 2, hh = Screen.Height / 2;
+        if (BG != null) GUI.DrawTexture(new Rect(0, 0, Screen.Width, Screen.Height), BG);
+        if (GUI.Button(new Rect(hw - 130, hh - 80, 260, 50), "Resume")) Resume();
+        if (GUI.Button(new Rect(hw - 130, hh - 20, 260, 50), "Disconnect")) Disconnect();
+        var label = GUI.skin.Label;
+        label.FontSize = 50;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Normal.TextColor = Color.White;
+        GUI.Label(new Rect(0, hh - 180, Screen.Width, 30), "Main menu");
     }
 
     /// <summary>"Resume": closes the menu and captures the pointer again.</summary>

@@ -1,5 +1,9 @@
+using System.Globalization;
+using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
 using Grimhold.Engine.Input;
+using Grimhold.Game.Core;
 
 namespace Grimhold.Game.Net;
 
@@ -10,12 +14,60 @@ namespace Grimhold.Game.Net;
 public sealed class ScoreManager : Behaviour
 {
     public bool DrawGUI = true;
+    public GuiSkin? skin;
     public bool Toggle;
     public NetworkView? networkViewer;
+    Vector2 scrollPosition;
+    int playerCount;
 
     public override void OnStart()
     {
         networkViewer = GetComponent<NetworkView>();
+        if (skin == null && FindFirst<StyleManager>() is { } styles) skin = styles.GetSkin(0);
+    }
+
+    /// <summary>The board: one heading per named team, then its connected players with kills and deaths.</summary>
+    public override void OnGui()
+    {
+        if (!Toggle || !DrawGUI) return;
+        if (skin != null) GUI.skin = skin;
+        var label = GUI.skin.Label;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.FontSize = 35;
+        int hw = Screen.Width / 2, hh = Screen.Height / 2;
+        GUI.Box(new Rect(hw - 225 - 10, hh - 175 - 10, 470, 370), "");
+        GUI.BeginGroup(new Rect(hw - 225, hh - 175, 450, 350));
+        label.FontSize = 19;
+        GUI.Label(new Rect(20, 0, 200, 30), "Player Name");
+        GUI.Label(new Rect(250, 0, 100, 30), "Kills");
+        GUI.Label(new Rect(360, 0, 100, 30), "Death");
+        scrollPosition = GUI.BeginScrollView(new Rect(0, 0, 450, 350), scrollPosition, new Rect(0, 0, 430, playerCount * 35));
+        playerCount = 1;
+        if (Grimhold.playersManager is { } roster)
+        {
+            foreach (var team in roster.TeamList)
+            {
+                if (team != "")
+                {
+                    label.Alignment = TextAnchor.MiddleLeft;
+                    GUI.Label(new Rect(20, playerCount * 35, 200, 30), "TEAM " + team);
+                    playerCount++;
+                }
+                foreach (var p in roster.PlayerList)
+                {
+                    if (!p.IsConnected || p.Team != team) continue;
+                    int y = playerCount * 35;
+                    label.Alignment = TextAnchor.MiddleLeft;
+                    GUI.Label(new Rect(20, y, 200, 30), "<color=lime>" + p.Name + "</color>");
+                    label.Alignment = TextAnchor.MiddleCenter;
+                    GUI.Label(new Rect(250, y, 50, 30), p.Score.ToString(CultureInfo.InvariantCulture));
+                    GUI.Label(new Rect(360, y, 30, 30), p.Dead.ToString(CultureInfo.InvariantCulture));
+                    playerCount++;
+                }
+            }
+        }
+        GUI.EndScrollView();
+        GUI.EndGroup();
     }
 
     public override void OnFrame()

@@ -1,4 +1,5 @@
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
 using Grimhold.Game.Net;
 using Grimhold.Game.Tests.Flow;
 using static Grimhold.Game.Tests.Net.GameNet;
@@ -157,5 +158,19 @@ public class JoinTests
         Assert.Equal(("patched", false), (row.GameKey, row.IsConnected));
         Assert.Empty(net.Host.In(() => Network.Connections));
         Assert.True(net.Host.In(() => Network.IsServer)); // the host goes on
+    }
+
+    [Fact]
+    public void Status_labels_show_the_hosts_player_count_and_the_clients_id()
+    {
+        using var net = new GameNet("zombieland");
+        var a = net.Join("Ann");
+        net.Join("Bo");
+        net.Frame();
+        var hostTexts = net.Host.GetModule<GuiSystem>().DrawList.Texts();
+        Assert.Contains("True - Local game  Server : 127.0.0.1 (3) Players : ID is :0 Team : ", hostTexts);
+        var clientTexts = a.GetModule<GuiSystem>().DrawList.Texts();
+        // the client's own server settings say whether it calls the game online
+        Assert.Contains("True - Online  Client : Your ID is :1 Team : ", clientTexts);
     }
 }
