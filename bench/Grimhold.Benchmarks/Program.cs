@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "net-load") return Grimhold.Benchmarks.NetLoadRun.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Grimhold.Benchmarks.FrameBenchmarks).Assembly).Run(args);
+return 0;

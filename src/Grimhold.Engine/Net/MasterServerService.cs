@@ -31,6 +31,7 @@ public sealed class MasterServerService : IDisposable
 
     public MasterServerService(int port, IPAddress? bindAddress = null, double expirySeconds = 30)
     {
+        NetLibLog.Install();
         requestedPort = port;
         bind = bindAddress ?? IPAddress.Any;
         ExpirySeconds = expirySeconds;

@@ -72,6 +72,7 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     protected internal override void OnAttached()
     {
+        NetLibLog.Install();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
