@@ -62,7 +62,10 @@ public sealed partial class NetworkPeer
 
     public IReadOnlyCollection<NetworkView> Views => views.Values;
 
-    /// <summary>Next fixed id for a view placed in the level being loaded: the level's name and the view's place in it.</summary>
+    /// <summary>
+    /// Next fixed id for a view placed in the level being loaded: bit 28, the level name's hash and the
+    /// view's place in the level. Ids below 2^28 are free for content to set by hand.
+    /// </summary>
     internal int NextSceneId()
     {
         var rt = Runtime;
@@ -70,7 +73,7 @@ public sealed partial class NetworkPeer
         {
             sceneLoadCount = rt.LevelLoadCount;
             sceneCounter = 0;
-            sceneBase = (int)(Fnv(rt.LoadedLevelName) & 0x3FFF) << 14;
+            sceneBase = (1 << 28) | (int)(Fnv(rt.LoadedLevelName) & 0x3FFF) << 14;
         }
         sceneCounter++;
         return sceneBase | (sceneCounter & 0x3FFF);
