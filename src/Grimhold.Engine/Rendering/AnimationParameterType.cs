@@ -1,0 +1,3 @@
+namespace Grimhold.Engine.Rendering;
+
+public enum AnimationParameterType { Float, Int, Bool, Trigger }

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Grimhold.Engine.Rendering;
+
+/// <summary>
+/// Steps every live animator and legacy animation once per frame, after the late callbacks, by the
+/// frame's game time, then applies their poses to the transform hierarchy.
+/// </summary>
+public sealed class AnimationSystem : RuntimeModule
+{
+    readonly List<Animator> animators = new();
+    readonly List<Animation> animations = new();
+
+    public override int Order => 100;
+
+    internal static AnimationSystem? For(Component c)
+    {
+        var rt = c.owner?.scene?.Runtime ?? Runtime.Current;
+        return rt?.GetModule<AnimationSystem>();
+    }
+
+    internal void Track(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
+    internal void Untrack(Animator a) => animators.Remove(a);
+    internal void Track(Animation a) { if (!animations.Contains(a)) animations.Add(a); }
+    internal void Untrack(Animation a) => animations.Remove(a);
+
+    protected internal override void AfterLateFrame()
+    {
+        float dt = Runtime.Clock.DeltaTime;
+        foreach (var a in animators.ToArray())
+        {
+            if (a.IsDestroyed || !a.IsActiveAndEnabled) continue;
+            Guard(a, () => { a.Advance(dt); if (!a.IsDestroyed) a.ApplyPose(); });
+        }
+        foreach (var a in animations.ToArray())
+        {
+            if (a.IsDestroyed || !a.IsActiveAndEnabled) continue;
+            Guard(a, () => { a.Advance(dt); if (!a.IsDestroyed) a.ApplyPose(); });
+        }
+    }
+
+    void Guard(Component c, Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"{c.GetType().Name} on {c.Name} threw {e.GetType().Name}: {e.Message}"); }
+    }
+
+    internal static Transform? Bone(Transform root, Dictionary<string, Transform?> cache, string path)
+    {
+        if (path.Length == 0) return root;
+        if (cache.TryGetValue(path, out var t) && (t == null || !t.IsDestroyed)) return t;
+        t = root.Find(path) ?? root.FindDeep(path);
+        cache[path] = t;
+        return t;
+    }
+
+    /// <summary>Blends one clip's pose into the transforms with weight <paramref name="w"/> (1 replaces).</summary>
+    internal static void Pose(Transform root, Dictionary<string, Transform?> cache, AnimationClip clip, float t, float w)
+    {
+        foreach (var track in clip.Tracks)
+        {
+            var bone = Bone(root, cache, track.Path);
+            if (bone == null) continue;
+            if (track.PositionAt(t) is { } p) bone.LocalPosition = w >= 1 ? p : Vector3.Lerp(bone.LocalPosition, p, w);
+            if (track.RotationAt(t) is { } r) bone.LocalRotation = w >= 1 ? r : Quaternion.Slerp(bone.LocalRotation, r, w);
+        }
+    }
+
+    /// <summary>The legacy blend: per transform, layers from the highest down take weight until it is used up; the result is normalized.</summary>
+    internal static void PoseLayers(Transform root, Dictionary<string, Transform?> cache, IEnumerable<AnimationState> all)
+    {
+        var playing = all.Where(s => s.Enabled && s.Weight > 0).OrderByDescending(s => s.Layer).ToList();
+        if (playing.Count == 0) return;
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in playing) foreach (var tr in s.Clip.Tracks) paths.Add(tr.Path);
+        foreach (var path in paths)
+        {
+            var bone = Bone(root, cache, path);
+            if (bone == null) continue;
+            float remaining = 1, posWeight = 0, rotWeight = 0;
+            Vector3 pos = Vector3.Zero;
+            Vector4 rot = Vector4.Zero;
+            for (int i = 0; i < playing.Count && remaining > 1e-5f;)
+            {
+                int layer = playing[i].Layer;
+                float layerTotal = 0;
+                int j = i;
+                for (; j < playing.Count && playing[j].Layer == layer; j++)
+                    if (playing[j].Affects(bone) && HasTrack(playing[j].Clip, path)) layerTotal += playing[j].Weight;
+                if (layerTotal > 0)
+                {
+                    float share = MathF.Min(layerTotal, remaining);
+                    for (int k = i; k < j; k++)
+                    {
+                        var s = playing[k];
+                        if (!s.Affects(bone)) continue;
+                        var track = s.Clip.Track(path);
+                        float w = s.Weight / layerTotal * share;
+                        if (track.PositionAt(s.ClipTime) is { } p) { pos += p * w; posWeight += w; }
+                        if (track.RotationAt(s.ClipTime) is { } r)
+                        {
+                            var v = new Vector4(r.X, r.Y, r.Z, r.W);
+                            if (Vector4.Dot(v, rot) < 0) v = -v;
+                            rot += v * w;
+                            rotWeight += w;
+                        }
+                    }
+                    remaining -= share;
+                }
+                i = j;
+            }
+            if (posWeight > 0) bone.LocalPosition = pos / posWeight;
+            if (rotWeight > 0 && rot.LengthSquared() > 1e-12f) bone.LocalRotation = Quaternion.Normalize(new Quaternion(rot.X, rot.Y, rot.Z, rot.W));
+        }
+    }
+
+    static bool HasTrack(AnimationClip clip, string path)
+    {
+        foreach (var t in clip.Tracks) if (t.Path == path) return true;
+        return false;
+    }
+}
