@@ -367,6 +367,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
             try { w.Simulate(dt); }
             catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"wheel {w.Name} threw {e.GetType().Name}: {e.Message}"); }
         }
+        for (int i = 0; i < wheels.Count; i++) wheels[i].ApplyPending();
     }
 
     protected internal override void FixedStep(float dt) => Simulate(dt);
@@ -408,6 +409,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         }
 
         world.Step(dt, threads > 1);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].sleepRequest = -1;
 
         for (int i = 0; i < controllers.Count; i++)
         {

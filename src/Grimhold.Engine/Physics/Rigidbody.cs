@@ -92,7 +92,7 @@ public sealed class Rigidbody : Component
         };
         if (dv == Vector3.Zero) return;
         body.Velocity = (body.Velocity.ToV() + dv).ToJ();
-        body.SetActivationState(true);
+        WakeUp();
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
@@ -155,17 +155,26 @@ public sealed class Rigidbody : Component
         AddForce(n * force * scale, mode);
     }
 
+    // the solver changes activation at its next step; until then the request is the answer
+    [NotCopied] internal int sleepRequest = -1;
+
     public void Sleep()
     {
         if (body == null) return;
         body.Velocity = default;
         body.AngularVelocity = default;
         body.SetActivationState(false);
+        sleepRequest = 1;
     }
 
-    public void WakeUp() => body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (body == null) return;
+        body.SetActivationState(true);
+        sleepRequest = 0;
+    }
 
-    public bool IsSleeping() => body != null && !body.IsActive;
+    public bool IsSleeping() => body != null && (sleepRequest == 1 || (sleepRequest != 0 && !body.IsActive));
 
     /// <summary>Moves a kinematic body (or teleports a dynamic one) to a world position.</summary>
     public void MovePosition(Vector3 position) => transform.Position = position;

@@ -33,6 +33,16 @@ public sealed class WheelCollider : Behaviour
     [NotCopied] bool grounded;
     [NotCopied] WheelHit hit;
     [NotCopied] float rotationAngle;
+    [NotCopied] Vector3 pendingImpulse;
+    [NotCopied] Rigidbody? pendingBody;
+
+    internal void ApplyPending()
+    {
+        if (pendingBody != null && pendingImpulse != Vector3.Zero)
+            pendingBody.AddForceAtPosition(pendingImpulse, hit.Point, ForceMode.Impulse);
+        pendingBody = null;
+        pendingImpulse = Vector3.Zero;
+    }
 
     public bool IsGrounded => grounded;
     /// <summary>Revolutions per minute, positive rolling forward.</summary>
@@ -100,7 +110,6 @@ public sealed class WheelCollider : Behaviour
         float compressionSpeed = (compression - lastCompression) / dt;
         lastCompression = compression;
         float load = MathF.Max(0f, Spring * compression + Damper * compressionSpeed);
-        rb.AddForceAtPosition(up * load * dt, point, ForceMode.Impulse);
 
         // rolling and side directions on the ground
         var heading = Vector3.Transform(Vec.Forward, t.Rotation * Quat.AngleAxis(SteerAngle, Vec.Up));
@@ -120,7 +129,9 @@ public sealed class WheelCollider : Behaviour
         spin -= jf * Radius / inertia;
         // sideways: stop the slide, as far as grip allows
         float js = Math.Clamp(-vs * share, -maxGrip * SidewaysFriction, maxGrip * SidewaysFriction);
-        rb.AddForceAtPosition(fwd * jf + side * js, point, ForceMode.Impulse);
+        // applied after every wheel has measured the same body state, so wheel order makes no difference
+        pendingImpulse = up * load * dt + fwd * jf + side * js;
+        pendingBody = rb;
 
         hit = new WheelHit
         {
