@@ -4,8 +4,9 @@ using Jitter2.Collision.Shapes;
 namespace Grimhold.Engine;
 
 /// <summary>
-/// A static triangle mesh in the object's space. Rays test each triangle exactly (edges and
-/// vertices included); rigid bodies collide with it; it cannot be the shape of a moving body.
+/// A static triangle mesh in the object's space. Rays and characters test each triangle exactly
+/// (edges and vertices included, from either side); rigid bodies collide with the side a
+/// triangle's counter-clockwise winding faces. It cannot be the shape of a moving body.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
