@@ -1,0 +1,221 @@
+using System.Numerics;
+using Grimhold.Engine;
+using Grimhold.Engine.Audio;
+
+namespace Grimhold.Game.Character;
+
+/// <summary>
+/// Health of anything that can be hurt and destroyed. Only the authoritative peer (offline or host)
+/// subtracts hit points and decides death; the host mirrors its numbers to the others through the
+/// object's network view. Whatever is removed leaves a local dead-body copy.
+///
+/// Subclasses that override <see cref="OnCreate"/> must set <see cref="networkViewer"/> themselves, and
+/// those that override <see cref="OnFrame"/> must call <see cref="DamageUpdate"/> once per frame. On
+/// death every component of the object gets "OnThisThingDead". The quit flag, the dead-body copy and
+/// the remote calls are the same for every subclass, so their hooks are sealed.
+/// </summary>
+public class DamageManager : Behaviour
+{
+    public int HP = 100;
+    public int HPmax = 100;
+    /// <summary>Clamped to <see cref="Armormax"/>; not part of the damage arithmetic.</summary>
+    public int Armor;
+    public int Armormax = 100;
+    /// <summary>Left in the scene (locally, not networked) when this object is removed.</summary>
+    public GameObject? DeadReplacement;
+    public float DeadReplaceLifeTime = 180f;
+    public bool isAlive = true;
+    public AudioClip[] SoundPain = Array.Empty<AudioClip>();
+    public AudioSource? Audiosource;
+    /// <summary>Died of old age: the dead body only lasts 3 s.</summary>
+    public bool dieByLifeTime;
+    /// <summary>The spectator camera follows this object's dead body.</summary>
+    public bool spectreThis;
+    public string Team = "";
+    public string ID = "";
+    public string UserID = "";
+    public string UserName = "";
+    public string LastHitByID = "";
+    /// <summary>Recomputed every frame: the local player owns this object.</summary>
+    public bool IsMine;
+    public NetworkView? networkViewer;
+
+    bool initialized;
+    Vector3 directionHit;
+    bool isQuitting;
+
+    /// <summary>Health was set from saved data; from then on the host re-sends it every frame.</summary>
+    public bool Initialized => initialized;
+
+    /// <summary>Direction of the last hit; pushes the dead body.</summary>
+    public Vector3 DirectionHit => directionHit;
+
+    protected bool IsQuitting => isQuitting;
+
+    /// <summary>Neither host nor client.</summary>
+    public static bool IsOffline => !Network.IsServer && !Network.IsClient;
+
+    /// <summary>Offline or host: the peer that does the damage arithmetic and decides deaths.</summary>
+    public static bool IsAuthoritative => !Network.IsClient;
+
+    public override void OnCreate()
+    {
+        networkViewer = GetComponent<NetworkView>();
+        Audiosource = GetComponent<AudioSource>();
+        initialized = false;
+    }
+
+    public sealed override void OnQuit() => isQuitting = true;
+
+    public override void OnFrame() => DamageUpdate();
+
+    /// <summary>Clamping, the death decision, the host's per-frame sync and <see cref="IsMine"/>.</summary>
+    public void DamageUpdate()
+    {
+        if (isAlive)
+        {
+            if (HP > HPmax) HP = HPmax;
+            if (Armor > Armormax) Armor = Armormax;
+            if (HP <= 0 && IsAuthoritative)
+            {
+                isAlive = false;
+                OnDead();
+            }
+            UpdateData();
+        }
+        var gm = Grimhold.gameManager;
+        IsMine = gm != null && gm.PlayerID == ID;
+    }
+
+    /// <summary>The damage entry point: subtracts on the authoritative peer unless both sides share a team; plays pain everywhere.</summary>
+    public void ApplyDamage(int damage, Vector3 direction, string attackerID, string team)
+    {
+        attackerID ??= "";
+        team ??= "";
+        if (IsAuthoritative)
+        {
+            directionHit = direction;
+            LastHitByID = attackerID;
+            if (Hurts(team))
+            {
+                HP -= damage;
+                if (networkViewer != null && Network.IsServer)
+                    networkViewer.RPC(nameof(applyDamage), RPCMode.Others, damage, direction, attackerID, team);
+            }
+        }
+        PlayPain();
+    }
+
+    /// <summary>The host's subtraction, mirrored: no sound, no death decision, nothing forwarded.</summary>
+    [RemoteCall(From.Host)]
+    public void applyDamage(int damage, Vector3 direction, string attackerID, string team)
+    {
+        directionHit = direction;
+        LastHitByID = attackerID ?? "";
+        if (Hurts(team ?? "")) HP -= damage;
+    }
+
+    /// <summary>Receiver of "DirectDamage" (cars running into things).</summary>
+    public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
+
+    // No friendly fire inside a non-empty team; an attack without a team always hurts.
+    bool Hurts(string attackerTeam) => attackerTeam.Length == 0 || Team != attackerTeam;
+
+    void PlayPain()
+    {
+        if (Audiosource == null || SoundPain == null || SoundPain.Length == 0) return;
+        var clip = SoundPain[Rand.Range(0, SoundPain.Length)];
+        if (clip != null) Audiosource.PlayOneShot(clip);
+    }
+
+    /// <summary>Death on the authoritative peer: tell the object's components, then remove it (over the network when networked).</summary>
+    public void OnDead()
+    {
+        SendMessage("OnThisThingDead");
+        if (IsOffline)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        if (networkViewer == null)
+        {
+            Log.Warn($"{gameObject.Name} died in a network game without a network view");
+            Destroy(gameObject);
+            return;
+        }
+        Network.RemoveRPCs(networkViewer);
+        Network.Destroy(networkViewer);
+    }
+
+    public sealed override void OnRemove()
+    {
+        if (isQuitting || DeadReplacement == null || Level.IsLoading) return;
+        if (networkViewer != null) Network.RemoveRPCs(networkViewer);
+        var copy = Instantiate(DeadReplacement, transform.Position, Quaternion.Identity);
+        if (spectreThis) LookAfterDead(copy);
+        CopyTransformsRecurse(transform, copy);
+        if (dieByLifeTime) DeadReplaceLifeTime = 3f;
+        Destroy(copy, DeadReplaceLifeTime);
+    }
+
+    /// <summary>Points the spectator camera, if there is one, at the dead body.</summary>
+    public void LookAfterDead(GameObject obj)
+    {
+        foreach (var b in FindAll<Behaviour>())
+            if (b.GetType().Name == "SpectreCamera") { b.SendMessage("LookingAtObject", obj); return; }
+    }
+
+    /// <summary>Poses <paramref name="dst"/> like <paramref name="src"/>, child by namesake child, and gives its bodies the hit's push.</summary>
+    public void CopyTransformsRecurse(Transform src, GameObject dst)
+    {
+        var dt = dst.Transform;
+        dt.Position = src.Position;
+        dt.Rotation = src.Rotation;
+        var body = dst.GetComponent<Rigidbody>();
+        if (body != null) body.AddForce(directionHit, ForceMode.VelocityChange);
+        for (int i = 0; i < dt.ChildCount; i++)
+        {
+            var child = dt.GetChild(i);
+            var match = FindChild(src, child.gameObject.Name);
+            if (match != null) CopyTransformsRecurse(match, child.gameObject);
+        }
+    }
+
+    static Transform? FindChild(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).gameObject.Name == name) return parent.GetChild(i);
+        return null;
+    }
+
+    /// <summary>Host side start of the health sync; the saved-player code calls it after applying saved values.</summary>
+    public void InitializeData()
+    {
+        if (!Network.IsServer || networkViewer == null) return;
+        networkViewer.RPC(nameof(initializeData), RPCMode.Others, HP);
+        initializeData(HP);
+    }
+
+    [RemoteCall(From.Host)]
+    public void initializeData(int hp)
+    {
+        Log.Info("initialize character: " + gameObject.Name + " hp:" + hp);
+        initialized = true;
+        HP = hp;
+    }
+
+    /// <summary>The host re-sends the health of every initialised object each frame; clients' own arithmetic is overwritten by it.</summary>
+    public void UpdateData()
+    {
+        if (!initialized || networkViewer == null || !Network.IsServer) return;
+        networkViewer.RPC(nameof(updateData), RPCMode.Others, ID, Team, HP);
+    }
+
+    [RemoteCall(From.Host, State = true)]
+    public void updateData(string id, string team, int hp)
+    {
+        HP = hp;
+        Team = team ?? "";
+        ID = id ?? "";
+    }
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Grimhold.Content.Characters;
+using Grimhold.Engine;
+using Grimhold.Game.Character;
+
+namespace Grimhold.Game.Tests.Character;
+
+/// <summary>
+/// A host and one client stepped in turn in one process over 127.0.0.1, both in a level holding the
+/// test dummy. Every wait is bounded in frames and in wall time.
+/// </summary>
+sealed class DamageNetRig : IDisposable
+{
+    public const string Level = "range";
+    public const string DummyName = "Dummy";
+    public readonly Runtime Host;
+    public readonly Runtime Client;
+
+    public DamageNetRig()
+    {
+        Host = Make("host");
+        using (Host.Enter()) Assert.Equal(NetworkConnectionError.NoError, Network.InitializeServer(4, 0, false));
+        Client = Make("client");
+        int port = Host.GetModule<NetworkPeer>().LocalPort;
+        using (Client.Enter()) Assert.Equal(NetworkConnectionError.NoError, Network.Connect("127.0.0.1", port));
+        Pump(() => In(Client, () => Network.IsClient) && In(Host, () => Network.Connections.Length == 1));
+    }
+
+    static Runtime Make(string name)
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 5, LogPrefix = name, Settings = new() { ["net-bind"] = "127.0.0.1" } });
+        DamageTargets.Install(rt);
+        rt.Levels.Register(Level, b =>
+        {
+            var dummy = TemplateCopier.Copy(rt.Templates.Get(DamageTargets.DummyTemplate)!);
+            dummy.Name = DummyName;
+            b.Add(dummy);
+        });
+        rt.LoadLevelNow(Level);
+        return rt;
+    }
+
+    public DamageManager HostDummy => Dummy(Host)!;
+    public DamageManager ClientDummy => Dummy(Client)!;
+
+    public static DamageManager? Dummy(Runtime rt) =>
+        In(rt, () => rt.Scene.FindByName(DummyName)?.GetComponent<DamageManager>());
+
+    public static int Bodies(Runtime rt) =>
+        rt.Scene.Roots.Count(r => r.Name == DamageTargets.DummyBodyTemplate && !r.IsDestroyed);
+
+    public void Frame()
+    {
+        Host.Step(1f / 60f);
+        Client.Step(1f / 60f);
+    }
+
+    /// <summary>Steps both until <paramref name="done"/> holds; fails after the frame or time bound.</summary>
+    public void Pump(Func<bool> done, int maxFrames = 600, double maxSeconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxSeconds; i++)
+        {
+            if (done()) return;
+            Frame();
+            if (i > 10) Thread.Sleep(1);
+        }
+        Assert.True(done(), $"condition not reached within {maxFrames} frames / {maxSeconds} s");
+    }
+
+    /// <summary>Steps a fixed number of frames with a little real time for packets, to show that something does not happen.</summary>
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(1); }
+    }
+
+    public static T In<T>(Runtime rt, Func<T> f)
+    {
+        using var _ = rt.Enter();
+        return f();
+    }
+
+    public static void In(Runtime rt, Action f)
+    {
+        using var _ = rt.Enter();
+        f();
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Grimhold.Engine;
+using Grimhold.Game.Character;
+using static Grimhold.Game.Tests.Character.DamageNetRig;
+
+namespace Grimhold.Game.Tests.Character;
+
+public class DamageNetworkTests
+{
+    [Fact]
+    public void Host_hits_reduce_hit_points_on_both_and_client_hits_only_sound()
+    {
+        using var rig = new DamageNetRig();
+        var h = rig.HostDummy;
+        var c = rig.ClientDummy;
+        var push = new Vector3(0, 0, 9);
+
+        In(rig.Host, () => h.ApplyDamage(30, push, "0", "PUPPY"));
+        Assert.Equal(70, h.HP);
+        rig.Pump(() => c.HP == 70);
+        Assert.Equal("0", c.LastHitByID);
+        Assert.Equal(push, c.DirectionHit);
+
+        // a client only plays the pain sound: nothing changes and nothing is sent
+        In(rig.Client, () => c.ApplyDamage(50, push, "1", ""));
+        rig.Run(20);
+        Assert.Equal(70, c.HP);
+        Assert.Equal(70, h.HP);
+        Assert.Equal("0", c.LastHitByID);
+
+        // same team on the host: nothing subtracted, nothing sent
+        In(rig.Host, () => { h.Team = "KITTY"; h.ApplyDamage(40, push, "0", "KITTY"); });
+        rig.Run(20);
+        Assert.Equal(70, h.HP);
+        Assert.Equal(70, c.HP);
+        Assert.True(c.isAlive);
+    }
+
+    [Fact]
+    public void Client_converges_to_the_host_after_initialisation()
+    {
+        using var rig = new DamageNetRig();
+        var h = rig.HostDummy;
+        var c = rig.ClientDummy;
+
+        // before initialisation nothing re-sends health: a client-side drift stays
+        c.HP = 55;
+        rig.Run(20);
+        Assert.Equal(55, c.HP);
+        Assert.Equal(100, h.HP);
+
+        In(rig.Host, () => { h.HP = 80; h.InitializeData(); });
+        Assert.True(h.Initialized);
+        Assert.True(rig.Host.Log.Contains("initialize character: Dummy hp:80"));
+        rig.Pump(() => c.Initialized);
+        Assert.True(rig.Client.Log.Contains("initialize character: Dummy hp:80"));
+
+        // from now on the host's per-frame sync overwrites whatever the client holds
+        In(rig.Host, () => { h.ID = "V_7"; h.Team = "PUPPY"; h.HP = 64; });
+        c.HP = 3;
+        rig.Pump(() => c.HP == 64 && c.ID == "V_7" && c.Team == "PUPPY");
+        Assert.True(c.isAlive); // a client never decides death, whatever its own count says
+    }
+
+    [Fact]
+    public void Clients_may_not_make_the_host_only_calls()
+    {
+        using var rig = new DamageNetRig();
+        var h = rig.HostDummy;
+        var view = In(rig.Client, () => rig.ClientDummy.networkViewer!);
+        In(rig.Client, () =>
+        {
+            view.RPC(nameof(DamageManager.applyDamage), RPCMode.Server, 60, Vector3.Zero, "1", "");
+            view.RPC(nameof(DamageManager.updateData), RPCMode.Server, "x", "y", 1);
+            view.RPC(nameof(DamageManager.initializeData), RPCMode.Server, 1);
+        });
+        rig.Pump(() => rig.Host.Log.Count("not permitted") >= 3);
+        Assert.Equal(100, h.HP);
+        Assert.False(h.Initialized);
+        Assert.Equal("", h.ID);
+    }
+
+    [Fact]
+    public void Death_on_the_host_removes_the_object_on_both_with_a_body_on_each()
+    {
+        using var rig = new DamageNetRig();
+        var h = rig.HostDummy;
+        var c = rig.ClientDummy;
+        var deaths = new List<string>();
+        In(rig.Host, () => h.gameObject.AddComponent(new DeathNote { Into = deaths, Who = "host" }));
+        In(rig.Client, () => c.gameObject.AddComponent(new DeathNote { Into = deaths, Who = "client" }));
+        In(rig.Host, () => { h.transform.Position = new Vector3(3, 0, 4); h.InitializeData(); });
+        rig.Pump(() => c.Initialized);
+
+        In(rig.Host, () => h.ApplyDamage(10000, new Vector3(0, 0, 5), "0", ""));
+        rig.Pump(() => h.IsDestroyed && c.IsDestroyed);
+
+        Assert.Equal(new[] { "host" }, deaths); // only the authoritative peer tells the components
+        Assert.Equal(1, Bodies(rig.Host));
+        Assert.Equal(1, Bodies(rig.Client));
+        var body = rig.Host.Scene.Roots.Single(r => r.Name == "TestDummyBody");
+        Assert.Equal(new Vector3(3, 0, 4), body.Transform.Position);
+        rig.Run(5);
+        Assert.Null(Dummy(rig.Client));
+        Assert.Equal(1, Bodies(rig.Client));
+    }
+
+    public sealed class DeathNote : Behaviour
+    {
+        [NotCopied] public List<string> Into = new();
+        public string Who = "";
+        public void OnThisThingDead() => Into.Add(Who);
+    }
+}
