@@ -149,7 +149,7 @@ public class DamageManager : Behaviour
 
     public sealed override void OnRemove()
     {
-        if (isQuitting || DeadReplacement == null || Level.IsLoading) return;
+        if (isQuitting || App.IsQuitting || DeadReplacement == null || Level.IsLoading) return;
         if (networkViewer != null) Network.RemoveRPCs(networkViewer);
         var copy = Instantiate(DeadReplacement, transform.Position, Quaternion.Identity);
         if (spectreThis) LookAfterDead(copy);
