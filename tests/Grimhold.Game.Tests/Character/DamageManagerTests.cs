@@ -165,12 +165,15 @@ public class DamageManagerTests
         Assert.Null(FindBody(rt, "Corpse"));
     }
 
-    [Fact]
-    public void No_dead_body_when_quitting()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a disabled component gets no quit callback but is still removed
+    public void No_dead_body_when_quitting(bool disabled)
     {
         var rt = NewRuntime();
         var dm = Damageable(rt, deadBody: BodyTemplate("Corpse"));
         rt.Frames(1);
+        dm.Enabled = !disabled;
         rt.Shutdown();
         Assert.True(dm.IsDestroyed);
         Assert.DoesNotContain(rt.Scene.Roots, r => r.Name.StartsWith("Corpse"));
