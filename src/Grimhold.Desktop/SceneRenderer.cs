@@ -22,12 +22,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
     private static partial void glClear(uint mask);
 
     readonly GpuCache gpu;
-    readonly Rl.Shader lit, instanced, sky;
+    readonly Rl.Shader lit, instanced;
     readonly Rl.Material litMat, instMat;
     readonly Rl.Texture2D white;
     readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locUseVc, locUnlit, locUvScale;
     readonly int iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, iUseVc, iUnlit, iUvScale;
-    readonly int skyInv, skyViewport, skyTop, skyHorizon;
     readonly List<MeshRenderer> visible = new();
     readonly List<TreeBatch> treeBatches = new();
     readonly Dictionary<Terrain, TerrainChunks> terrainCache = new();
@@ -49,13 +48,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
         instanced = Rl.Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
         instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
-        sky = Rl.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         (locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locUseVc, locUnlit, locUvScale) = Locations(lit);
         (iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, iUseVc, iUnlit, iUvScale) = Locations(instanced);
-        skyInv = Rl.Raylib.GetShaderLocation(sky, "invViewProj");
-        skyViewport = Rl.Raylib.GetShaderLocation(sky, "viewport");
-        skyTop = Rl.Raylib.GetShaderLocation(sky, "skyColor");
-        skyHorizon = Rl.Raylib.GetShaderLocation(sky, "horizonColor");
         white = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         litMat = Rl.Raylib.LoadMaterialDefault();
         litMat.Shader = lit;
@@ -155,18 +149,60 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rl.Raylib.SetShaderValue(s, fd, fog, Rl.ShaderUniformDataType.Float);
     }
 
+    // The sky as horizontal gradient bands: software GL pays dearly for a per-pixel sky shader,
+    // and a camera without roll sees the same colour along each row.
     void DrawSky(SceneLook look, Matrix4x4 viewProj, int vx, int vy, int vw, int vh, int screenH)
     {
         Matrix4x4.Invert(viewProj, out var inv);
-        Rl.Raylib.SetShaderValueMatrix(sky, skyInv, Matrix4x4.Transpose(inv));
-        Rl.Raylib.SetShaderValue(sky, skyViewport, new Vector4(vx, vy, vw, vh), Rl.ShaderUniformDataType.Vec4);
-        var s = look.SkyColor;
-        var h = look.Fog ? look.FogColor : look.HorizonColor;
-        Rl.Raylib.SetShaderValue(sky, skyTop, new Vector3(s.R, s.G, s.B), Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.SetShaderValue(sky, skyHorizon, new Vector3(h.R, h.G, h.B), Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.BeginShaderMode(sky);
-        Rl.Raylib.DrawRectangle(vx, screenH - vy - vh, vw, vh, Rl.Color.White);
-        Rl.Raylib.EndShaderMode();
+        var top = look.SkyColor;
+        var low = look.Fog ? look.FogColor : look.HorizonColor;
+        int y0 = screenH - vy - vh; // top row of the viewport, counted from the top of the screen
+        skyRows.Clear();
+        const int Bands = 24;
+        for (int i = 0; i <= Bands; i++) skyRows.Add(i / (float)Bands);
+        // a band edge exactly on the horizon keeps the kink there sharp
+        float hz = HorizonRow(inv);
+        if (hz > 0 && hz < 1) skyRows.Add(hz);
+        skyRows.Sort();
+        for (int i = 0; i + 1 < skyRows.Count; i++)
+        {
+            float a = skyRows[i], b = skyRows[i + 1];
+            int ra = y0 + (int)MathF.Round(a * vh), rb = y0 + (int)MathF.Round(b * vh);
+            if (rb <= ra) continue;
+            var ca = SkyAt(inv, a, top, low);
+            var cb = SkyAt(inv, b, top, low);
+            Rl.Raylib.DrawRectangleGradientV(vx, ra, vw, rb - ra, ca, cb);
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+    }
+
+    readonly List<float> skyRows = new();
+
+    // view direction through the middle of a row, from 0 (top) to 1 (bottom)
+    static Vector3 RowDirection(in Matrix4x4 inv, float row)
+    {
+        float ny = 1f - 2f * row;
+        var a = Vector4.Transform(new Vector4(0, ny, -1, 1), inv);
+        var b = Vector4.Transform(new Vector4(0, ny, 1, 1), inv);
+        return Vector3.Normalize(new Vector3(b.X, b.Y, b.Z) / b.W - new Vector3(a.X, a.Y, a.Z) / a.W);
+    }
+
+    static float HorizonRow(in Matrix4x4 inv)
+    {
+        float lo = 0, hi = 1;
+        if (RowDirection(inv, lo).Y <= 0 || RowDirection(inv, hi).Y >= 0) return -1;
+        for (int i = 0; i < 20; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (RowDirection(inv, mid).Y > 0) lo = mid; else hi = mid;
+        }
+        return (lo + hi) * 0.5f;
+    }
+
+    static Rl.Color SkyAt(in Matrix4x4 inv, float row, Color top, Color low)
+    {
+        float t = MathF.Pow(Math.Clamp(RowDirection(inv, row).Y, 0f, 1f), 0.6f);
+        return GpuCache.ToRl(Color.Lerp(low, top, t));
     }
 
     void SetSurface(bool inst, Material? m, bool meshHasColors)
@@ -241,6 +277,5 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         Rl.Raylib.UnloadShader(lit);
         Rl.Raylib.UnloadShader(instanced);
-        Rl.Raylib.UnloadShader(sky);
     }
 }

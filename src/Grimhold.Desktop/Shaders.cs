@@ -1,6 +1,6 @@
 namespace Grimhold.Desktop;
 
-/// <summary>GLSL of the lit surfaces (directional light, ambient, exponential fog, vertex colours) and of the sky.</summary>
+/// <summary>GLSL of the lit surfaces: directional light, ambient, exponential fog, vertex colours.</summary>
 static class Shaders
 {
     const string LitFragment = """
@@ -86,30 +86,4 @@ static class Shaders
         """;
 
     public static string Fragment => LitFragment;
-
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    // Rebuilds the view direction of each pixel and fades from the horizon colour up to the sky colour.
-    public const string SkyFragment = """
-        #version 330
-        uniform mat4 invViewProj;
-        uniform vec4 viewport;
-        uniform vec3 skyColor;
-        uniform vec3 horizonColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
-            float t = pow(clamp(dir.y, 0.0, 1.0), 0.6);
-            finalColor = vec4(mix(horizonColor, skyColor, t), 1.0);
-        }
-        """;
 }
