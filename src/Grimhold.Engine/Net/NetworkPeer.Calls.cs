@@ -356,15 +356,19 @@ public sealed partial class NetworkPeer
         }
     }
 
-    /// <summary>Counts a bad message; on the host a client that keeps sending them is closed.</summary>
-    void Bad(Remote from, ref long counter, string what)
+    /// <summary>
+    /// Counts a bad message; on the host a client that keeps sending them is closed. <paramref name="weight"/>
+    /// is lower for what an honest client also sends now and then (a call racing the removal of its object).
+    /// </summary>
+    void Bad(Remote from, ref long counter, string what, double weight = 1)
     {
         counter++;
-        if (type != NetworkPeerType.Server || net == null) return;
+        if (type != NetworkPeerType.Server || net == null || weight <= 0) return;
         double now = Time;
-        from.Bad = Math.Max(0, from.Bad - (now - from.BadAt) * BadDecayPerSecond) + 1;
+        from.Bad = Math.Max(0, from.Bad - (now - from.BadAt) * BadDecayPerSecond) + weight;
         from.BadAt = now;
-        if (from.Bad == 1 || from.Bad % 10 < 1) Runtime.Log.Write(LogLevel.Warning, $"dropped {what} from player {from.Number}");
+        from.BadCount++;
+        if (from.BadCount <= 5 || from.BadCount % 50 == 0) Runtime.Log.Write(LogLevel.Warning, $"dropped {what} from player {from.Number} ({from.BadCount} so far)");
         if (from.Bad > BadLimit && remotes.ContainsKey(from.Number))
         {
             Stats.OffendersDisconnected++;
@@ -409,7 +413,7 @@ public sealed partial class NetworkPeer
         if (host) m.Sender = from.Number; // the real sender, whatever the client wrote
         if (m.Prefix < levelPrefix) { Stats.StalePrefix++; return; }
         var view = FindView(m.ViewId);
-        if (view == null) { Bad(from, ref Stats.UnknownView, $"call {m.Method} to unknown view {m.ViewId}"); return; }
+        if (view == null) { Bad(from, ref Stats.UnknownView, $"call {m.Method} to unknown view {m.ViewId}", state ? 0 : 0.5); return; }
         var targets = Resolve(view, m, out bool nameKnown);
         if (targets.Count == 0)
         {
@@ -655,7 +659,7 @@ public sealed partial class NetworkPeer
         var r = new WireReader(body);
         if (!r.Int(out var id) || !r.AtEnd) { Bad(from, ref Stats.Malformed, "removal"); return; }
         var view = FindView(id);
-        if (view == null) { Bad(from, ref Stats.UnknownView, $"removal of unknown view {id}"); return; }
+        if (view == null) { Bad(from, ref Stats.UnknownView, $"removal of unknown view {id}", 0.5); return; }
         bool host = type == NetworkPeerType.Server;
         if (host && view.ownerNumber != from.Number) { Bad(from, ref Stats.Refused, $"removal of view {id} it does not own"); return; }
         RemoveLocal(view);

@@ -67,6 +67,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         public readonly WireWriter State = new(512);
         public double Bad;
         public double BadAt;
+        public int BadCount;
         public NetworkPlayer Player => new(Number, Address, Port);
     }
 

@@ -168,6 +168,27 @@ public class SafetyTests
     }
 
     [Fact]
+    public void StateCallsRacingARemovalDoNotCostAnHonestClientItsConnection()
+    {
+        using var rig = new NetRig(clients: 1);
+        var gone = In(rig.A, () =>
+        {
+            var go = new GameObject("gone", typeof(Probe));
+            go.AddComponent(new NetworkView { ViewID = 777 });
+            rig.A.Scene.Add(go);
+            return go.GetComponent<NetworkView>()!;
+        });
+        for (int i = 0; i < 300; i++)
+        {
+            In(rig.A, () => gone.RPC("Pose", RPCMode.Server, new System.Numerics.Vector3(i, 0, 0)));
+            rig.Frame();
+        }
+        rig.Pump(() => Peer(rig.Host).Stats.UnknownView >= 250);
+        Assert.True(Peer(rig.A).IsClient);
+        Assert.Equal(0, Peer(rig.Host).Stats.OffendersDisconnected);
+    }
+
+    [Fact]
     public void StrayDatagramsAndWrongKeysDoNotDisturbTheHost()
     {
         using var rig = new NetRig(clients: 1);
