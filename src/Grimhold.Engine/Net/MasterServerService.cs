@@ -26,6 +26,7 @@ public sealed class MasterServerService : IDisposable
     sealed class Record
     {
         public required HostData Host;
+        public IPEndPoint? Internal;
         public double LastSeen;
     }
 
@@ -37,7 +38,26 @@ public sealed class MasterServerService : IDisposable
         ExpirySeconds = expirySeconds;
         listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
         listener.ConnectionRequestEvent += r => r.RejectForce();
-        net = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = false, PacketPoolSize = 2048 };
+        net = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = false, PacketPoolSize = 2048, NatPunchEnabled = true };
+        natListener.NatIntroductionRequest += OnNatRequest;
+        net.NatPunchModule.Init(natListener);
+    }
+
+    readonly EventBasedNatPunchListener natListener = new();
+
+    /// <summary>NAT introductions made between a joining player and a listed host.</summary>
+    public long NatIntroductions { get; private set; }
+
+    /// <summary>A player asks to be introduced to the host whose seen endpoint is the token.</summary>
+    void OnNatRequest(IPEndPoint clientInternal, IPEndPoint clientExternal, string token)
+    {
+        var rec = records.FirstOrDefault(kv => kv.Key.endpoint == token).Value;
+        if (rec == null) { BadMessages++; return; }
+        var hostExternal = new IPEndPoint(IPAddress.Parse(rec.Host.Address), rec.Host.Port);
+        var hostInternal = rec.Internal ?? hostExternal;
+        net.NatPunchModule.NatIntroduce(hostInternal, hostExternal, clientInternal, clientExternal, token);
+        NatIntroductions++;
+        Log?.Invoke($"introduced {clientExternal} to host {token}");
     }
 
     public double ExpirySeconds { get; set; }
@@ -61,6 +81,7 @@ public sealed class MasterServerService : IDisposable
     {
         now = time;
         net.PollEvents();
+        net.NatPunchModule.PollEvents();
         foreach (var key in records.Where(kv => now - kv.Value.LastSeen > ExpirySeconds).Select(kv => kv.Key).ToList())
         {
             Log?.Invoke($"expired {records[key].Host}");
@@ -99,7 +120,7 @@ public sealed class MasterServerService : IDisposable
     {
         if (!r.String(out var type, MasterProtocol.MaxType) || !r.String(out var name, MasterProtocol.MaxName)
             || !r.String(out var comment, MasterProtocol.MaxComment) || !r.Int(out var claimedPort) || !r.Int(out var players)
-            || !r.Int(out var max) || !r.Bool(out var nat) || !r.AtEnd)
+            || !r.Int(out var max) || !r.Bool(out var nat) || !r.String(out var lan, 64) || !r.AtEnd)
         { BadMessages++; return; }
         byte result = 0;
         string message = "registered";
@@ -122,6 +143,7 @@ public sealed class MasterServerService : IDisposable
                     GameType = type, GameName = name, Comment = comment, Address = from.Address.ToString(), Port = from.Port,
                     ConnectedPlayers = Math.Max(0, players), PlayerLimit = Math.Max(0, max), UseNat = nat,
                 },
+                Internal = IPAddress.TryParse(lan, out var lanIp) && claimedPort is > 0 and < 65536 ? new IPEndPoint(lanIp, claimedPort) : null,
                 LastSeen = now,
             };
             if (fresh) Log?.Invoke($"registered {type} host \"{name}\" at {from} (claimed port {claimedPort})");

@@ -146,7 +146,98 @@ public sealed partial class NetworkPeer
         masterOut.Int(remotes.Count + 1);
         masterOut.Int(maxConnections + 1);
         masterOut.Bool(UseNat);
+        masterOut.String(LanAddress());
         net.SendUnconnectedMessage(masterOut.Buffer, 0, masterOut.Length, ep);
+    }
+
+    /// <summary>This machine's address on its own network, for players behind the same NAT ("" when unknown).</summary>
+    string LanAddress()
+    {
+        if (!BindAddress.Equals(IPAddress.Any)) return BindAddress.ToString();
+        try
+        {
+            foreach (var ni in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up) continue;
+                foreach (var ua in ni.GetIPProperties().UnicastAddresses)
+                    if (ua.Address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(ua.Address))
+                        return ua.Address.ToString();
+            }
+        }
+        catch (Exception) { }
+        return "";
+    }
+
+    // ---- NAT punch-through -----------------------------------------------------------------------
+
+    sealed class NatAttempt
+    {
+        public required HostData Host;
+        public required string Token;
+        public required double StartedAt;
+    }
+
+    NatAttempt? natAttempt;
+    readonly EventBasedNatPunchListener natListener = new();
+    bool natListenerHooked;
+
+    void InitNat(NetManager m)
+    {
+        if (!natListenerHooked)
+        {
+            natListener.NatIntroductionSuccess += OnNatSuccess;
+            natListenerHooked = true;
+        }
+        m.NatPunchModule.Init(natListener);
+    }
+
+    /// <summary>Asks the master server to introduce us to a host behind NAT; connects when the hole is punched, or directly after a time-out.</summary>
+    NetworkConnectionError ConnectThroughNat(HostData host)
+    {
+        var ep = MasterEndPoint();
+        var hostIp = Resolve(host.Address);
+        if (ep == null || hostIp == null || host.Port is < 1 or > 65535) return Fail(NetworkConnectionError.IncorrectParameters, $"cannot reach {host.Address}:{host.Port} through the master server");
+        var m = NewManager();
+        bool started;
+        try { started = m.StartInManualMode(BindAddress, IPAddress.IPv6Any, 0); }
+        catch (Exception) { started = false; }
+        if (!started) return Fail(NetworkConnectionError.CreateSocketOrThreadFailure, "cannot open a network socket");
+        net = m;
+        ResetSession();
+        type = NetworkPeerType.Connecting;
+        localNumber = -1;
+        ServerAddress = hostIp.ToString();
+        ServerPort = host.Port;
+        natAttempt = new NatAttempt { Host = host, Token = $"{host.Address}:{host.Port}", StartedAt = Time };
+        m.NatPunchModule.SendNatIntroduceRequest(ep, natAttempt.Token);
+        Runtime.Log.Write(LogLevel.Info, $"asking the master server for a NAT introduction to {natAttempt.Token}");
+        return NetworkConnectionError.NoError;
+    }
+
+    void OnNatSuccess(IPEndPoint target, NatAddressType kind, string token)
+    {
+        var a = natAttempt;
+        if (a == null || a.Token != token || net == null || type != NetworkPeerType.Connecting) return;
+        natAttempt = null;
+        Runtime.Log.Write(LogLevel.Info, $"NAT introduction to {token} succeeded ({kind} {target}); connecting");
+        if (net.Connect(target, ConnectionKey) == null) FailNat();
+    }
+
+    void UpdateNat()
+    {
+        var a = natAttempt;
+        if (a == null || net == null) return;
+        if (Time - a.StartedAt < MasterTimeout) return;
+        natAttempt = null;
+        Runtime.Log.Write(LogLevel.Warning, $"no NAT introduction to {a.Token}; connecting directly");
+        if (net.Connect(new IPEndPoint(IPAddress.Parse(ServerAddress), ServerPort), ConnectionKey) == null) FailNat();
+    }
+
+    void FailNat()
+    {
+        stopAfterPoll = true;
+        EndSession();
+        pendingEvents.Add(() => Broadcast(b => b.OnFailedToConnect(NetworkConnectionError.NATPunchthroughFailed), nameof(Behaviour.OnFailedToConnect)));
     }
 
     /// <summary>Heartbeats and the registration time-out, once per frame.</summary>

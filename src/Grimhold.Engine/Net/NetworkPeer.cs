@@ -82,8 +82,16 @@ public sealed partial class NetworkPeer : RuntimeModule
         listener.NetworkErrorEvent += (ep, err) => Runtime.Log.Write(LogLevel.Warning, $"network error {err} from {ep}");
     }
 
-    NetManager NewManager() => new(listener)
+    NetManager NewManager()
     {
+        var m = NewBareManager();
+        InitNat(m);
+        return m;
+    }
+
+    NetManager NewBareManager() => new(listener)
+    {
+        NatPunchEnabled = true,
         UnsyncedEvents = false,
         AutoRecycle = true,
         UnconnectedMessagesEnabled = true,
@@ -182,7 +190,8 @@ public sealed partial class NetworkPeer : RuntimeModule
     public NetworkConnectionError Connect(HostData host)
     {
         if (host == null) return Fail(NetworkConnectionError.IncorrectParameters, "no host to connect to");
-        return Connect(host.Address, host.Port);
+        if (type != NetworkPeerType.Disconnected) return Fail(NetworkConnectionError.AlreadyConnectedToAnotherServer, "a network game is already running");
+        return host.UseNat ? ConnectThroughNat(host) : Connect(host.Address, host.Port);
     }
 
     public string ServerAddress { get; private set; } = "";
@@ -265,6 +274,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         buffer.Clear();
         lastState.Clear();
         UseNat = false;
+        natAttempt = null;
         StopHeartbeats();
     }
 
@@ -333,7 +343,11 @@ public sealed partial class NetworkPeer : RuntimeModule
         if (queueRunning) DrainQueue();
         if (net != null)
         {
-            try { net.PollEvents(); }
+            try
+            {
+                net.PollEvents();
+                net?.NatPunchModule.PollEvents();
+            }
             catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"network receive failed: {e.Message}"); }
             if (stopAfterPoll) StopClientSocket();
         }
@@ -358,6 +372,7 @@ public sealed partial class NetworkPeer : RuntimeModule
             if (type == NetworkPeerType.Server) foreach (var r in remotes.Values) Flush(r);
             else if (server != null) Flush(server);
             Heartbeat();
+            UpdateNat();
             double now = clock.Elapsed.TotalMilliseconds;
             float elapsed = (float)Math.Clamp(now - lastUpdate, 1, 1000);
             lastUpdate = now;

@@ -17,13 +17,13 @@ public class MasterServerTests
         public void Dispose() => Service.Dispose();
     }
 
-    static Runtime Hosting(NetRig rig, Master m, string name, string type = "MS_Test")
+    static Runtime Hosting(NetRig rig, Master m, string name, string type = "MS_Test", bool nat = false)
     {
         var h = Make(name, settings: m.Settings);
         rig.Extra.Add(h);
         In(h, () =>
         {
-            Assert.Equal(NetworkConnectionError.NoError, Network.InitializeServer(4, 0, false));
+            Assert.Equal(NetworkConnectionError.NoError, Network.InitializeServer(4, 0, nat));
             MasterServer.RegisterHost(type, name, "a comment");
         });
         return h;
@@ -54,6 +54,29 @@ public class MasterServerTests
         In(player, () => Assert.Equal(NetworkConnectionError.NoError, Network.Connect(list[0])));
         rig.Pump(() => Peer(player).IsClient);
         Assert.Single(In(h1, () => Network.Connections));
+    }
+
+    [Fact]
+    public void HostAskingForNatIsJoinedThroughAnIntroduction()
+    {
+        using var m = new Master();
+        using var rig = new NetRig(clients: 0);
+        rig.Pollers.Add(m.Poll);
+        var h = Hosting(rig, m, "behind nat", nat: true);
+        rig.Pump(() => m.Service.Count == 1);
+        var player = Make("player", settings: m.Settings);
+        rig.Extra.Add(player);
+        In(player, () => MasterServer.RequestHostList("MS_Test"));
+        rig.Pump(() => In(player, () => MasterServer.PollHostList()).Length == 1);
+        var listed = In(player, () => MasterServer.PollHostList())[0];
+        Assert.True(listed.UseNat);
+
+        In(player, () => Assert.Equal(NetworkConnectionError.NoError, Network.Connect(listed)));
+        rig.Pump(() => Peer(player).IsClient);
+        Assert.Equal(1, m.Service.NatIntroductions);
+        Assert.True(player.Log.Contains($"NAT introduction to {listed.Address}:{listed.Port} succeeded"));
+        Assert.False(player.Log.Contains("no NAT introduction"));
+        Assert.Equal(1, In(player, () => Network.Player.Number));
     }
 
     [Fact]
