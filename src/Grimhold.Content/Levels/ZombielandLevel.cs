@@ -1,15 +1,20 @@
 using Grimhold.Engine;
+using Grimhold.Engine.Rendering;
 
 namespace Grimhold.Content.Levels;
 
-/// <summary>"Zombie Land": wide rolling hills with a sheltered valley in the middle where players start.</summary>
+/// <summary>"Zombie Land": wide rolling hills under a grey sky, dead woods, and a sheltered valley in the middle where players start.</summary>
 public static class ZombielandLevel
 {
     public const string Name = "zombieland";
+    public static readonly Color SkyColor = new(0.42f, 0.47f, 0.46f);
+    public static readonly Color FogColor = new(0.52f, 0.55f, 0.51f);
 
     public static void Build(LevelBuilder b)
     {
         LevelKit.AddLevelManagers(b, playable: true);
+        LevelLook.Sky(b, SkyColor, new Color(0.58f, 0.6f, 0.55f), FogColor, 0.008f, new Color(0.36f, 0.37f, 0.37f));
+        LevelLook.Sun(b, 35, 60, 0.75f, new Color(0.95f, 0.92f, 0.85f));
         const float size = 512f;
         var ground = LevelKit.AddTerrain(b, size, 45f, 129, (u, v) =>
         {
@@ -19,7 +24,14 @@ public static class ZombielandLevel
             float rim = Math.Clamp(d, 0f, 1f);
             return 0.08f + hills * (0.25f + 0.75f * rim * rim) * 0.8f;
         });
+        ground.LowColor = new Color(0.3f, 0.34f, 0.19f);
+        ground.HighColor = new Color(0.44f, 0.41f, 0.3f);
+        ground.SteepColor = new Color(0.36f, 0.33f, 0.3f);
+        // dead woods all round, a few firs holding on; the start area stays open
+        LevelLook.Trees(ground, LevelLook.DeadTree(), 320, 101, 0.8f, 1.4f, (x, z) => x * x + z * z > 18f * 18f);
+        LevelLook.Trees(ground, LevelLook.Fir(), 90, 102, 0.7f, 1.2f, (x, z) => x * x + z * z > 30f * 30f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint", 0f, 0f, 10f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint (north)", 20f, 60f, 6f);
+        LevelLook.OverviewCamera(b, ground, 0f, -12f, 6f, 8f, 0f);
     }
 }
