@@ -17,5 +17,6 @@ public static class SandboxLevel
         Characters.DamageTargets.AddRange(b, ground, 20f, 8f);
         // the renderer's demo scenery stands in until the player's view brings its own camera
         Sandbox.SandboxScenery.Decorate(b, ground, new Sandbox.SandboxOptions { Trees = 220 });
+        Course.MotorCourse.Build(b, ground, -32f, 12f);
     }
 }
