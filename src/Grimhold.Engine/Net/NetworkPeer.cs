@@ -53,6 +53,10 @@ public sealed partial class NetworkPeer : RuntimeModule
     /// <summary>Seconds since this peer was created, on the real clock.</summary>
     public double Time => clock.Elapsed.TotalSeconds;
 
+    /// <summary>Milliseconds without a packet before a connection counts as lost ("net-timeout-ms" setting, default 10 s).</summary>
+    int DisconnectTimeoutMs =>
+        Runtime.Options.Settings.TryGetValue("net-timeout-ms", out var t) && int.TryParse(t, out var ms) && ms >= 200 ? ms : 10_000;
+
     /// <summary>Address the sockets bind to; the "net-bind" setting (tests bind 127.0.0.1).</summary>
     IPAddress BindAddress =>
         Runtime.Options.Settings.TryGetValue("net-bind", out var b) && IPAddress.TryParse(b, out var ip) ? ip : IPAddress.Any;
@@ -98,7 +102,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         IPv6Enabled = false,
         PacketPoolSize = 4096,
         PingInterval = 250,
-        DisconnectTimeout = 10_000,
+        DisconnectTimeout = DisconnectTimeoutMs,
         UpdateTime = 15,
         MaxPacketPerManualReceive = 4096,
         ReuseAddress = false,

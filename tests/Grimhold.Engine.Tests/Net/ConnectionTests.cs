@@ -92,6 +92,21 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void ClosingWithoutNoticeLeavesTheClientToTimeOut()
+    {
+        using var rig = new NetRig(clients: 0);
+        var c = Make("quick", settings: new() { ["net-timeout-ms"] = "500" });
+        rig.Clients.Add(c);
+        In(c, () => Network.Connect("127.0.0.1", rig.HostPort));
+        rig.Pump(() => Peer(c).IsClient);
+        In(rig.Host, () => Network.CloseConnection(new NetworkPlayer(1), false));
+        var probe = ProbeOn(c, "manager");
+        rig.Pump(() => probe.Events.Any(e => e.StartsWith("DisconnectedFromServer")), maxFrames: 100000, maxSeconds: 10);
+        Assert.Equal("DisconnectedFromServer LostConnection", probe.Events.Last());
+        Assert.Contains("PlayerDisconnected 1", ProbeOn(rig.Host, "manager").Events);
+    }
+
+    [Fact]
     public void ClientLeavingAndHostClosingRaiseDisconnectCallbacks()
     {
         using var rig = new NetRig(clients: 2);
