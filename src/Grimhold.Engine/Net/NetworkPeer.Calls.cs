@@ -58,6 +58,17 @@ public sealed partial class NetworkPeer
         v.registered = false;
     }
 
+    /// <summary>
+    /// A networked object went away on the host (removed over the network, by a level load or by
+    /// plain local removal): later joiners must not get it, nor the calls buffered for it.
+    /// </summary>
+    internal void Forget(NetworkView v)
+    {
+        if (type != NetworkPeerType.Server || !v.networkCreated || v.ViewID == 0) return;
+        int id = v.ViewID;
+        buffer.RemoveAll(b => b.ViewId == id || (b.Kind == Wire.Create && id >= b.ViewId && id < b.ViewId + b.ViewCount));
+    }
+
     public NetworkView? FindView(int viewID) => views.TryGetValue(viewID, out var v) && !v.IsDestroyed ? v : null;
 
     public IReadOnlyCollection<NetworkView> Views => views.Values;

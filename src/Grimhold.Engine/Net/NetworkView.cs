@@ -64,7 +64,10 @@ public sealed class NetworkView : Component
 
     protected internal override void SystemRemove()
     {
-        if (registered) Peer?.Unregister(this);
+        var peer = Peer;
+        if (peer == null) return;
+        if (registered) peer.Unregister(this);
+        peer.Forget(this);
     }
 
     protected internal override void SystemCopied(Component source)

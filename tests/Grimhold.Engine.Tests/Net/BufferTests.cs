@@ -74,6 +74,25 @@ public class BufferTests
     }
 
     [Fact]
+    public void ObjectRemovedOnlyOnTheHostIsNotReplayedEither()
+    {
+        using var rig = new NetRig(clients: 0);
+        In(rig.Host, () =>
+        {
+            var kept = Network.Instantiate("crate", Vector3.UnitX, Quaternion.Identity, 2)!;
+            var gone = Network.Instantiate("crate", Vector3.UnitY, Quaternion.Identity, 2)!;
+            gone.GetComponent<NetworkView>()!.RPC("Count", RPCMode.AllBuffered, 1);
+            SceneObject.Destroy(gone);
+        });
+        rig.Frame();
+        Assert.Equal(1, Peer(rig.Host).BufferedCount);
+        var late = rig.AddClient();
+        rig.Pump(() => Crates(late).Count == 1);
+        rig.Run(10);
+        Assert.Equal(Vector3.UnitX, Crates(late).Single().Transform.Position);
+    }
+
+    [Fact]
     public void RemovingCallsOfOneViewOrGroupKeepsTheRest()
     {
         using var rig = new NetRig(clients: 0);
