@@ -241,6 +241,36 @@ public class DamageManagerTests
         Assert.False(dm.IsMine);
     }
 
+    /// <summary>Stands in for the level's spectator camera: it is reached by name and message.</summary>
+    public sealed class SpectreCamera : Behaviour
+    {
+        public GameObject? LookAtObject;
+        public void LookingAtObject(GameObject obj) => LookAtObject = obj;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Spectator_camera_follows_the_body_of_the_marked_object_only(bool spectre)
+    {
+        using var rt = NewRuntime();
+        var dm = Damageable(rt, deadBody: BodyTemplate("Corpse"));
+        dm.spectreThis = spectre;
+        SpectreCamera cam;
+        using (rt.Enter())
+        {
+            var go = new GameObject("SpectreCamera");
+            cam = go.AddComponent(new SpectreCamera());
+            rt.Scene.Add(go);
+        }
+        rt.Frames(1);
+        dm.HP = 0;
+        rt.Frames(1);
+        var body = FindBody(rt, "Corpse");
+        Assert.NotNull(body);
+        Assert.Same(spectre ? body : null, cam.LookAtObject);
+    }
+
     static GameObject? FindBody(Runtime rt, string name) =>
         rt.Scene.Roots.FirstOrDefault(r => r.Name.StartsWith(name) && !r.IsDestroyed);
 }
