@@ -137,10 +137,12 @@ public sealed partial class NetworkPeer
     {
         args ??= new object?[] { null };
         if (string.IsNullOrEmpty(name)) return;
+        if (args.Length > Wire.MaxArgs) { Runtime.Log.Write(LogLevel.Error, $"remote call {name}: more than {Wire.MaxArgs} arguments"); return; }
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > Wire.MaxNameBytes) { Runtime.Log.Write(LogLevel.Error, $"remote call name {name} is too long"); return; }
         foreach (var a in args)
-            if (a != null && !Wire.IsSupported(a.GetType()))
+            if (Wire.Refuse(a) is { } why)
             {
-                Runtime.Log.Write(LogLevel.Error, $"remote call {name}: a {a.GetType().Name} cannot travel over the network");
+                Runtime.Log.Write(LogLevel.Error, $"remote call {name} not sent: {why}");
                 return;
             }
         bool networked = type is NetworkPeerType.Server or NetworkPeerType.Client;
@@ -220,15 +222,18 @@ public sealed partial class NetworkPeer
         int start = w.Length;
         w.Byte(kind);
         w.Short(0);
-        body(w);
+        try { body(w); }
+        catch (ArgumentException e)
+        {
+            Runtime.Log.Write(LogLevel.Error, $"message not sent: {e.Message}");
+            w.Truncate(start);
+            return false;
+        }
         int len = w.Length - start - 3;
         if (len > Wire.MaxMessageBytes)
         {
             Runtime.Log.Write(LogLevel.Error, $"message of {len} bytes is too large to send");
-            // roll back
-            var keep = w.Span[..start].ToArray();
-            w.Clear();
-            w.Raw(keep);
+            w.Truncate(start); // the frame's other messages stay intact
             return false;
         }
         w.PatchShort(start + 1, (ushort)len);

@@ -10,10 +10,10 @@ namespace Grimhold.Engine;
 internal static class Wire
 {
     public const byte Magic = 0xA7;
-    public const int MaxStringBytes = 8 * 1024;
+    public const int MaxStringBytes = 32 * 1024;
     public const int MaxBytesArg = 32 * 1024;
     public const int MaxArgs = 32;
-    public const int MaxMessageBytes = 48 * 1024;
+    public const int MaxMessageBytes = 60 * 1024;
     public const int MaxNameBytes = 128;
 
     // message kinds
@@ -26,6 +26,16 @@ internal static class Wire
     public static bool IsSupported(Type t) =>
         t == typeof(int) || t == typeof(float) || t == typeof(bool) || t == typeof(string) || t == typeof(Vector3)
         || t == typeof(Quaternion) || t == typeof(byte[]) || t == typeof(NetworkPlayer);
+
+    /// <summary>Why an argument cannot be sent (too long, unsupported type), or null when it can.</summary>
+    public static string? Refuse(object? a) => a switch
+    {
+        null => null,
+        string s when System.Text.Encoding.UTF8.GetByteCount(s) > MaxStringBytes => $"a text of {System.Text.Encoding.UTF8.GetByteCount(s)} bytes is longer than {MaxStringBytes}",
+        byte[] b when b.Length > MaxBytesArg => $"{b.Length} bytes are more than {MaxBytesArg}",
+        _ when !IsSupported(a.GetType()) => $"a {a.GetType().Name} cannot travel over the network",
+        _ => null,
+    };
 
     public static bool WriteArg(WireWriter w, object? a)
     {

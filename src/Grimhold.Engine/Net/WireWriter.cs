@@ -16,6 +16,8 @@ internal sealed class WireWriter
     public byte[] Buffer => buf;
     public ReadOnlySpan<byte> Span => buf.AsSpan(0, len);
     public void Clear() => len = 0;
+    /// <summary>Drops everything written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => len = Math.Clamp(length, 0, len);
     public byte[] ToArray() => buf.AsSpan(0, len).ToArray();
 
     Span<byte> Take(int n)

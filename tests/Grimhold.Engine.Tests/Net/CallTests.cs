@@ -80,6 +80,29 @@ public class CallTests
     }
 
     [Fact]
+    public void OversizedArgumentsAreRefusedAtTheSenderAndTheFramesOtherCallsGoThrough()
+    {
+        using var rig = new NetRig(clients: 1);
+        In(rig.Host, () =>
+        {
+            var door = ViewOn(rig.Host, "door");
+            door.RPC("Count", RPCMode.Others, 1);
+            door.RPC("Hello", RPCMode.Others, new string('x', 40_000), 0);
+            door.RPC("Kinds", RPCMode.Others, 0, 0f, false, "", default(Vector3), Quaternion.Identity, new byte[40_000], new NetworkPlayer(0));
+            door.RPC("Hello", RPCMode.Others, new System.Text.StringBuilder(), 0);
+            door.RPC("Hello", RPCMode.Others, new string('y', 20_000), 3); // long but allowed: split by the transport
+            door.RPC("Count", RPCMode.Others, 2);
+        });
+        var onA = ProbeOn(rig.A, "door");
+        rig.Pump(() => onA.Sequence.Count == 2 && onA.Calls.Count == 1);
+        rig.Run(5);
+        Assert.Equal(new[] { 1, 2 }, onA.Sequence);
+        Assert.Equal($"Hello {new string('y', 20_000)} 3", Assert.Single(onA.Calls));
+        Assert.Equal(3, rig.Host.Log.Count("not sent"));
+        Assert.Equal(0, Peer(rig.A).Stats.BadTotal);
+    }
+
+    [Fact]
     public void CallsToOnePeerInOneFrameShareDatagrams()
     {
         using var rig = new NetRig(clients: 1);
