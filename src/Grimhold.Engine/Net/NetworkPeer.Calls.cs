@@ -338,15 +338,16 @@ public sealed partial class NetworkPeer
 
     void DrainQueue()
     {
-        int i = 0;
-        while (i < queue.Count && queueRunning)
+        // one at a time from the front: a handler may pause again, close a peer (dropping its
+        // queued messages) or end the session (emptying the queue)
+        while (queueRunning && queue.Count > 0)
         {
-            var q = queue[i++];
+            var q = queue[0];
+            queue.RemoveAt(0);
             Remote? from = type == NetworkPeerType.Server ? remotes.GetValueOrDefault(q.From) : server;
             if (from == null) continue;
             HandleMessage(from, q.Kind, q.Body);
         }
-        queue.RemoveRange(0, Math.Min(i, queue.Count));
     }
 
     void HandleMessage(Remote from, byte kind, ReadOnlySpan<byte> body)

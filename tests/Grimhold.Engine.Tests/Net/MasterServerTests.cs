@@ -158,6 +158,25 @@ public class MasterServerTests
     }
 
     [Fact]
+    public void TheRecordHoldsTheSeenAddressNotTheClaimedOne()
+    {
+        using var m = new Master();
+        var raw = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        Assert.True(raw.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
+        var w = new WireWriter();
+        MasterProtocol.Header(w, MasterProtocol.Register);
+        w.String("MS_Test"); w.String("liar"); w.String(""); w.Int(1); w.Int(1); w.Int(8); w.Bool(false); w.String("10.9.9.9");
+        raw.SendUnconnectedMessage(w.ToArray(), new IPEndPoint(IPAddress.Loopback, m.Service.Port));
+        raw.ManualUpdate(10);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (m.Service.Count == 0 && sw.Elapsed.TotalSeconds < 5) { m.Poll(); Thread.Sleep(1); }
+        var h = Assert.Single(m.Service.Hosts("MS_Test"));
+        Assert.Equal("127.0.0.1", h.Address);
+        Assert.Equal(raw.LocalPort, h.Port);
+        raw.Stop();
+    }
+
+    [Fact]
     public void MalformedMasterServerRequestsAreCountedAndIgnored()
     {
         using var m = new Master();
