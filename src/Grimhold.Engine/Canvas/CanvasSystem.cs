@@ -21,6 +21,7 @@ public sealed class CanvasSystem : RuntimeModule
     readonly List<Canvas> canvases = new();
     readonly List<Button> buttons = new();
     readonly List<InputField> fields = new();
+    readonly List<PanelFade> fades = new();
     int registrations;
 
     readonly PointerEventData pointer = new();
@@ -69,6 +70,8 @@ public sealed class CanvasSystem : RuntimeModule
     internal void Untrack(Button b) => buttons.Remove(b);
     internal void Track(InputField f) { if (!fields.Contains(f)) fields.Add(f); }
     internal void Untrack(InputField f) => fields.Remove(f);
+    internal void Track(PanelFade f) { if (!fades.Contains(f)) fades.Add(f); }
+    internal void Untrack(PanelFade f) => fades.Remove(f);
 
     /// <summary>Moves the keyboard to <paramref name="field"/> (null: nowhere), ending the edit of the field that had it.</summary>
     public void Focus(InputField? field)
@@ -211,6 +214,10 @@ public sealed class CanvasSystem : RuntimeModule
 
         bool down = !locked && input.GetMouseButtonDown(MouseButton.Left);
         bool held = !locked && input.GetMouseButton(MouseButton.Left);
+
+        if (input.Wheel != 0 && !locked && hit != null && FindHandler<ScrollArea>(hit) is { } area)
+            foreach (var sa in area.GetComponents<ScrollArea>())
+                if (sa.IsActiveAndEnabled) { sa.Wheel(input.Wheel); break; }
 
         if (down) Press(hit, pos);
         if (pressActive && held) DragStep(pos);
@@ -359,6 +366,7 @@ public sealed class CanvasSystem : RuntimeModule
         if (canvases.Count == 0) return;
         gui.BeginPass();
         foreach (var b in buttons.ToArray()) if (!b.IsDestroyed) b.ApplyTint();
+        foreach (var fade in fades.ToArray()) if (!fade.IsDestroyed) fade.Apply();
         ApplyLayouts();
         var ctx = new DrawContext { List = gui.DrawList };
         foreach (var v in Collect())

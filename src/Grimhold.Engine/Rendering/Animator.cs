@@ -25,6 +25,9 @@ public sealed class Animator : Behaviour
 
     public bool IsInTransition(int layer = 0) => next >= 0;
 
+    /// <summary>How far the current blend between two states has gone, 0..1 (0 when not in a transition).</summary>
+    public float TransitionProgress => next >= 0 && blendDuration > 0 ? Math.Clamp(blendElapsed / blendDuration, 0, 1) : 0;
+
     public AnimationStateInfo GetCurrentStateInfo(int layer = 0) => StateInfo(current, time);
 
     public AnimationStateInfo GetNextStateInfo(int layer = 0) => next >= 0 ? StateInfo(next, nextTime) : AnimationStateInfo.None;
