@@ -15,15 +15,25 @@ sealed class DamageNetRig : IDisposable
     public const string DummyName = "Dummy";
     public readonly Runtime Host;
     public readonly Runtime Client;
+    readonly List<Runtime> late = new();
 
     public DamageNetRig()
     {
         Host = Make("host");
         using (Host.Enter()) Assert.Equal(NetworkConnectionError.NoError, Network.InitializeServer(4, 0, false));
-        Client = Make("client");
+        Client = Join("client");
+    }
+
+    /// <summary>Connects one more client and waits until the host counts it.</summary>
+    public Runtime Join(string name)
+    {
+        var c = Make(name);
+        if (name != "client") late.Add(c);
         int port = Host.GetModule<NetworkPeer>().LocalPort;
-        using (Client.Enter()) Assert.Equal(NetworkConnectionError.NoError, Network.Connect("127.0.0.1", port));
-        Pump(() => In(Client, () => Network.IsClient) && In(Host, () => Network.Connections.Length == 1));
+        int before = In(Host, () => Network.Connections.Length);
+        using (c.Enter()) Assert.Equal(NetworkConnectionError.NoError, Network.Connect("127.0.0.1", port));
+        Pump(() => In(c, () => Network.IsClient) && In(Host, () => Network.Connections.Length == before + 1), also: c);
+        return c;
     }
 
     static Runtime Make(string name)
@@ -49,20 +59,22 @@ sealed class DamageNetRig : IDisposable
     public static int Bodies(Runtime rt) =>
         rt.Scene.Roots.Count(r => r.Name == DamageTargets.DummyBodyTemplate && !r.IsDestroyed);
 
-    public void Frame()
+    public void Frame(Runtime? also = null)
     {
         Host.Step(1f / 60f);
-        Client.Step(1f / 60f);
+        Client?.Step(1f / 60f);
+        foreach (var c in late) c.Step(1f / 60f);
+        if (also != null && also != Client && !late.Contains(also)) also.Step(1f / 60f);
     }
 
     /// <summary>Steps both until <paramref name="done"/> holds; fails after the frame or time bound.</summary>
-    public void Pump(Func<bool> done, int maxFrames = 600, double maxSeconds = 10)
+    public void Pump(Func<bool> done, int maxFrames = 600, double maxSeconds = 10, Runtime? also = null)
     {
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxSeconds; i++)
         {
             if (done()) return;
-            Frame();
+            Frame(also);
             if (i > 10) Thread.Sleep(1);
         }
         Assert.True(done(), $"condition not reached within {maxFrames} frames / {maxSeconds} s");
@@ -88,6 +100,7 @@ sealed class DamageNetRig : IDisposable
 
     public void Dispose()
     {
+        foreach (var c in late) c.Dispose();
         Client.Dispose();
         Host.Dispose();
     }

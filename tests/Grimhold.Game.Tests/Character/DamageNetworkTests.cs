@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Game.Character;
 using static Grimhold.Game.Tests.Character.DamageNetRig;
@@ -103,6 +104,31 @@ public class DamageNetworkTests
         rig.Run(5);
         Assert.Null(Dummy(rig.Client));
         Assert.Equal(1, Bodies(rig.Client));
+    }
+
+    [Fact]
+    public void Networked_creation_dies_everywhere_and_is_not_replayed_to_a_later_joiner()
+    {
+        using var rig = new DamageNetRig();
+        var created = In(rig.Host, () => Network.Instantiate(DamageTargets.DummyTemplate, new Vector3(-2, 0, 6), Quaternion.Identity, 0))!;
+        var h = created.GetComponent<DamageManager>()!;
+        DamageManager? Copy(Runtime rt) =>
+            In(rt, () => rt.Scene.FindAll<DamageManager>().FirstOrDefault(d => d.gameObject.Name == DamageTargets.DummyTemplate));
+        rig.Pump(() => Copy(rig.Client) != null);
+        var c = Copy(rig.Client)!;
+        Assert.Equal(new Vector3(-2, 0, 6), c.transform.Position);
+
+        In(rig.Host, () => h.ApplyDamage(60, Vec.Forward, "0", ""));
+        rig.Pump(() => c.HP == 40);
+        In(rig.Host, () => h.ApplyDamage(60, Vec.Forward, "0", ""));
+        rig.Pump(() => h.IsDestroyed && c.IsDestroyed);
+        Assert.Equal(1, Bodies(rig.Host));
+        Assert.Equal(1, Bodies(rig.Client));
+
+        var later = rig.Join("later");
+        rig.Run(30);
+        Assert.Null(Copy(later));
+        Assert.Equal(0, Bodies(later));
     }
 
     public sealed class DeathNote : Behaviour
