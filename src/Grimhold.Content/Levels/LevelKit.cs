@@ -45,10 +45,8 @@ public static class LevelKit
         var boot = go.AddComponent<GrimholdManager>();
         if (versionKey != null) boot.GameKeyVersion = versionKey;
         go.AddComponent(new StyleManager { Skins = GameSkins.Create() });
-        var panel = go.AddChild("PopupPanel");
-        var info = panel.AddComponent<PopUpInfo>();
-        panel.SetActive(false);
-        go.AddComponent(new Popup { PopupObject = info });
+        var ui = LevelCanvas.Root(b, "Canvas", 10);
+        go.AddComponent(new Popup { PopupObject = LevelCanvas.Popup(ui) });
         go.AddComponent<ItemManager>();
         go.AddComponent<ItemCrafterManager>();
         go.AddComponent<PlayerSave>();
@@ -64,6 +62,7 @@ public static class LevelKit
             go.AddComponent<SceneSave>();
             go.AddComponent<SceneManager>();
             go.AddComponent<GameMenu>();
+            LevelCanvas.Scoreboard(ui);
         }
         return go;
     }

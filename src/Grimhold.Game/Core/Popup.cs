@@ -13,6 +13,6 @@ public sealed class Popup : Behaviour
     {
         if (PopupObject == null || PopupObject.IsDestroyed) return;
         PopupObject.gameObject.SetActive(true);
-        PopupObject.ContentText = text ?? "";
+        if (PopupObject.ContentText != null) PopupObject.ContentText.Text = text ?? "";
     }
 }

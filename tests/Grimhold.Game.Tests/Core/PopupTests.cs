@@ -19,7 +19,7 @@ public class PopupTests
             popup.ShowPopup("Your client is wrong version");
         });
         Assert.True(panel.gameObject.ActiveSelf);
-        Assert.Equal("Your client is wrong version", panel.ContentText);
+        Assert.Equal("Your client is wrong version", panel.ContentText!.Text);
         rt.In(() => panel.Close());
         Assert.False(panel.gameObject.ActiveSelf);
     }

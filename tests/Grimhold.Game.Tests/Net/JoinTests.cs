@@ -78,7 +78,7 @@ public class JoinTests
         net.Pump(() => c.Log.Contains("Disconnected from server!"));
         var panel = c.In(() => Grimhold.popup!.PopupObject!);
         Assert.True(panel.gameObject.ActiveSelf);
-        Assert.Equal("Your client is wrong version", panel.ContentText);
+        Assert.Equal("Your client is wrong version", panel.ContentText!.Text);
         Assert.True(c.Log.Contains("Server is not ready!"));
         Assert.Equal("mainmenu", c.LoadedLevelName);
         Assert.False(Manager(c).IsPlaying);
@@ -92,7 +92,7 @@ public class JoinTests
         using var net = new GameNet("training", hostStarts: false);
         var c = net.Join("Early", wait: false);
         net.Pump(() => c.Log.Contains("Disconnected from server!"));
-        Assert.Equal("Host is not ready!", c.In(() => Grimhold.popup!.PopupObject!.ContentText));
+        Assert.Equal("Host is not ready!", c.In(() => Grimhold.popup!.PopupObject!.ContentText!.Text));
         Assert.False(Manager(c).IsPlaying);
         Assert.Equal("mainmenu", c.LoadedLevelName);
         Assert.False(c.In(() => Grimhold.gameClient!.isConnecting));

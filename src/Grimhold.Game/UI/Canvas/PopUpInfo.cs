@@ -1,11 +1,12 @@
 using Grimhold.Engine;
+using Grimhold.Engine.UI;
 
 namespace Grimhold.Game.UI.Canvas;
 
-/// <summary>A closable message panel.</summary>
+/// <summary>A closable message panel: the pop-up service fills its text and shows it; its close button hides it.</summary>
 public class PopUpInfo : Behaviour
 {
-    public string ContentText = "";
+    public TextLabel? ContentText;
 
     public void Close() => gameObject.SetActive(false);
 }

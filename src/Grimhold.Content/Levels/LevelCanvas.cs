@@ -1,0 +1,103 @@
+using System.Numerics;
+using Grimhold.Engine;
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Rendering;
+using Grimhold.Engine.UI;
+using Grimhold.Game.Net;
+using Grimhold.Game.UI.Canvas;
+
+namespace Grimhold.Content.Levels;
+
+/// <summary>The canvas pieces of a level: the message box and the scoreboard panel with its line templates.</summary>
+public static class LevelCanvas
+{
+    static readonly Color Panel = new(0.07f, 0.06f, 0.06f, 0.88f);
+    static readonly Color Ink = new(0.93f, 0.9f, 0.85f);
+
+    /// <summary>A screen-space canvas filling the screen.</summary>
+    public static GameObject Root(LevelBuilder b, string name, int sortOrder)
+    {
+        var go = b.Create(name);
+        go.AddComponent(new Canvas { SortOrder = sortOrder });
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    static GameObject Element(GameObject parent, string name, Vector2 anchoredPosition, Vector2 size)
+    {
+        var go = parent.AddChild(name);
+        go.AddComponent(new RectTransform { AnchoredPosition = anchoredPosition, SizeDelta = size });
+        return go;
+    }
+
+    static TextLabel Label(GameObject parent, string name, Vector2 position, Vector2 size, int fontSize, TextAnchor align, string text = "")
+    {
+        var go = Element(parent, name, position, size);
+        return go.AddComponent(new TextLabel { Text = text, FontSize = fontSize, Alignment = align, Color = Ink, RaycastTarget = false });
+    }
+
+    /// <summary>The message box, hidden until a message is shown; its button closes it.</summary>
+    public static PopUpInfo Popup(GameObject canvas)
+    {
+        var panel = Element(canvas, "PopupPanel", Vector2.Zero, new Vector2(560, 200));
+        panel.AddComponent(new Image { Color = Panel });
+        var info = panel.AddComponent<PopUpInfo>();
+        info.ContentText = Label(panel, "Message", new Vector2(0, 30), new Vector2(520, 100), 24, TextAnchor.MiddleCenter);
+        var close = Element(panel, "Close", new Vector2(0, -60), new Vector2(160, 44));
+        var face = close.AddComponent(new Image { Color = new Color(0.55f, 0.22f, 0.12f, 0.95f) });
+        var button = close.AddComponent(new Button { TargetGraphic = face });
+        button.OnClick.AddListener(info.Close);
+        Label(close, "Label", Vector2.Zero, new Vector2(160, 44), 20, TextAnchor.MiddleCenter, "OK");
+        panel.SetActive(false);
+        return info;
+    }
+
+    /// <summary>The scoreboard panel (closed): a list that its loader fills from the roster when the panel opens.</summary>
+    public static GUIScoreBarLoader Scoreboard(GameObject canvas)
+    {
+        var panel = Element(canvas, "Scoreboard", Vector2.Zero, new Vector2(480, 400));
+        panel.AddComponent(new Image { Color = Panel });
+        Label(panel, "Title", new Vector2(0, 175), new Vector2(440, 40), 26, TextAnchor.MiddleCenter, "Scores");
+        var lines = Element(panel, "Lines", new Vector2(0, 150), new Vector2(440, 0));
+        var rect = lines.GetComponent<RectTransform>()!;
+        rect.Pivot = new Vector2(0.5f, 1f);
+        var loader = panel.AddComponent(new GUIScoreBarLoader
+        {
+            Canvas = rect,
+            GUIScorePrefab = ScoreLineTemplate(),
+            GUITeamPrefab = TeamLineTemplate(),
+        });
+        panel.SetActive(false);
+        return loader;
+    }
+
+    static RectTransform LineRoot(string name, out GameObject go)
+    {
+        go = new GameObject(name);
+        var rect = go.AddComponent(new RectTransform { SizeDelta = new Vector2(440, 32) });
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        return rect;
+    }
+
+    /// <summary>Template of one player's line: name, kills and deaths.</summary>
+    public static RectTransform ScoreLineTemplate()
+    {
+        var rect = LineRoot("Score line", out var go);
+        var bar = go.AddComponent<GUIScoreBar>();
+        bar.Name = Label(go, "Name", new Vector2(-80, 0), new Vector2(260, 32), 20, TextAnchor.MiddleLeft);
+        bar.Kills = Label(go, "Kills", new Vector2(90, 0), new Vector2(70, 32), 20, TextAnchor.MiddleCenter);
+        bar.Deads = Label(go, "Deads", new Vector2(170, 0), new Vector2(70, 32), 20, TextAnchor.MiddleCenter);
+        return rect;
+    }
+
+    /// <summary>Template of a team heading.</summary>
+    public static RectTransform TeamLineTemplate()
+    {
+        var rect = LineRoot("Team line", out var go);
+        var bar = go.AddComponent<GUITeamBar>();
+        bar.TeamName = Label(go, "Team", Vector2.Zero, new Vector2(440, 32), 22, TextAnchor.MiddleLeft);
+        bar.TeamName.Color = new Color(1f, 0.75f, 0.3f);
+        return rect;
+    }
+}
