@@ -55,7 +55,12 @@ public static class QuickStart
             else if (o.Host != null)
             {
                 Log.Info($"Quick start: host {o.Host} on port {o.Port}");
-                if (GH.gameServer is { } server) server.Port = o.Port;
+                if (GH.gameServer is { } server)
+                {
+                    server.Port = o.Port;
+                    // without a master server to list it, the game is for joining by address
+                    server.LanOnly = o.MasterServer == null;
+                }
                 gm.CreateGame(o.Host, true);
                 gm.StartGame(o.Host);
             }

@@ -11,6 +11,8 @@ public sealed class Popup : Behaviour
     /// <summary>Shows the panel with <paramref name="text"/>; a second call before closing only replaces the text.</summary>
     public void ShowPopup(string text)
     {
+        // headless hosts and tests have no screen: the message goes to the log too
+        Log.Info("Popup: " + text);
         if (PopupObject == null || PopupObject.IsDestroyed) return;
         PopupObject.gameObject.SetActive(true);
         if (PopupObject.ContentText != null) PopupObject.ContentText.Text = text ?? "";

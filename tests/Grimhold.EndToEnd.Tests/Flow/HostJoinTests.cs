@@ -1,0 +1,57 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Grimhold.EndToEnd.Tests.Flow;
+
+/// <summary>A headless host and headless joiners as separate processes on 127.0.0.1.</summary>
+public class HostJoinTests
+{
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(40);
+
+    static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    static GameProcess Host(TempDir dir, int port) =>
+        new(new[] { "--host", "zombieland", "--port", port.ToString(), "--headless", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, "host"), "--name", "Hal" });
+
+    static GameProcess Join(TempDir dir, int port, string name, params string[] extra) =>
+        new(new[] { "--join", $"127.0.0.1:{port}", "--headless", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, name), "--name", name }.Concat(extra));
+
+    [Fact]
+    public async Task Joiner_is_greeted_and_loads_the_hosts_level()
+    {
+        using var dir = new TempDir();
+        int port = FreeUdpPort();
+        using var host = Host(dir, port);
+        Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
+        using var client = Join(dir, port, "Ann");
+        Assert.True(await client.WaitForOutputAsync("zombieland was loaded", Wait), client.Stdout + client.Stderr);
+        var log = client.Stdout;
+        int greeted = log.IndexOf("Callback from server !!", StringComparison.Ordinal);
+        int loading = log.IndexOf("Client Load level zombieland", StringComparison.Ordinal);
+        int loaded = log.IndexOf("zombieland was loaded", StringComparison.Ordinal);
+        Assert.True(log.IndexOf("Connected to server!", StringComparison.Ordinal) is >= 0 and var c && c < greeted, log);
+        Assert.True(greeted >= 0 && greeted < loading && loading < loaded, log);
+        Assert.Contains("Network : Loading zombieland", log);
+        Assert.True(await host.WaitForOutputAsync(" is connected", Wait), host.Stdout);
+        Assert.Contains("Player 127.0.0.1:", host.Stdout);
+        Assert.DoesNotContain("master server", host.Stdout); // hosting by address only: nothing to register with
+    }
+
+    [Fact]
+    public async Task Joiner_of_another_build_is_refused_with_the_version_message()
+    {
+        using var dir = new TempDir();
+        int port = FreeUdpPort();
+        using var host = Host(dir, port);
+        Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
+        using var client = Join(dir, port, "Old", "--version-key", "second_build");
+        Assert.True(await client.WaitForOutputAsync("Disconnected from server!", Wait), client.Stdout + client.Stderr);
+        Assert.Contains("Popup: Your client is wrong version", client.Stdout);
+        Assert.DoesNotContain("zombieland was loaded", client.Stdout);
+    }
+}
