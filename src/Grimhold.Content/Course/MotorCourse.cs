@@ -49,11 +49,38 @@ public static class MotorCourse
         float padThickness = top - low + 0.5f;
         Block(root, "Pad", new Vector3(0f, -padThickness / 2f, 0f), new Vector3(PadWidth, padThickness, PadDepth), Concrete);
 
+        if (ground != null)
+        {
+            AddEntryRamp(root, ground, centerX, centerZ, top);
+            // the scenery's trees would stand through the pad
+            var o = ground.Origin;
+            ground.Trees.RemoveAll(t => MathF.Abs(o.X + t.Position.X - centerX) < PadWidth / 2f + 1.5f && MathF.Abs(o.Z + t.Position.Z - centerZ) < PadDepth / 2f + 1.5f);
+        }
+
         BuildTower(root, new Vector3(-12f, 0f, 6f));
         BuildRamps(root, new Vector3(-2f, 0f, 1f));
         BuildSteps(root, new Vector3(8f, 0f, 4f));
         BuildPlatformLoop(b, root, new Vector3(10f, 0f, -7f));
         return root;
+    }
+
+    /// <summary>A walkable ramp from the ground up to the pad along its +X edge.</summary>
+    static void AddEntryRamp(GameObject root, Terrain ground, float centerX, float centerZ, float top)
+    {
+        const float run = 5f, width = 8f, thickness = 0.4f;
+        float edgeX = centerX + PadWidth / 2f;
+        float rise = top - ground.GetHeight(edgeX + run, centerZ);
+        if (rise < 0.2f) return;
+        float degrees = MathF.Atan2(rise, run) * MathX.Rad2Deg;
+        float length = MathF.Sqrt(rise * rise + run * run);
+        // rises toward -X, onto the pad
+        var go = Block(root, "Entry Ramp", Vector3.Zero, new Vector3(length, thickness, width), Concrete);
+        float a = degrees * MathX.Deg2Rad;
+        var along = new Vector3(-MathF.Cos(a), MathF.Sin(a), 0f);
+        var normal = new Vector3(MathF.Sin(a), MathF.Cos(a), 0f);
+        var foot = new Vector3(PadWidth / 2f + run, -rise, 0f);
+        go.Transform.LocalPosition = foot + along * (length / 2f) - normal * (thickness / 2f);
+        go.Transform.LocalRotation = Quat.AngleAxis(-degrees, Vec.Forward);
     }
 
     /// <summary>A tower whose top is reached by a ladder on its south face (the face toward -Z).</summary>

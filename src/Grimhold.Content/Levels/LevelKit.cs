@@ -74,6 +74,7 @@ public static class LevelKit
         go.Tag = "scene";
         go.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
         var t = go.AddComponent(new Terrain { Size = size, HeightScale = heightScale });
+        go.AddComponent<TerrainCollider>();
         t.SetHeights(resolution, TerrainShapes.Build(resolution, shape));
         return t;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Grimhold.Content;
 using Grimhold.Content.Course;
 using Grimhold.Engine;
+using Grimhold.Engine.Rendering;
 using Grimhold.Game.Character;
 
 namespace Grimhold.Game.Tests.Character;
@@ -49,6 +50,39 @@ public class MotorCourseTests : IDisposable
         foreach (var m in release) m.inputMoveDirection = Vector3.Zero;
         rt.RunFrames(10, MotorRig.Dt);
         return done();
+    }
+
+    [Fact]
+    public void The_entry_ramp_leads_from_the_ground_onto_the_pad()
+    {
+        var ramp = rt.Scene.FindByName("Entry Ramp");
+        Assert.NotNull(ramp);
+        float groundX = origin.X + MotorCourse.PadWidth / 2f + 6.5f;
+        float groundY;
+        using (rt.Enter())
+        {
+            Assert.True(Physics.Raycast(new Vector3(groundX, origin.Y + 20f, origin.Z), Vec.Down, out var hit, 100f));
+            groundY = hit.Point.Y;
+        }
+        var (m, _) = Walker(new Vector3(groundX - origin.X, groundY - origin.Y + 0.1f, 0f));
+        Assert.True(m.IsGrounded());
+        Assert.True(Local(m).Y < -0.2f, "the pad stands above the ground here");
+        m.inputMoveDirection = Vec.Left;
+        Assert.True(StepUntil(() => Local(m).X < MotorCourse.PadWidth / 2f - 1f, 200, m), $"stuck at {Local(m)}");
+        Assert.InRange(Local(m).Y, -0.02f, 0.05f);
+        Assert.True(m.IsGrounded());
+    }
+
+    [Fact]
+    public void No_tree_stands_on_the_pad()
+    {
+        var terrain = rt.Scene.FindAll<Terrain>().Single();
+        Assert.NotEmpty(terrain.Trees);
+        for (int i = 0; i < terrain.Trees.Count; i++)
+        {
+            var p = terrain.TreeWorldPosition(i) - origin;
+            Assert.False(MathF.Abs(p.X) < MotorCourse.PadWidth / 2f && MathF.Abs(p.Z) < MotorCourse.PadDepth / 2f, $"tree at {p}");
+        }
     }
 
     [Fact]
