@@ -1,12 +1,12 @@
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Gui;
-using Grimhold.Engine.Input;
 using Grimhold.Engine.Rendering;
+using Grimhold.Engine.UI;
 
 namespace Grimhold.Content.Sandbox;
 
-/// <summary>The sandbox's screen text: a title label and a button that logs its clicks.</summary>
+/// <summary>The sandbox's screen text: a title label in the immediate-mode GUI and a canvas button that logs its clicks.</summary>
 public sealed class SandboxGui : Behaviour
 {
     public const string Title = "Grimhold sandbox";
@@ -15,41 +15,43 @@ public sealed class SandboxGui : Behaviour
     public static readonly Color TitleColor = new(1f, 0.84f, 0.2f);
     public static readonly Rect ButtonBox = new(20, 92, 160, 44);
 
-    bool pressedInside;
+    [NotCopied] GuiStyle? titleStyle;
     public int Clicks;
 
     public override void OnGui()
     {
-        var gui = GuiSystem.Current;
-        var input = InputSystem.Current;
-        if (gui == null || input == null) return;
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
-        var list = gui.DrawList;
-        list.Add(new DrawCommand { Kind = DrawKind.Rect, Rect = TitleBox, Color = new Color(0.05f, 0.06f, 0.08f, 0.85f), Clip = screen });
-        list.Add(new DrawCommand
+        titleStyle ??= new GuiStyle("sandbox title")
         {
-            Kind = DrawKind.Text, Rect = TitleBox, Text = Title, FontSize = 34, Alignment = TextAnchor.MiddleCenter,
-            Color = TitleColor, Clip = screen,
+            FontSize = 34,
+            Alignment = TextAnchor.MiddleCenter,
+            Normal = { TextColor = TitleColor, Background = new Color(0.05f, 0.06f, 0.08f, 0.85f) },
+        };
+        GUI.Label(TitleBox, Title, titleStyle);
+    }
+
+    /// <summary>The canvas with the button; the button counts its clicks on <paramref name="gui"/>.</summary>
+    public static GameObject AddCanvas(LevelBuilder b, SandboxGui gui)
+    {
+        var root = b.Create("Sandbox Canvas");
+        root.AddComponent(new Canvas { ScaleMode = CanvasScaleMode.ConstantPixelSize });
+        root.AddComponent<RectTransform>();
+
+        var go = root.AddChild("Wave Button");
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorTopLeft();
+        rt.AnchoredPosition = new Vector2(ButtonBox.X, -ButtonBox.Y);
+        rt.SizeDelta = ButtonBox.Size;
+        var image = go.AddComponent(new Image { Color = new Color(0.18f, 0.24f, 0.34f) });
+        var button = go.AddComponent(new Button { TargetGraphic = image, HighlightedColor = new Color(1.4f, 1.4f, 1.4f) });
+        button.OnClick.AddListener(() =>
+        {
+            gui.Clicks++;
+            Log.Info($"sandbox button pressed ({gui.Clicks})");
         });
 
-        var mouse = input.MousePosition;
-        bool hover = ButtonBox.Contains(mouse);
-        if (hover && input.GetMouseButtonDown(MouseButton.Left)) pressedInside = true;
-        if (input.GetMouseButtonUp(MouseButton.Left))
-        {
-            if (pressedInside && hover)
-            {
-                Clicks++;
-                Log.Info($"sandbox button pressed ({Clicks})");
-            }
-            pressedInside = false;
-        }
-        var fill = pressedInside && hover ? new Color(0.2f, 0.3f, 0.45f) : hover ? new Color(0.28f, 0.4f, 0.58f) : new Color(0.18f, 0.24f, 0.34f);
-        list.Add(new DrawCommand { Kind = DrawKind.Rect, Rect = ButtonBox, Color = fill, Clip = screen });
-        list.Add(new DrawCommand
-        {
-            Kind = DrawKind.Text, Rect = ButtonBox, Text = ButtonText, FontSize = 22, Alignment = TextAnchor.MiddleCenter,
-            Color = Color.White, Clip = screen,
-        });
+        var text = go.AddChild("Text");
+        text.AddComponent<RectTransform>().Stretch();
+        text.AddComponent(new TextLabel { Text = ButtonText, FontSize = 22, Alignment = TextAnchor.MiddleCenter, Color = Color.White, WordWrap = false });
+        return root;
     }
 }

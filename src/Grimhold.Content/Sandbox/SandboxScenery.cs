@@ -123,7 +123,11 @@ public static class SandboxScenery
             fig.Transform.Rotation = Quat.Euler(0, 180f + (float)(rng.NextDouble() * 60 - 30), 0);
         }
 
-        if (o.Gui) b.Create("Sandbox GUI").AddComponent<SandboxGui>();
+        if (o.Gui)
+        {
+            var gui = b.Create("Sandbox GUI").AddComponent<SandboxGui>();
+            SandboxGui.AddCanvas(b, gui);
+        }
     }
 
     sealed class FigureParts(Color skin)
