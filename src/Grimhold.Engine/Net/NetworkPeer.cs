@@ -27,6 +27,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastUpdate;
     bool stopAfterPoll;
+    bool closing;
 
     NetworkPeerType type = NetworkPeerType.Disconnected;
     int localNumber;
@@ -220,6 +221,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         if (net == null) return;
         var was = type;
         if (was == NetworkPeerType.Server) UnregisterHostOnClose();
+        closing = true; // the library reports our own closing as disconnections: one callback is enough
         try
         {
             net.DisconnectAll();
@@ -227,6 +229,7 @@ public sealed partial class NetworkPeer : RuntimeModule
             net.Stop(true);
         }
         catch (Exception e) { Runtime.Log.Write(LogLevel.Warning, $"closing the network: {e.Message}"); }
+        finally { closing = false; }
         net = null;
         EndSession();
         if (was is NetworkPeerType.Server or NetworkPeerType.Client)
@@ -430,6 +433,7 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     void OnPeerConnected(NetPeer peer)
     {
+        if (closing) return;
         if (type == NetworkPeerType.Server)
         {
             if (pendingAccepts > 0) pendingAccepts--;
@@ -452,6 +456,7 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        if (closing) return;
         if (type == NetworkPeerType.Server)
         {
             if (peer.Tag is Remote r) DropRemote(r);

@@ -119,6 +119,9 @@ public class ConnectionTests
         var b = ProbeOn(rig.B, "manager");
         rig.Pump(() => b.Events.Contains("DisconnectedFromServer Disconnected") && host.Events.Contains("DisconnectedFromServer Disconnected"));
         Assert.False(In(rig.Host, () => Network.IsServer));
+        rig.Run(10);
+        foreach (var p in new[] { host, a, b })
+            Assert.Single(p.Events, e => e.StartsWith("DisconnectedFromServer"));
     }
 
     [Fact]
