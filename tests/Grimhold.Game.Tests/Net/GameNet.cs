@@ -17,13 +17,19 @@ sealed class GameNet : IDisposable
     public readonly List<Runtime> Clients = new();
     public int Port { get; private set; }
 
-    public GameNet(string level = "zombieland", bool hostStarts = true)
+    readonly Dictionary<string, string>? settings;
+
+    /// <summary>Called after every frame (a master server's poll).</summary>
+    public Action? Between;
+
+    public GameNet(string level = "zombieland", bool hostStarts = true, Dictionary<string, string>? settings = null)
     {
-        Host = Make("host");
+        this.settings = settings;
+        Host = Make("host", settings);
         Host.In(() =>
         {
             var server = Grimhold.gameServer!;
-            server.LanOnly = true; // no master server in these tests
+            server.LanOnly = settings == null; // listed only when the test runs a master server
             server.Port = 0;       // any free port; read back below
             Grimhold.gameManager!.UserName = "Hal";
             Grimhold.gameManager.CreateGame(level, true);
@@ -38,14 +44,11 @@ sealed class GameNet : IDisposable
         }
     }
 
-    public static Runtime Make(string name)
+    public static Runtime Make(string name, Dictionary<string, string>? settings = null)
     {
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Seed = 1,
-            LogPrefix = name,
-            Settings = new Dictionary<string, string> { ["net-bind"] = "127.0.0.1" },
-        });
+        var s = settings == null ? new Dictionary<string, string>() : new Dictionary<string, string>(settings);
+        s["net-bind"] = "127.0.0.1";
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, LogPrefix = name, Settings = s });
         GrimholdContent.Install(rt);
         rt.LoadLevelNow(GrimholdContent.BootLevel);
         rt.RunFrames(2, GameWorld.Frame);
@@ -55,7 +58,7 @@ sealed class GameNet : IDisposable
     /// <summary>A menu-level game that joins by address; <paramref name="versionKey"/> stands for another build.</summary>
     public Runtime Join(string name, string? versionKey = null, bool wait = true)
     {
-        var c = Make(name);
+        var c = Make(name, settings);
         Clients.Add(c);
         c.In(() =>
         {
@@ -80,9 +83,18 @@ sealed class GameNet : IDisposable
 
     IEnumerable<Runtime> Everyone => new[] { Host }.Concat(Clients);
 
+    /// <summary>A game in the menu level that is not joined yet, stepped with the others.</summary>
+    public Runtime Spectator(string name)
+    {
+        var c = Make(name, settings);
+        Clients.Add(c);
+        return c;
+    }
+
     public void Frame()
     {
         foreach (var rt in Everyone) rt.Step(GameWorld.Frame);
+        Between?.Invoke();
     }
 
     /// <summary>Steps every game until <paramref name="done"/> holds; fails after the frame or time bound.</summary>

@@ -173,4 +173,25 @@ public class JoinTests
         // the client's own server settings say whether it calls the game online
         Assert.Contains("True - Online  Client : Your ID is :1 Team : ", clientTexts);
     }
+
+    [Fact]
+    public void A_time_out_only_stops_the_waiting_and_a_late_success_still_joins()
+    {
+        using var net = new GameNet("zombieland");
+        var c = net.Spectator("Late");
+        var client = c.In(() => Grimhold.gameClient!);
+        client.ConnectionTimeOut = 0f;
+        c.In(() =>
+        {
+            Grimhold.gameServer!.Port = net.Port;
+            Grimhold.gameManager!.OfflineMode = false;
+            Grimhold.gameManager.StartMultiplayerGame();
+        });
+        Assert.True(client.isConnecting);
+        c.Step(GameWorld.Frame); // the host has not stepped: no answer can have come yet
+        Assert.False(c.Log.Contains("Connected to server!"));
+        Assert.False(client.isConnecting);
+        net.Pump(() => c.LoadedLevelName == "zombieland" && Manager(c).IsPlaying);
+        Assert.True(c.Log.Contains("Connected to server!"));
+    }
 }
