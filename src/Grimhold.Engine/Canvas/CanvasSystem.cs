@@ -25,6 +25,8 @@ public sealed class CanvasSystem : RuntimeModule
     int registrations;
 
     readonly PointerEventData pointer = new();
+    readonly List<Visible> visibleScratch = new(256);
+    readonly List<GameObject> pathScratch = new();
     readonly List<GameObject> hoverPath = new();
     GameObject? clickTarget;
     Vector2 lastPosition = new(-1, -1);
@@ -84,11 +86,16 @@ public sealed class CanvasSystem : RuntimeModule
 
     // ---- layout ----
 
+    [ThreadStatic] static List<RectTransform>? laidOut;
+
+    /// <summary>The active child elements (a shared list, valid until the next call).</summary>
     internal static List<RectTransform> LaidOutChildren(RectTransform self)
     {
-        var list = new List<RectTransform>();
-        foreach (var t in self.transform.Children)
-            if (t.gameObject.ActiveSelf && t.gameObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
+        var list = laidOut ??= new List<RectTransform>();
+        list.Clear();
+        var kids = self.transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].gameObject.ActiveSelf && kids[i].gameObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
         return list;
     }
 
@@ -119,7 +126,8 @@ public sealed class CanvasSystem : RuntimeModule
                 else if (comp is ListLayout l && l.IsActiveAndEnabled) l.Apply(rt);
             }
         }
-        foreach (var t in go.Transform.Children) ApplyLayouts(t.gameObject);
+        var kids = go.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) ApplyLayouts(kids[i].gameObject);
     }
 
     List<Canvas> SortedCanvases()
@@ -138,7 +146,8 @@ public sealed class CanvasSystem : RuntimeModule
     /// <summary>Every enabled graphic of the active canvases, back to front.</summary>
     internal List<Visible> Collect()
     {
-        var list = new List<Visible>(64);
+        var list = visibleScratch;
+        list.Clear();
         var screen = new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
         foreach (var c in SortedCanvases())
         {
@@ -173,16 +182,13 @@ public sealed class CanvasSystem : RuntimeModule
                 into.Add(new Visible(gr, rect, clip, new Color(1, 1, 1, alpha), frame.Scale.Y, blocks, canvas));
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is RectMask m && m.IsActiveAndEnabled) clip = clip.Intersect(rect);
-        foreach (var t in go.Transform.Children)
-            Walk(t.gameObject, frame, clip, alpha, blocks, canvas, into);
+        var kids = go.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            Walk(kids[i].gameObject, frame, clip, alpha, blocks, canvas, into);
     }
 
     /// <summary>The topmost element that takes the pointer at a screen point, or null.</summary>
-    public GameObject? Raycast(Vector2 screenPoint)
-    {
-        var list = Collect();
-        return Raycast(list, screenPoint);
-    }
+    public GameObject? Raycast(Vector2 screenPoint) => Raycast(Collect(), screenPoint);
 
     static GameObject? Raycast(List<Visible> list, Vector2 p)
     {
@@ -232,21 +238,29 @@ public sealed class CanvasSystem : RuntimeModule
                 if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.Escape)) Focus(null);
             }
         }
-        foreach (var fld in fields.ToArray()) if (!fld.IsDestroyed) fld.Refresh();
+        for (int i = 0; i < fields.Count; i++) if (!fields[i].IsDestroyed) fields[i].Refresh();
         lastPosition = pos;
     }
 
     void UpdateHover(GameObject? hit)
     {
-        var path = new List<GameObject>();
+        var path = pathScratch;
+        path.Clear();
         for (var t = hit?.Transform; t != null; t = t.Parent) path.Add(t.gameObject);
-        // exits from the deepest old element up; enters from the new target up
-        foreach (var old in hoverPath.ToArray())
-            if (!path.Contains(old) && old.IsLive) Send<IPointerExitHandler>(old, h => h.OnPointerExit(pointer));
-        foreach (var now in path)
-            if (!hoverPath.Contains(now)) Send<IPointerEnterHandler>(now, h => h.OnPointerEnter(pointer));
-        hoverPath.Clear();
-        hoverPath.AddRange(path);
+        bool same = path.Count == hoverPath.Count;
+        for (int i = 0; same && i < path.Count; i++) same = path[i] == hoverPath[i];
+        if (!same)
+        {
+            // exits from the deepest old element up; enters from the new target up
+            var before = hoverPath.ToArray();
+            var after = path.ToArray();
+            foreach (var old in before)
+                if (Array.IndexOf(after, old) < 0 && old.IsLive) Send<IPointerExitHandler>(old, h => h.OnPointerExit(pointer));
+            foreach (var now in after)
+                if (Array.IndexOf(before, now) < 0 && now.IsLive) Send<IPointerEnterHandler>(now, h => h.OnPointerEnter(pointer));
+            hoverPath.Clear();
+            hoverPath.AddRange(after);
+        }
         pointer.PointerEnter = hit;
     }
 
@@ -365,7 +379,7 @@ public sealed class CanvasSystem : RuntimeModule
     {
         if (canvases.Count == 0) return;
         gui.BeginPass();
-        foreach (var b in buttons.ToArray()) if (!b.IsDestroyed) b.ApplyTint();
+        for (int i = 0; i < buttons.Count; i++) if (!buttons[i].IsDestroyed) buttons[i].ApplyTint();
         foreach (var fade in fades.ToArray()) if (!fade.IsDestroyed) fade.Apply();
         ApplyLayouts();
         var ctx = new DrawContext { List = gui.DrawList };

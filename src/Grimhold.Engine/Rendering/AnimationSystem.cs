@@ -27,23 +27,30 @@ public sealed class AnimationSystem : RuntimeModule
     protected internal override void AfterLateFrame()
     {
         float dt = Runtime.Clock.DeltaTime;
-        foreach (var a in animators.ToArray())
+        // event handlers may add or remove animators: walk a copy
+        scratchAnimators.Clear();
+        scratchAnimators.AddRange(animators);
+        foreach (var a in scratchAnimators)
         {
             if (a.IsDestroyed || !a.IsActiveAndEnabled) continue;
-            Guard(a, () => { a.Advance(dt); if (!a.IsDestroyed) a.ApplyPose(); });
+            try { a.Advance(dt); if (!a.IsDestroyed) a.ApplyPose(); }
+            catch (Exception e) { Report(a, e); }
         }
-        foreach (var a in animations.ToArray())
+        scratchAnimations.Clear();
+        scratchAnimations.AddRange(animations);
+        foreach (var a in scratchAnimations)
         {
             if (a.IsDestroyed || !a.IsActiveAndEnabled) continue;
-            Guard(a, () => { a.Advance(dt); if (!a.IsDestroyed) a.ApplyPose(); });
+            try { a.Advance(dt); if (!a.IsDestroyed) a.ApplyPose(); }
+            catch (Exception e) { Report(a, e); }
         }
     }
 
-    void Guard(Component c, Action step)
-    {
-        try { step(); }
-        catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"{c.GetType().Name} on {c.Name} threw {e.GetType().Name}: {e.Message}"); }
-    }
+    readonly List<Animator> scratchAnimators = new();
+    readonly List<Animation> scratchAnimations = new();
+
+    void Report(Component c, Exception e) =>
+        Runtime.Log.Write(LogLevel.Error, $"{c.GetType().Name} on {c.Name} threw {e.GetType().Name}: {e.Message}");
 
     internal static Transform? Bone(Transform root, Dictionary<string, Transform?> cache, string path)
     {

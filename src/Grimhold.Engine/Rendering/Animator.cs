@@ -227,8 +227,9 @@ public sealed class Animator : Behaviour
     void FireList(List<AnimationEvent> events, float prev, float now, bool loop)
     {
         if (events.Count == 0 || now <= prev) return;
-        foreach (var e in events.ToArray())
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (loop)
             {
                 // every loop that passed the mark
