@@ -147,6 +147,9 @@ public sealed partial class NetworkPeer
             }
         bool networked = type is NetworkPeerType.Server or NetworkPeerType.Client;
         if (!networked) return;
+        var prepared = PrepareCall(view, name, args, out bool state);
+        if (prepared == null) return;
+        args = prepared;
         var msg = new CallMsg
         {
             Prefix = levelPrefix,
@@ -157,7 +160,7 @@ public sealed partial class NetworkPeer
             Group = view.Group,
             Method = name,
             Args = args,
-            State = IsStateCall(view, name),
+            State = state,
         };
         if (msg.State) msg.Seq = ++view.stateSequence;
         bool send = IsSendingEnabled(view.Group) && view.ViewID != 0;
@@ -188,18 +191,37 @@ public sealed partial class NetworkPeer
         if (runHere) Deliver(view, msg, local: true);
     }
 
-    bool IsStateCall(NetworkView view, string name)
+    /// <summary>
+    /// Checks a call against the methods on the sender's own copy of the object (every peer runs the
+    /// same code): a misspelt name or wrong arguments are reported here, once, instead of being sent
+    /// and counted against this peer as bad input. Whole numbers given for float parameters are
+    /// converted. Returns the arguments to send, or null to send nothing.
+    /// </summary>
+    object?[]? PrepareCall(NetworkView view, string name, object?[] args, out bool state)
     {
+        state = false;
+        bool known = false;
         foreach (var c in view.gameObject.components)
         {
             if (c.IsDestroyed) continue;
-            var ms = RemoteMethods.Find(c.GetType(), name);
-            foreach (var m in ms) if (m.State) return true;
-            if (ms.Length > 0) return false;
+            foreach (var m in RemoteMethods.Find(c.GetType(), name))
+            {
+                known = true;
+                if (m.Accepts(args)) { state = m.State; return args; }
+                if (m.Params.Length != args.Length) continue;
+                var converted = (object?[])args.Clone();
+                bool ok = true;
+                for (int i = 0; i < args.Length && ok; i++)
+                    if (args[i] is int n && m.Params[i] == typeof(float)) converted[i] = (float)n;
+                if (ok && m.Accepts(converted)) { state = m.State; return converted; }
+            }
         }
-        var key = (view.gameObject.GetType(), view.gameObject.Name + "/" + name);
-        if (warnedMissing.Add(key)) Runtime.Log.Write(LogLevel.Warning, $"remote call {name}: no [RemoteCall] method of that name on {view.gameObject.Name}");
-        return false;
+        var key = (view.gameObject.GetType(), view.gameObject.Name + "/" + name + "/" + args.Length);
+        if (warnedMissing.Add(key))
+            Runtime.Log.Write(LogLevel.Error, known
+                ? $"remote call {name} on {view.gameObject.Name} not sent: its arguments ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}) fit no [RemoteCall] method of that name"
+                : $"remote call {name} on {view.gameObject.Name} not sent: no [RemoteCall] method of that name on the object");
+        return null;
     }
 
     static void WriteCallBody(WireWriter w, CallMsg m, bool asState)

@@ -103,6 +103,46 @@ public class CallTests
     }
 
     [Fact]
+    public void CallsThatFitNoMethodAreReportedAtTheSenderAndNotHeldAgainstIt()
+    {
+        using var rig = new NetRig(clients: 1);
+        In(rig.A, () =>
+        {
+            var door = ViewOn(rig.A, "door");
+            for (int i = 0; i < 100; i++)
+            {
+                door.RPC("Helo", RPCMode.Server, "typo", 1);        // no such method
+                door.RPC("Hello", RPCMode.Server, 1, "swapped");    // wrong argument order
+            }
+            door.RPC("Pose", RPCMode.Server, 3);                    // a whole number for a Vector3: refused
+            door.RPC("Count", RPCMode.Server, 4);
+        });
+        var onHost = ProbeOn(rig.Host, "door");
+        rig.Pump(() => onHost.Sequence.Count == 1);
+        Assert.Equal(0, Peer(rig.Host).Stats.BadTotal);
+        Assert.True(Peer(rig.A).IsClient);
+        Assert.Equal(1, rig.A.Log.Count("remote call Helo on door not sent: no [RemoteCall] method"));
+        Assert.Equal(1, rig.A.Log.Count("remote call Hello on door not sent: its arguments (Int32, String) fit no"));
+    }
+
+    [Fact]
+    public void WholeNumbersReachFloatParameters()
+    {
+        using var rig = new NetRig(clients: 1, setup: rt => rt.Levels.Register("floats", b => b.Add(new GameObject("gauge", typeof(NetworkView), typeof(Gauge)))));
+        foreach (var rt in new[] { rig.Host, rig.A }) In(rt, () => rt.LoadLevelNow("floats"));
+        In(rig.Host, () => ViewOn(rig.Host, "gauge").RPC("Set", RPCMode.Others, 7, "hp"));
+        var gauge = In(rig.A, () => rig.A.Scene.FindByName("gauge")!.GetComponent<Gauge>()!);
+        rig.Pump(() => gauge.Values.Count == 1);
+        Assert.Equal(7f, gauge.Values[0]);
+    }
+
+    public sealed class Gauge : Behaviour
+    {
+        [NotCopied] public List<float> Values = new();
+        [RemoteCall(From.Host)] void Set(float value, string what) => Values.Add(value);
+    }
+
+    [Fact]
     public void CallsToOnePeerInOneFrameShareDatagrams()
     {
         using var rig = new NetRig(clients: 1);

@@ -76,8 +76,11 @@ public class SafetyTests
     [Fact]
     public void MethodsWithoutTheAttributeCannotBeCalled()
     {
-        using var rig = new NetRig(clients: 1);
-        In(rig.A, () => ViewOn(rig.A, "door").RPC("NotRemote", RPCMode.Server, "x"));
+        using var rig = new NetRig(clients: 0);
+        using var raw = new RawClient(rig.HostPort);
+        rig.Pollers.Add(raw.Poll);
+        rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 1);
+        raw.Send(Datagram(Call(ViewOn(rig.Host, "door").ViewID, "NotRemote", RPCMode.Server, "x")));
         rig.Pump(() => Peer(rig.Host).Stats.UnknownMethod == 1);
         Assert.Empty(ProbeOn(rig.Host, "door").Calls);
     }
