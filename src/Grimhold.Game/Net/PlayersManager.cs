@@ -91,6 +91,7 @@ public sealed class PlayersManager : Behaviour
     [RemoteCall(From.Clients)]
     public void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
     {
+        if (!Network.IsServer) return; // only the host's roster takes it; a relayed copy changes nothing
         if (id != info.Sender.ToString())
         {
             Log.Warn($"Player {info.Sender} sent its info as player \"{id}\"; ignored");
