@@ -28,6 +28,22 @@ public class ConnectionTests
         Assert.Equal(conns[0].Port, In(rig.A, () => Network.Player.Port));
     }
 
+    [Theory]
+    [InlineData("8.8.8.8", true)]
+    [InlineData("203.0.113.7", true)]
+    [InlineData("10.0.0.5", false)]
+    [InlineData("172.16.0.1", false)]
+    [InlineData("172.31.255.255", false)]
+    [InlineData("172.32.0.1", true)]
+    [InlineData("192.168.1.10", false)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("169.254.3.4", false)]
+    [InlineData("100.64.0.1", false)]
+    [InlineData("100.128.0.1", true)]
+    [InlineData("224.0.0.1", false)]
+    public void PublicAddressesAreTellable(string address, bool isPublic) =>
+        Assert.Equal(isPublic, NetworkPeer.IsPublic(System.Net.IPAddress.Parse(address)));
+
     [Fact]
     public void SecondServerOnTheSamePortReportsPortInUse()
     {
