@@ -18,7 +18,7 @@ sealed class BareScene
         var viewProj = cam.ViewMatrix * Camera.ProjectionFor(cam.FieldOfView, 1280f / 720f, cam.NearClip, cam.FarClip);
         var frustum = new Frustum(viewProj);
         var eye = cam.transform.Position;
-        const int cells = 64;
+        const int cells = SceneRenderer.CellsPerChunk;
         int n = terrain.ChunksPerSide(cells);
         var origin = terrain.Origin;
         for (int cz = 0; cz < n; cz++)
@@ -26,8 +26,9 @@ sealed class BareScene
             {
                 var lb = terrain.ChunkBounds(cx, cz, cells);
                 var b = new Bounds(lb.Center + origin, lb.Extents);
-                if (b.SqrDistance(eye) > cam.FarClip * cam.FarClip || !frustum.Intersects(b)) continue;
-                var m = terrain.BuildChunkMesh(cx, cz, cells);
+                float d2 = b.SqrDistance(eye);
+                if (d2 > cam.FarClip * cam.FarClip || !frustum.Intersects(b)) continue;
+                var m = SceneRenderer.ChunkMesh(terrain, cx, cz, new Mesh?[3], MathF.Sqrt(d2));
                 if (!gpu.TryGet(m, out var rm)) continue;
                 s.Meshes.Add((rm, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin)), Rl.Color.White));
                 s.Triangles += m.TriangleCount;

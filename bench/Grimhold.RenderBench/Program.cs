@@ -11,11 +11,12 @@ using Rl = Raylib_cs;
 
 // Render benchmark: the engine's window loop on the sandbox scene (256×256 terrain, 500 trees,
 // 50 figures, all in view) against a bare raylib loop drawing the same meshes with the same shader.
-//   dotnet run -c Release --project bench/Grimhold.RenderBench -- [engine|bare|both] [frames]
+//   dotnet run -c Release --project bench/Grimhold.RenderBench -- [engine|bare|both] [frames] [screenshot.png]
 // Run it under Xvfb: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Grimhold.RenderBench
 
 string mode = args.Length > 0 ? args[0] : "both";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
+string? shot = args.Length > 2 ? args[2] : null;
 const int Warmup = 60;
 var options = new SandboxOptions { TerrainResolution = 256, TerrainSize = 512f, Trees = 500, Figures = 50, EverythingInView = true };
 
@@ -55,7 +56,7 @@ Stats RunEngine()
     using (rt.Enter()) timer = SceneObject.FindFirst<FrameTimer>()!;
     int tris = 0, draws = 0;
     rt.AddModule(new Probe(w => { tris = w.LastTriangles; draws = w.LastDrawCalls; }));
-    DesktopWindow.Run(rt, new WindowSettings { Vsync = false, Frames = Warmup + frames, Title = "Grimhold render bench (engine)" });
+    DesktopWindow.Run(rt, new WindowSettings { Vsync = false, Frames = Warmup + frames, Screenshot = shot, Title = "Grimhold render bench (engine)" });
     return Stats.Of(timer.Milliseconds.Skip(Warmup).ToList(), tris, draws);
 }
 

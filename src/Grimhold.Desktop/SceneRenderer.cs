@@ -15,7 +15,7 @@ namespace Grimhold.Desktop;
 /// </summary>
 sealed unsafe partial class SceneRenderer : IDisposable
 {
-    const int CellsPerChunk = 64;
+    internal const int CellsPerChunk = 64;
     const uint GlDepthBufferBit = 0x100;
 
     [LibraryImport("libGL.so.1")]
@@ -39,7 +39,16 @@ sealed unsafe partial class SceneRenderer : IDisposable
     sealed class TerrainChunks
     {
         public int HeightsVersion = -1, LookVersion = -1;
-        public readonly List<(Mesh Mesh, Bounds LocalBounds)> Chunks = new();
+        /// <summary>Per chunk: its box and its meshes at steps 1, 2 and 4 (made on first use).</summary>
+        public readonly List<(int X, int Z, Bounds LocalBounds, Mesh?[] Meshes)> Chunks = new();
+    }
+
+    /// <summary>The mesh of a chunk at the detail its distance calls for; skirts hide the seams between details.</summary>
+    internal static Mesh ChunkMesh(Terrain t, int cx, int cz, Mesh?[] meshes, float distance)
+    {
+        int step = t.ChunkStep(distance);
+        int slot = step == 1 ? 0 : step == 2 ? 1 : 2;
+        return meshes[slot] ??= t.BuildChunkMesh(cx, cz, CellsPerChunk, step, MathF.Max(1f, t.HeightScale * 0.1f));
     }
 
     public SceneRenderer(GpuCache gpu)
@@ -238,7 +247,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             int n = t.ChunksPerSide(CellsPerChunk);
             for (int cz = 0; cz < n; cz++)
                 for (int cx = 0; cx < n; cx++)
-                    cache.Chunks.Add((t.BuildChunkMesh(cx, cz, CellsPerChunk), t.ChunkBounds(cx, cz, CellsPerChunk)));
+                    cache.Chunks.Add((cx, cz, t.ChunkBounds(cx, cz, CellsPerChunk), new Mesh?[3]));
             cache.HeightsVersion = t.HeightsVersion;
             cache.LookVersion = t.LookVersion;
         }
@@ -246,10 +255,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin));
         var surface = new Material("terrain") { Texture = t.Texture, TextureScale = Vector2.One };
         SetSurface(false, surface, true);
-        foreach (var (mesh, lb) in cache.Chunks)
+        foreach (var (cx, cz, lb, meshes) in cache.Chunks)
         {
             var b = new Bounds(lb.Center + origin, lb.Extents);
-            if (b.SqrDistance(eye) > far * far || !frustum.Intersects(b)) continue;
+            float d2 = b.SqrDistance(eye);
+            if (d2 > far * far || !frustum.Intersects(b)) continue;
+            var mesh = ChunkMesh(t, cx, cz, meshes, MathF.Sqrt(d2));
             if (!gpu.TryGet(mesh, out var gm)) continue;
             Rl.Raylib.DrawMesh(gm, litMat, model);
             Triangles += mesh.TriangleCount;

@@ -93,46 +93,95 @@ public sealed partial class Terrain
     /// <summary>Number of chunks along each side when each chunk holds at most <paramref name="cellsPerChunk"/> cells per side.</summary>
     public int ChunksPerSide(int cellsPerChunk) => (Resolution - 1 + cellsPerChunk - 1) / Math.Max(cellsPerChunk, 1);
 
+    /// <summary>Chunks nearer than this are drawn at full detail; each doubling of the distance halves the detail, down to a quarter.</summary>
+    public float DetailDistance = 150f;
+
+    /// <summary>Grid step (1, 2 or 4 samples) of a chunk whose nearest point is <paramref name="distance"/> metres away.</summary>
+    public int ChunkStep(float distance) => distance < DetailDistance ? 1 : distance < DetailDistance * 2f ? 2 : 4;
+
     /// <summary>
     /// The mesh of chunk (cx, cz): cells [cx·n, min((cx+1)·n, cells)) in x and likewise in z, in
     /// terrain-local metres, split along the same diagonal as the height queries, with vertex
     /// colours and texture coordinates in tiles. A chunk of n cells has (n+1)² vertices, so n up
-    /// to 254 fits 16-bit indices.
+    /// to 254 fits 16-bit indices. With <paramref name="step"/> above 1 only every step-th sample
+    /// is used (the chunk's last row and column are always kept), and a skirt of
+    /// <paramref name="skirt"/> metres hangs from the edges so that neighbours of another detail
+    /// show no gaps between them.
     /// </summary>
-    public Mesh BuildChunkMesh(int cx, int cz, int cellsPerChunk)
+    public Mesh BuildChunkMesh(int cx, int cz, int cellsPerChunk, int step = 1, float skirt = 0f)
     {
         int cells = Resolution - 1;
         int x0 = cx * cellsPerChunk, z0 = cz * cellsPerChunk;
         int x1 = Math.Min(x0 + cellsPerChunk, cells), z1 = Math.Min(z0 + cellsPerChunk, cells);
-        if (x0 >= x1 || z0 >= z1) throw new ArgumentOutOfRangeException(nameof(cx), "chunk outside the terrain");
-        int w = x1 - x0 + 1, d = z1 - z0 + 1;
-        var verts = new Vector3[w * d];
-        var norms = new Vector3[w * d];
-        var uvs = new Vector2[w * d];
-        var cols = new Color[w * d];
-        float step = CellSize, tile = TextureTiling > 0 ? TextureTiling : 1f;
-        var o = Origin;
-        for (int j = 0; j < d; j++)
-            for (int i = 0; i < w; i++)
-            {
-                int gx = x0 + i, gz = z0 + j, k = j * w + i;
-                float x = gx * step, z = gz * step;
-                verts[k] = new Vector3(x, SampleHeight(gx, gz), z);
-                norms[k] = SmoothNormal(gx, gz);
-                uvs[k] = new Vector2(x / tile, z / tile);
-                cols[k] = ColorAtSample(gx, gz);
-            }
-        var idx = new int[(w - 1) * (d - 1) * 6];
-        int n = 0;
+        if (x0 >= x1 || z0 >= z1 || cx < 0 || cz < 0) throw new ArgumentOutOfRangeException(nameof(cx), "chunk outside the terrain");
+        step = Math.Max(step, 1);
+        var xs = GridLine(x0, x1, step);
+        var zs = GridLine(z0, z1, step);
+        int w = xs.Count, d = zs.Count;
+        int edge = skirt > 0 ? 2 * (w + d) : 0;
+        var verts = new List<Vector3>(w * d + edge);
+        var norms = new List<Vector3>(w * d + edge);
+        var uvs = new List<Vector2>(w * d + edge);
+        var cols = new List<Color>(w * d + edge);
+        float cs = CellSize, tile = TextureTiling > 0 ? TextureTiling : 1f;
+        void Add(int gx, int gz, float drop)
+        {
+            float x = gx * cs, z = gz * cs;
+            verts.Add(new Vector3(x, SampleHeight(gx, gz) - drop, z));
+            norms.Add(SmoothNormal(gx, gz));
+            uvs.Add(new Vector2(x / tile, z / tile));
+            cols.Add(ColorAtSample(gx, gz));
+        }
+        foreach (var gz in zs)
+            foreach (var gx in xs) Add(gx, gz, 0);
+        var idx = new List<int>((w - 1) * (d - 1) * 6 + edge * 6);
         for (int j = 0; j < d - 1; j++)
             for (int i = 0; i < w - 1; i++)
             {
                 int a = j * w + i, b = a + 1, c = a + w + 1, e = a + w;
                 // front faces have Cross(b - a, c - a) pointing up
-                idx[n++] = a; idx[n++] = c; idx[n++] = b;
-                idx[n++] = a; idx[n++] = e; idx[n++] = c;
+                idx.Add(a); idx.Add(c); idx.Add(b);
+                idx.Add(a); idx.Add(e); idx.Add(c);
             }
-        return new Mesh($"Terrain chunk {cx},{cz}") { Vertices = verts, Normals = norms, Uvs = uvs, Colors = cols, Indices = idx };
+        if (skirt > 0)
+        {
+            // each edge in turn, walked so that the wall below it faces out of the chunk
+            AddSkirt(Enumerable.Range(0, w).Select(i => i).ToList());                         // z = z0, facing -z
+            AddSkirt(Enumerable.Range(0, d).Select(j => j * w + w - 1).ToList());             // x = x1, facing +x
+            AddSkirt(Enumerable.Range(0, w).Select(i => (d - 1) * w + (w - 1 - i)).ToList()); // z = z1, facing +z
+            AddSkirt(Enumerable.Range(0, d).Select(j => (d - 1 - j) * w).ToList());           // x = x0, facing -x
+        }
+        return new Mesh($"Terrain chunk {cx},{cz} step {step}")
+        {
+            Vertices = verts.ToArray(), Normals = norms.ToArray(), Uvs = uvs.ToArray(), Colors = cols.ToArray(), Indices = idx.ToArray(),
+        };
+
+        void AddSkirt(List<int> top)
+        {
+            int first = verts.Count;
+            foreach (var t in top)
+            {
+                var v = verts[t];
+                verts.Add(v - new Vector3(0, skirt, 0));
+                norms.Add(norms[t]);
+                uvs.Add(uvs[t]);
+                cols.Add(cols[t]);
+            }
+            for (int k = 0; k + 1 < top.Count; k++)
+            {
+                int a = top[k], b = top[k + 1], a2 = first + k, b2 = first + k + 1;
+                idx.Add(a); idx.Add(b); idx.Add(b2);
+                idx.Add(a); idx.Add(b2); idx.Add(a2);
+            }
+        }
+    }
+
+    static List<int> GridLine(int from, int to, int step)
+    {
+        var list = new List<int>();
+        for (int g = from; g < to; g += step) list.Add(g);
+        list.Add(to);
+        return list;
     }
 
     /// <summary>Terrain-local box of chunk (cx, cz).</summary>

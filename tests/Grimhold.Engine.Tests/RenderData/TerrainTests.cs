@@ -60,6 +60,56 @@ public class TerrainTests
         Assert.Throws<ArgumentOutOfRangeException>(() => t.BuildChunkMesh(n, 0, cellsPerChunk));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Coarse_chunks_keep_their_samples_and_hang_an_outward_skirt(int step)
+    {
+        using var rt = TestRuntime.New();
+        var t = Hills(rt, 65);
+        using var _ = rt.Enter();
+        var fine = t.BuildChunkMesh(1, 0, 32);
+        var coarse = t.BuildChunkMesh(1, 0, 32, step, skirt: 3f);
+        Assert.True(coarse.IsValid(out var why), why);
+        Assert.True(coarse.TriangleCount < fine.TriangleCount);
+        var b = t.ChunkBounds(1, 0, 32);
+        int onSurface = 0, below = 0;
+        foreach (var v in coarse.Vertices)
+        {
+            var o = t.Origin;
+            float h = t.GetHeight(v.X + o.X, v.Z + o.Z) - o.Y;
+            if (MathF.Abs(v.Y - h) < 1e-3f) onSurface++;
+            else { Assert.Equal(h - 3f, v.Y, 3); below++; }
+            // every vertex lies on the chunk's outline or inside it
+            Assert.InRange(v.X, b.Min.X - 1e-3f, b.Max.X + 1e-3f);
+            Assert.InRange(v.Z, b.Min.Z - 1e-3f, b.Max.Z + 1e-3f);
+        }
+        int perSide = (32 + step - 1) / step + 1;
+        Assert.Equal(perSide * perSide, onSurface);
+        Assert.Equal(4 * perSide, below);
+        var centre = b.Center;
+        var idx = coarse.Indices;
+        var vs = coarse.Vertices;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            var n = Vector3.Cross(vs[idx[i + 1]] - vs[idx[i]], vs[idx[i + 2]] - vs[idx[i]]);
+            var mid = (vs[idx[i]] + vs[idx[i + 1]] + vs[idx[i + 2]]) / 3f;
+            bool skirtFace = MathF.Abs(n.Y) < 1e-4f;
+            if (skirtFace) Assert.True(n.X * (mid.X - centre.X) + n.Z * (mid.Z - centre.Z) > 0, $"skirt triangle {i / 3} faces into the chunk");
+            else Assert.True(n.Y > 0, $"triangle {i / 3} faces down");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(149f, 1)]
+    [InlineData(150f, 2)]
+    [InlineData(299f, 2)]
+    [InlineData(300f, 4)]
+    [InlineData(5000f, 4)]
+    public void Detail_falls_with_distance(float distance, int step) => Assert.Equal(step, new Terrain().ChunkStep(distance));
+
     [Fact]
     public void Steep_ground_takes_the_rock_colour_and_flat_ground_the_height_blend()
     {
