@@ -21,8 +21,8 @@ public sealed class GameManager : Behaviour
     public bool OfflineMode;
     public string? PlayingLevel;
     public string? CurrentLevel;
-    public bool IsPlaying;
     public bool IsRefreshing;
+    public bool IsPlaying;
     public int lastLevelPrefix;
     public string PlayerID = "";
     NetworkView? networkViewer;

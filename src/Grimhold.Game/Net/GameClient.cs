@@ -33,14 +33,15 @@ public sealed class GameClient : Behaviour
     {
         Grimhold.playersManager?.ClearPlayers();
         string target;
+        NetworkConnectionError started;
         if (ServerSelected != null)
         {
-            Network.Connect(ServerSelected);
+            started = Network.Connect(ServerSelected);
             target = ServerSelected.GameName;
         }
         else if (Grimhold.gameServer is { } server)
         {
-            Network.Connect(server.IPServer, server.Port);
+            started = Network.Connect(server.IPServer, server.Port);
             target = server.IPServer;
         }
         else
@@ -51,6 +52,8 @@ public sealed class GameClient : Behaviour
         isConnecting = true;
         timeConnecting = Clock.Time;
         Log.Info("Connecting to : " + target);
+        // a typed address that cannot even be tried gets the same message as a failed attempt
+        if (started != NetworkConnectionError.NoError) OnFailedToConnect(started);
     }
 
     public void Disconnect()

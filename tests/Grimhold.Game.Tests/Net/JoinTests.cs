@@ -194,4 +194,22 @@ public class JoinTests
         net.Pump(() => c.LoadedLevelName == "zombieland" && Manager(c).IsPlaying);
         Assert.True(c.Log.Contains("Connected to server!"));
     }
+
+    [Theory]
+    [InlineData("no such host.invalid", 25000, "IncorrectParameters")]
+    [InlineData("127.0.0.1", 0, "IncorrectParameters")]
+    public void An_address_that_cannot_be_tried_is_reported_in_the_message_box(string address, int port, string error)
+    {
+        using var rt = Make("typist");
+        rt.In(() =>
+        {
+            Grimhold.gameServer!.IPServer = address;
+            Grimhold.gameServer.Port = port;
+            Grimhold.gameManager!.OfflineMode = false;
+            Grimhold.gameManager.StartMultiplayerGame();
+        });
+        Assert.Equal("Could not connect to server: " + error, rt.In(() => Grimhold.popup!.PopupObject!.ContentText!.Text));
+        Assert.False(rt.In(() => Grimhold.gameClient!.isConnecting));
+        Assert.Equal(NetworkPeerType.Disconnected, rt.In(() => Network.PeerType));
+    }
 }
