@@ -1,0 +1,72 @@
+using System.Numerics;
+using Grimhold.Content;
+using Grimhold.Engine;
+using Grimhold.Engine.Rendering;
+using Grimhold.Game.Core;
+using Grimhold.Game.Player;
+using Grimhold.Game.Tests.Flow;
+
+namespace Grimhold.Game.Tests.Content;
+
+public class LevelContentTests
+{
+    [Theory]
+    [InlineData("zombieland", 512f, 2)]
+    [InlineData("sandbox", 256f, 1)]
+    [InlineData("training", 200f, 4)]
+    public void Each_playable_level_has_its_own_ground_trees_camera_and_spawn_areas_on_it(string level, float size, int spawners)
+    {
+        using var rt = GameWorld.Booted();
+        rt.In(() => Level.Load(level));
+        rt.Step(GameWorld.Frame);
+        rt.In(() =>
+        {
+            var terrain = Assert.Single(SceneObject.FindAll<Terrain>());
+            Assert.Equal(size, terrain.Size);
+            Assert.True(terrain.Trees.Count > 50, $"{terrain.Trees.Count} trees");
+            Assert.All(terrain.Trees, t => Assert.True(terrain.Contains(terrain.Origin.X + t.Position.X, terrain.Origin.Z + t.Position.Z)));
+            Assert.NotNull(Camera.Main);
+            Assert.NotEmpty(SceneObject.FindAll<Light>());
+            Assert.NotNull(SceneObject.FindFirst<GrimholdManager>());
+            Assert.NotNull(Grimhold.playerManager);
+            Assert.NotNull(Grimhold.scoreManager);
+            Assert.NotNull(Grimhold.chatLog);
+            Assert.NotNull(Grimhold.styleManager?.GetSkin(0));
+            var points = SceneObject.FindAll<PlayerSpawner>();
+            Assert.Equal(spawners, points.Count);
+            foreach (var p in points)
+            {
+                var pos = p.transform.Position;
+                Assert.True(terrain.Contains(pos.X, pos.Z), $"{p.gameObject.Name} is off the ground");
+                Assert.InRange(pos.Y - terrain.GetHeight(pos.X, pos.Z), 0.5f, 5f);
+            }
+        });
+    }
+
+    [Fact]
+    public void Training_puts_the_two_team_bases_far_apart()
+    {
+        using var rt = GameWorld.Booted();
+        rt.In(() => Level.Load("training"));
+        rt.Step(GameWorld.Frame);
+        var points = rt.In(() => SceneObject.FindAll<PlayerSpawner>());
+        // the death-match mode addresses spawners 0 and 1 as the two teams' bases
+        float apart = Vector3.Distance(points[0].transform.Position, points[1].transform.Position);
+        Assert.True(apart > 100f, $"team bases only {apart} m apart");
+    }
+
+    [Fact]
+    public void Levels_differ_in_sky_and_fog()
+    {
+        using var rt = GameWorld.Booted();
+        var looks = new List<(Color sky, float fog)>();
+        foreach (var level in GrimholdContent.PlayableLevels)
+        {
+            rt.In(() => Level.Load(level));
+            rt.Step(GameWorld.Frame);
+            var look = rt.GetModule<RenderWorld>().Look;
+            looks.Add((look.SkyColor, look.FogDensity));
+        }
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+    }
+}
