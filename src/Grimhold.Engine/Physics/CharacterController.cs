@@ -35,6 +35,7 @@ public sealed class CharacterController : Collider
     [NotCopied] Vector3 moveDirection;
     [NotCopied] float moveLength;
     [NotCopied] float moveFeet;
+    [NotCopied] internal Vector3 lastStepPosition;
 
     public Vector3 Center { get => center; set { center = value; MarkShapeDirty(); } }
     public float Radius { get => radius; set { radius = MathF.Max(0.01f, value); MarkShapeDirty(); } }
@@ -172,9 +173,11 @@ public sealed class CharacterController : Collider
         RefreshPose();
         velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         lastFlags = flags;
-        foreach (var hit in pendingHits)
-            world.ForEachReceiver(this, nameof(Behaviour.OnControllerColliderHit), b => b.OnControllerColliderHit(hit));
+        // a receiver may move the controller again: hand out a copy
+        var report = pendingHits.ToArray();
         pendingHits.Clear();
+        foreach (var hit in report)
+            world.ForEachReceiver(this, nameof(Behaviour.OnControllerColliderHit), b => b.OnControllerColliderHit(hit));
         return flags;
     }
 

@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Jitter2.Dynamics.RigidBody? ownBody;
     [NotCopied] internal readonly List<RigidBodyShape> shapes = new(1);
     [NotCopied] internal int seenVersion = int.MinValue;
+    [NotCopied] internal int bodyVersion = int.MinValue;
     [NotCopied] internal Vector3 builtScale;
     [NotCopied] internal bool shapeDirty = true;
     [NotCopied] internal Bounds bounds;

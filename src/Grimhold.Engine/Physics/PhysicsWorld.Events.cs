@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
 
     Vector3 PreVelocity(Collider c)
     {
-        if (c.rigidbody != null) return c.rigidbody.preStepVelocity;
+        if (c.rigidbody != null) return c.rigidbody.ImpactVelocity;
         if (c is CharacterController cc) return cc.Velocity;
         return Vector3.Zero;
     }
@@ -49,7 +49,8 @@ public sealed partial class PhysicsWorld
             foreach (var arb in b.Contacts)
             {
                 ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // low bits: points in touch; the next four: points kept ahead of a touch (look-ahead contacts)
+                if ((cd.UsageMask & (ContactData.MaskContactAll | ContactData.MaskContactAll << 4)) == 0) continue;
                 var ca = ColliderOfShape(cd.Key.Key1, arb.Body1);
                 var cb = ColliderOfShape(cd.Key.Key2, arb.Body2);
                 if (ca == null || cb == null || ca == cb) continue;
@@ -93,7 +94,7 @@ public sealed partial class PhysicsWorld
 
         void Add(ref ContactData.Contact c, uint mask, ref ContactData data)
         {
-            if ((data.UsageMask & mask) == 0) return;
+            if ((data.UsageMask & (mask | mask << 4)) == 0) return;
             var point = p1 + c.RelativePosition1.ToV();
             var n = c.Normal.ToV();
             // the receiver is a: make the normal point toward it

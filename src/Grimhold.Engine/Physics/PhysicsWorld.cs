@@ -46,14 +46,24 @@ public sealed partial class PhysicsWorld : RuntimeModule
     public int ThreadCount
     {
         get => threads;
-        set
+        set => threads = Math.Clamp(value, 1, 64);
+    }
+
+    // The solver's thread pool is shared by every world in the process, and steps of two worlds
+    // on two threads at once were seen to hang: one step (and one change of the pool) at a time.
+    // Only tests run several runtimes in one process.
+    static readonly object poolGate = new();
+
+    void StepSolver(float dt)
+    {
+        lock (poolGate)
         {
-            threads = Math.Clamp(value, 1, 64);
             if (threads > 1)
             {
                 var pool = Jitter2.Parallelization.ThreadPool.Instance;
                 if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
             }
+            world.Step(dt, threads > 1);
         }
     }
 
@@ -71,14 +81,20 @@ public sealed partial class PhysicsWorld : RuntimeModule
         set => world.SubstepCount = Math.Max(1, value);
     }
 
+    // the pool must not be first touched from two threads at once (runtimes may start in parallel)
+    static PhysicsWorld() => _ = Jitter2.Parallelization.ThreadPool.Instance;
+
     protected internal override void OnAttached()
     {
-        world = new World
+        lock (poolGate)
         {
-            SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0f, -9.81f, 0f),
-            BroadPhaseFilter = new LayerFilter(this),
-        };
+            world = new World
+            {
+                SolveMode = SolveMode.Deterministic,
+                Gravity = new JVector(0f, -9.81f, 0f),
+                BroadPhaseFilter = new LayerFilter(this),
+            };
+        }
         world.SolverIterations = (8, 2);
         for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
         if (Runtime.Options.Settings.TryGetValue("physics.threads", out var s) && int.TryParse(s, out int n)) ThreadCount = n;
@@ -138,7 +154,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         c.registeredIndex = colliders.Count;
         colliders.Add(c);
         if (c is TerrainCollider t) terrains.Add(t);
-        if (c is CharacterController cc) controllers.Add(cc);
+        if (c is CharacterController cc) { controllers.Add(cc); cc.lastStepPosition = cc.transform.Position; }
         c.seenVersion = int.MinValue;
         c.shapeDirty = true;
         c.RefreshPose();
@@ -167,7 +183,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         bodies.Add(rb);
         var b = world.CreateRigidBody();
         b.Tag = rb;
-        b.EnableCcd = true;
+        b.EnableCcd = false; // speculative sweeps cost more than the whole rest of a step; ground contacts look ahead instead
         rb.body = b;
         rb.settingsDirty = rb.massDirty = true;
         PlaceBody(rb);
@@ -260,6 +276,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
         body.Orientation = t.Rotation.ToJ();
         body.AffectedByGravity = false;
         c.ownBody = body;
+        c.bodyVersion = t.Version;
+        if (c is TerrainCollider tc && tc.ContactId == 0) tc.ContactId = World.RequestId();
         AttachShapes(c, body, c.CreateShapes(Vector3.Zero, Quaternion.Identity, t.LossyScale).ToList());
     }
 
@@ -272,6 +290,9 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (s is not TriangleShape) shapeOwners[s.ShapeId] = c;
         }
         if (made.Count > 0) body.AddShapes(made, MassInertiaUpdateMode.Preserve);
+        // static shapes never move by themselves: keep them out of the per-step box updates
+        if (body.MotionType == MotionType.Static)
+            foreach (var s in made) world.DynamicTree.DeactivateProxy(s);
         body.Friction = Math.Clamp(c.Friction, 0f, 1f);
         body.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
     }
@@ -336,10 +357,11 @@ public sealed partial class PhysicsWorld : RuntimeModule
                 if (c.rigidbody != null) c.rigidbody.massDirty = true;
                 continue;
             }
-            if (!moved) continue;
-            c.RefreshPose();
-            if (c.ownBody != null && c.ownBody.MotionType == MotionType.Static)
+            if (moved) c.RefreshPose();
+            if (c.ownBody != null && t.Version != c.bodyVersion && (c.ownBody.MotionType == MotionType.Static || c is CharacterController))
             {
+                // characters too: queries between steps must find them where they are now
+                c.bodyVersion = t.Version;
                 c.ownBody.Position = t.Position.ToJ();
                 c.ownBody.Orientation = t.Rotation.ToJ();
                 RefreshProxies(c.ownBody);
@@ -396,26 +418,31 @@ public sealed partial class PhysicsWorld : RuntimeModule
                 PlaceBody(rb); // moved by game code: teleport
                 b.SetActivationState(true);
             }
+            rb.earlierStepVelocity = rb.preStepVelocity;
             rb.preStepVelocity = b.Velocity.ToV();
         }
         for (int i = 0; i < controllers.Count; i++)
         {
+            // step the body from where it was after the last step, so what it meets on the way is pushed
             var cc = controllers[i];
             var b = cc.ownBody;
             if (b == null) continue;
             var target = cc.transform.Position;
-            b.Velocity = ((target - b.Position.ToV()) / dt).ToJ();
+            b.Position = cc.lastStepPosition.ToJ();
+            b.Velocity = ((target - cc.lastStepPosition) / dt).ToJ();
             b.Orientation = cc.transform.Rotation.ToJ();
         }
 
-        world.Step(dt, threads > 1);
+        RegisterGroundContacts(dt);
+        StepSolver(dt);
         for (int i = 0; i < bodies.Count; i++) bodies[i].sleepRequest = -1;
 
         for (int i = 0; i < controllers.Count; i++)
         {
             var b = controllers[i].ownBody;
             if (b == null) continue;
-            b.Position = controllers[i].transform.Position.ToJ();
+            controllers[i].lastStepPosition = controllers[i].transform.Position;
+            b.Position = controllers[i].lastStepPosition.ToJ();
             b.Velocity = default;
         }
         for (int i = 0; i < bodies.Count; i++)

@@ -21,7 +21,14 @@ public sealed class Rigidbody : Component
     [NotCopied] internal readonly List<Collider> colliders = new();
     [NotCopied] internal int writtenVersion = int.MinValue;
     [NotCopied] internal bool settingsDirty = true, massDirty = true;
-    [NotCopied] internal Vector3 preStepVelocity;
+    [NotCopied] internal Vector3 preStepVelocity, earlierStepVelocity;
+
+    /// <summary>
+    /// Velocity just before a contact began. A look-ahead contact can stop a body one step before
+    /// the contact is counted, so the faster of the last two pre-step velocities is the impact one.
+    /// </summary>
+    internal Vector3 ImpactVelocity =>
+        earlierStepVelocity.LengthSquared() > preStepVelocity.LengthSquared() ? earlierStepVelocity : preStepVelocity;
     [NotCopied] Vector3 pendingVelocity, pendingAngular;
     [NotCopied] bool hasPendingVelocity;
 

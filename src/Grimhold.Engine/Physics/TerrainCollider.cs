@@ -6,8 +6,9 @@ namespace Grimhold.Engine;
 
 /// <summary>
 /// The ground of a <see cref="Rendering.Terrain"/> heightfield, solid below its surface. Rays, overlaps
-/// and characters use an exact test on the same two triangles per cell that the terrain reports;
-/// rigid bodies collide with a triangle mesh of the same cells.
+/// and characters use an exact test on the same two triangles per cell that the terrain reports.
+/// Rigid bodies get their ground contacts from the same heights: the world hands the solver a
+/// contact for each corner or lowest point of a body's shapes that is at or near the surface.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
@@ -169,28 +170,12 @@ public sealed class TerrainCollider : Collider
         }
     }
 
+    /// <summary>The solver sees no terrain shapes; ground contacts for bodies are made by the world each step.</summary>
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
-        var tr = Terrain;
-        if (tr == null) yield break;
-        builtHeights = tr.HeightsVersion;
-        int res = tr.Resolution;
-        float s = tr.CellSize;
-        // the body sits at the object's position, which is the terrain's corner
-        var verts = new Jitter2.LinearMath.JVector[res * res];
-        for (int j = 0; j < res; j++)
-            for (int i = 0; i < res; i++)
-                verts[j * res + i] = new Jitter2.LinearMath.JVector(i * s, tr.SampleHeight(i, j), j * s);
-        var idx = new int[(res - 1) * (res - 1) * 6];
-        int k = 0;
-        for (int j = 0; j < res - 1; j++)
-            for (int i = 0; i < res - 1; i++)
-            {
-                int v00 = j * res + i, v10 = v00 + 1, v01 = v00 + res, v11 = v01 + 1;
-                idx[k++] = v00; idx[k++] = v11; idx[k++] = v10;
-                idx[k++] = v00; idx[k++] = v01; idx[k++] = v11;
-            }
-        var mesh = new TriangleMesh(verts, idx, true);
-        foreach (var shape in TriangleShape.CreateAllShapes(mesh)) yield return shape;
+        builtHeights = Terrain?.HeightsVersion ?? -1;
+        yield break;
     }
+
+    [NotCopied] internal ulong ContactId;
 }

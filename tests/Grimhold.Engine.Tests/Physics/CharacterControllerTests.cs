@@ -91,7 +91,7 @@ public class CharacterControllerTests
     public void Keeps_to_the_ground_walking_down_a_hill()
     {
         using var s = new PhysicsScene();
-        s.Terrain(33, 64f, 8f, (i, j) => 1f - i / 32f, new Vector3(-2, 0, -32)); // falls 8 m over 64 m along x
+        var hill = s.Terrain(33, 64f, 8f, (i, j) => 1f - i / 32f, new Vector3(-2, 0, -32)); // falls 8 m over 64 m along x
         var cc = s.Character("p", new Vector3(0, 8.5f, 0));
         s.Walk(cc, new Vector3(0, -0.3f, 0), 5);
         int airborne = 0;
@@ -103,8 +103,7 @@ public class CharacterControllerTests
         }
         var p = cc.transform.Position;
         Assert.Equal(0, airborne);
-        float ground = s.In(() => E.Physics.Raycast(p + Vec.Up * 5, Vec.Down, out var h, 20f) ? h.Point.Y : float.NaN);
-        Assert.InRange(p.Y - ground, -0.01f, 0.06f);
+        Assert.InRange(p.Y - hill.GetHeight(p.X, p.Z), -0.01f, 0.06f);
     }
 
     [Fact]
@@ -188,6 +187,25 @@ public class CharacterControllerTests
         Assert.Equal(0f, ground.Point.Y, 2);
         var v = cc.Velocity;
         Assert.Equal(0.1f / s.Rt.Clock.FixedDeltaTime, v.X, 1);
+    }
+
+    [Fact]
+    public void Rays_and_overlaps_see_a_character_where_it_moved_to_between_steps()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var cc = s.Character("p", new Vector3(0, 0, 0));
+        s.Rt.RunFrames(2, 0.02f);
+        s.Walk(cc, new Vector3(0.25f, -0.3f, 0), 20); // 5 m along x, no step in between
+        s.In(() =>
+        {
+            Assert.True(E.Physics.Raycast(new Vector3(5, 1, -5), Vec.Forward, out var hit, 10f));
+            Assert.Same(cc, hit.Collider);
+            Assert.False(E.Physics.Raycast(new Vector3(0, 1, -5), Vec.Forward, out hit, 10f));
+            Assert.Contains(cc, E.Physics.OverlapSphere(new Vector3(5, 1, 1), 0.6f));
+        });
+        s.Rt.RunFrames(2, 0.02f);
+        Assert.True(s.In(() => E.Physics.Raycast(new Vector3(5, 1, -5), Vec.Forward, 10f)));
     }
 
     [Fact]

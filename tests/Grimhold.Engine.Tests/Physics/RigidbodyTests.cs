@@ -51,6 +51,36 @@ public class RigidbodyTests
         }
     }
 
+    sealed class FirstContact : Behaviour
+    {
+        public Collision? Hit;
+        public override void OnCollisionEnter(Collision c) => Hit ??= c;
+    }
+
+    [Fact]
+    public void Bodies_rest_on_terrain_level_with_its_surface_and_report_the_contact()
+    {
+        using var s = new PhysicsScene();
+        var t = s.Terrain(9, 16f, 4f, (i, j) => 0.5f, new Vector3(-8, 0, -8)); // flat at 2 m
+        var log = new FirstContact();
+        var box = s.DynamicBox("crate", new Vector3(0.3f, 4f, 0.2f), new Vector3(1, 1, 1), 1f, log);
+        var ball = SphereBody(s, "ball", new Vector3(3, 4, 3), 0.5f);
+        s.Rt.RunFrames(150, 0.02f);
+        Assert.Equal(2.5f, box.Transform.Position.Y, 1);
+        Assert.True(box.Transform.Up.Y > 0.999f, "the box should sit flat");
+        Assert.Equal(2.5f, ball.Transform.Position.Y, 1);
+        Assert.NotNull(log.Hit);
+        Assert.IsType<TerrainCollider>(log.Hit!.Collider);
+        Assert.InRange(log.Hit.RelativeVelocity.Y, 4f, 8f); // fell about 1.5 m
+        // on a 45 degree ramp with little grip a box slides down
+        var ramp = s.Terrain(9, 16f, 16f, (i, j) => 1f - i / 8f, new Vector3(20, 0, 0));
+        var slider = s.DynamicBox("slider", new Vector3(28, 9f, 8), Vector3.One);
+        slider.GetComponent<BoxCollider>()!.Friction = 0.1f;
+        s.Rt.RunFrames(60, 0.02f);
+        Assert.True(slider.Transform.Position.X > 29f, $"slider at {slider.Transform.Position}");
+        Assert.True(slider.Transform.Position.Y > ramp.GetHeight(slider.Transform.Position.X, 8) - 0.05f);
+    }
+
     static GameObject SphereBody(PhysicsScene s, string name, Vector3 pos, float r)
     {
         var go = new GameObject(name);
