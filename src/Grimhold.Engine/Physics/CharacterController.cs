@@ -135,7 +135,8 @@ public sealed class CharacterController : Collider
         {
             var plain = Slide(pos, horizontal, Pass.Side, out var plainFlags, pendingHits, out _);
             float plainProgress = Horizontal(plain - pos);
-            bool blocked = (plainFlags & CollisionFlags.Sides) != 0 || plainProgress < want * 0.98f;
+            // only a wall or a too-steep face is worth a step; walkable slopes slow the walk but are climbed as they are
+            bool blocked = (plainFlags & CollisionFlags.Sides) != 0;
             bool stepped = false;
             if (blocked && StepOffset > 0f)
             {
@@ -171,6 +172,7 @@ public sealed class CharacterController : Collider
 
         t.Position = pos;
         RefreshPose();
+        world.MovedController(this);
         velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         lastFlags = flags;
         // a receiver may move the controller again: hand out a copy
@@ -205,6 +207,7 @@ public sealed class CharacterController : Collider
         groundNormal = Vector3.Zero;
         float cosSlope = CosSlope;
         float target = radius + SkinWidth;
+        // well under the radius: a piece can never carry the centre past a thin wall, and step edges are met gently
         float maxStep = MathF.Max(radius * 0.45f, 0.01f);
         var remaining = move;
         for (int piece = 0; piece < 256 && remaining.LengthSquared() > 1e-12f; piece++)
@@ -239,7 +242,11 @@ public sealed class CharacterController : Collider
                 else if (pass == Pass.Side && pn.Y > 0f && pn.Y < cosSlope)
                 {
                     var h = new Vector3(pn.X, 0f, pn.Z);
-                    if (h.LengthSquared() > 1e-8f) eff = Vector3.Normalize(h); // too steep: a wall, not a ramp
+                    if (h.LengthSquared() > 1e-8f)
+                    {
+                        eff = Vector3.Normalize(h); // too steep: a wall, not a ramp
+                        flags |= CollisionFlags.Sides;
+                    }
                 }
                 float along = MathF.Max(Vector3.Dot(eff, pn), 0.2f);
                 pos += eff * (deepest / along);

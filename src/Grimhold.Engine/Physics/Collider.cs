@@ -17,6 +17,7 @@ public abstract class Collider : Behaviour
     // live state, rebuilt for each copy
     [NotCopied] internal readonly int Uid = Interlocked.Increment(ref uidCounter);
     [NotCopied] internal PhysicsWorld? world;
+    [NotCopied] internal Transform? tr;
     [NotCopied] internal Rigidbody? rigidbody;
     [NotCopied] internal Jitter2.Dynamics.RigidBody? ownBody;
     [NotCopied] internal readonly List<RigidBodyShape> shapes = new(1);

@@ -151,6 +151,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
     {
         if (c.world == this) return;
         c.world = this;
+        c.tr = c.transform;
         c.registeredIndex = colliders.Count;
         colliders.Add(c);
         if (c is TerrainCollider t) terrains.Add(t);
@@ -344,29 +345,52 @@ public sealed partial class PhysicsWorld : RuntimeModule
         changed = false;
         seenChanges = Transform.ChangeCounter;
         SyncCount++;
+        foreach (var tc in terrains)
+            if (tc.HeightsChanged) tc.shapeDirty = true;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var t = c.transform;
-            bool moved = t.Version != c.seenVersion;
-            if (c.shapeDirty || (moved && t.LossyScale != c.builtScale) || (c is TerrainCollider tc && tc.HeightsChanged))
-            {
-                c.seenVersion = int.MinValue;
-                c.RefreshPose();
-                Bind(c);
-                if (c.rigidbody != null) c.rigidbody.massDirty = true;
-                continue;
-            }
-            if (moved) c.RefreshPose();
-            if (c.ownBody != null && t.Version != c.bodyVersion && (c.ownBody.MotionType == MotionType.Static || c is CharacterController))
+            var t = c.tr!;
+            int v = t.Version;
+            // the common case: nothing moved and nothing to rebuild
+            if (v == c.seenVersion && !c.shapeDirty && (c.ownBody == null || v == c.bodyVersion)) continue;
+            SyncOne(c, t, v);
+        }
+    }
+
+    void SyncOne(Collider c, Transform t, int v)
+    {
+        bool moved = v != c.seenVersion;
+        if (c.shapeDirty || (moved && t.LossyScale != c.builtScale))
+        {
+            c.seenVersion = int.MinValue;
+            c.RefreshPose();
+            Bind(c);
+            if (c.rigidbody != null) c.rigidbody.massDirty = true;
+            return;
+        }
+        if (moved) c.RefreshPose();
+        if (c.ownBody != null && v != c.bodyVersion)
+        {
+            c.bodyVersion = v;
+            if (c.ownBody.MotionType == MotionType.Static || c is CharacterController)
             {
                 // characters too: queries between steps must find them where they are now
-                c.bodyVersion = t.Version;
                 c.ownBody.Position = t.Position.ToJ();
                 c.ownBody.Orientation = t.Rotation.ToJ();
                 RefreshProxies(c.ownBody);
             }
         }
+    }
+
+    /// <summary>A character moved itself: put its body and tree box there now, so the next query's scan has nothing to do for it.</summary>
+    internal void MovedController(CharacterController cc)
+    {
+        var b = cc.ownBody;
+        if (b == null) return;
+        cc.bodyVersion = cc.transform.Version;
+        b.Position = cc.transform.Position.ToJ();
+        RefreshProxies(b);
     }
 
     void RefreshProxies(RigidBody body)

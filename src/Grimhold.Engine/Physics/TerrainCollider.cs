@@ -163,7 +163,17 @@ public sealed class TerrainCollider : Collider
 
         static void Try(Vector3 ta, Vector3 tb, Vector3 tc, Vector3 a, Vector3 b, ref float dist, ref Vector3 onSeg, ref Vector3 onShape, ref Vector3 normal, ref bool any)
         {
-            float d = Geo.SegmentTriangle(a, b, ta, tb, tc, out var s, out var o);
+            float d;
+            Vector3 s, o;
+            var low = a.Y <= b.Y ? a : b;
+            if (a.X == b.X && a.Z == b.Z && MathF.Max(ta.Y, MathF.Max(tb.Y, tc.Y)) <= low.Y)
+            {
+                // an upright segment over a triangle wholly below its lower end: that end is the nearest point
+                o = Geo.ClosestOnTriangle(low, ta, tb, tc);
+                s = low;
+                d = Vector3.Distance(o, s);
+            }
+            else d = Geo.SegmentTriangle(a, b, ta, tb, tc, out s, out o);
             if (d >= dist) return;
             dist = d; onSeg = s; onShape = o; any = true;
             normal = d > 1e-6f ? (s - o) / d : Vec.Normalized(Vector3.Cross(tb - ta, tc - ta));
