@@ -248,10 +248,21 @@ public sealed class CharacterController : Collider
                         flags |= CollisionFlags.Sides;
                     }
                 }
+                bool ramp = false;
+                if (pass == Pass.Side && pn.Y >= cosSlope)
+                {
+                    // walkable ground met sideways: rise onto it and go on along it with the same horizontal speed
+                    eff = Vec.Up;
+                    ramp = true;
+                }
                 float along = MathF.Max(Vector3.Dot(eff, pn), 0.2f);
                 pos += eff * (deepest / along);
-                float into = Vector3.Dot(remaining, eff);
-                if (into < 0f) remaining -= eff * into;
+                if (ramp) remaining.Y = MathF.Max(remaining.Y, -(remaining.X * pn.X + remaining.Z * pn.Z) / pn.Y);
+                else
+                {
+                    float into = Vector3.Dot(remaining, eff);
+                    if (into < 0f) remaining -= eff * into;
+                }
                 var f = Classify(pp, pn, a, b);
                 flags |= f;
                 if (reported.Y > groundNormal.Y) groundNormal = reported;

@@ -88,6 +88,25 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Keeps_its_horizontal_speed_walking_up_a_walkable_ramp()
+    {
+        using var s = new PhysicsScene();
+        var ramp = new GameObject("ramp");
+        ramp.Transform.Rotation = Quat.Euler(-20f, 0, 0); // rises toward +z through the origin
+        ramp.Transform.Position = Vector3.Transform(new Vector3(0, -0.5f, 0), ramp.Transform.Rotation);
+        ramp.AddComponent(new BoxCollider { Size = new Vector3(10, 1, 60) });
+        s.Rt.Scene.Add(ramp);
+        var cc = s.Character("p", new Vector3(0, -10f * MathF.Tan(20f * MathX.Deg2Rad) + 0.05f, -10f));
+        s.Walk(cc, new Vector3(0, -0.3f, 0), 5);
+        var from = cc.transform.Position;
+        var flags = s.Walk(cc, new Vector3(0, -0.3f, 0.1f), 50);
+        var moved = cc.transform.Position - from;
+        Assert.Equal(5f, moved.Z, 1);
+        Assert.Equal(5f * MathF.Tan(20f * MathX.Deg2Rad), moved.Y, 1);
+        Assert.Equal(CollisionFlags.Below, flags);
+    }
+
+    [Fact]
     public void Keeps_to_the_ground_walking_down_a_hill()
     {
         using var s = new PhysicsScene();
