@@ -214,6 +214,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return GpuCache.ToRl(Color.Lerp(low, top, t));
     }
 
+    // Per-surface uniforms are set only when they change: each set switches programs, and most
+    // neighbouring draws share their values.
+    readonly (float Vc, float Unlit, Vector2 Uv)[] lastSurface = { (-1, -1, default), (-1, -1, default) };
+
     void SetSurface(bool inst, Material? m, bool meshHasColors)
     {
         var shader = inst ? instanced : lit;
@@ -222,9 +226,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
         mat.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = GpuCache.ToRl(color);
         mat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = m?.Texture != null ? gpu.Get(m.Texture) : white;
         float useVc = meshHasColors && (m?.VertexColors ?? true) ? 1f : 0f;
-        Rl.Raylib.SetShaderValue(shader, inst ? iUseVc : locUseVc, useVc, Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(shader, inst ? iUnlit : locUnlit, m is { Unlit: true } ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(shader, inst ? iUvScale : locUvScale, m?.TextureScale ?? Vector2.One, Rl.ShaderUniformDataType.Vec2);
+        float unlit = m is { Unlit: true } ? 1f : 0f;
+        var uv = m?.TextureScale ?? Vector2.One;
+        ref var last = ref lastSurface[inst ? 1 : 0];
+        if (last.Vc != useVc) Rl.Raylib.SetShaderValue(shader, inst ? iUseVc : locUseVc, useVc, Rl.ShaderUniformDataType.Float);
+        if (last.Unlit != unlit) Rl.Raylib.SetShaderValue(shader, inst ? iUnlit : locUnlit, unlit, Rl.ShaderUniformDataType.Float);
+        if (last.Uv != uv) Rl.Raylib.SetShaderValue(shader, inst ? iUvScale : locUvScale, uv, Rl.ShaderUniformDataType.Vec2);
+        last = (useVc, unlit, uv);
     }
 
     void DrawRenderer(MeshRenderer r)
