@@ -53,6 +53,7 @@ public static class GameHost
             int windowResult = WindowRunner.Run(rt, o);
             if (windowResult >= 0) return windowResult;
         }
+        if (o.Screenshot != null) rt.Log.Write(LogLevel.Warning, "--screenshot needs a window; nothing is drawn with --headless");
         return RunHeadless(rt, o);
     }
 
