@@ -121,15 +121,19 @@ public sealed class DesktopWindow : RuntimeModule, IDisposable
         var rt = Runtime;
         int w = rt.Screen.Width, h = rt.Screen.Height;
         Rl.Raylib.BeginDrawing();
-        Rl.Raylib.ClearBackground(Rl.Color.Black);
-        var world = rt.FindModule<RenderWorld>();
-        if (world != null) scene.Draw(world, w, h);
-        var guiSystem = rt.FindModule<GuiSystem>();
-        if (guiSystem != null) gui.Draw(guiSystem.DrawList, w, h);
-        framesDrawn++;
-        if (settings.Screenshot != null && !screenshotDone && (!settings.Frames.HasValue || framesDrawn >= settings.Frames.Value))
-            WriteScreenshot(settings.Screenshot);
-        Rl.Raylib.EndDrawing();
+        // whatever fails while drawing, the frame is finished so the window keeps taking events
+        try
+        {
+            Rl.Raylib.ClearBackground(Rl.Color.Black);
+            var world = rt.FindModule<RenderWorld>();
+            if (world != null) scene.Draw(world, w, h);
+            var guiSystem = rt.FindModule<GuiSystem>();
+            if (guiSystem != null) gui.Draw(guiSystem.DrawList, w, h);
+            framesDrawn++;
+            if (settings.Screenshot != null && !screenshotDone && (!settings.Frames.HasValue || framesDrawn >= settings.Frames.Value))
+                WriteScreenshot(settings.Screenshot);
+        }
+        finally { Rl.Raylib.EndDrawing(); }
         if (rt.FindModule<AudioSystem>() is { } audio) sound?.Play(audio);
     }
 

@@ -37,6 +37,15 @@ sealed unsafe class GpuCache : IDisposable
         return e.Ok;
     }
 
+    /// <summary>Frees the uploaded copy of a mesh that will not be drawn again.</summary>
+    public void Release(Mesh mesh)
+    {
+        if (mesh.BackendHandle is not MeshEntry e) return;
+        if (e.Ok) Rl.Raylib.UnloadMesh(e.Mesh);
+        meshes.Remove(e);
+        mesh.BackendHandle = null;
+    }
+
     bool Upload(Mesh src, out Rl.Mesh m)
     {
         m = default;

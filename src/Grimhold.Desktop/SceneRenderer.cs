@@ -77,6 +77,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         Triangles = 0;
         DrawCalls = 0;
+        DropGoneTerrains(world);
         var cams = world.SortedCameras();
         if (cams.Count == 0) return;
         var screen = new Vector2(screenW, screenH);
@@ -246,11 +247,29 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
+    // Terrains of an unloaded level take their chunk meshes with them.
+    void DropGoneTerrains(RenderWorld world)
+    {
+        if (terrainCache.Count == 0) return;
+        List<Terrain>? gone = null;
+        foreach (var t in terrainCache.Keys)
+            if (!world.Terrains.Contains(t)) (gone ??= new()).Add(t);
+        if (gone == null) return;
+        foreach (var t in gone)
+        {
+            foreach (var c in terrainCache[t].Chunks)
+                foreach (var m in c.Meshes) if (m != null) gpu.Release(m);
+            terrainCache.Remove(t);
+        }
+    }
+
     void DrawTerrain(Terrain t, in Frustum frustum, Vector3 eye, float far)
     {
         if (!terrainCache.TryGetValue(t, out var cache)) terrainCache[t] = cache = new TerrainChunks();
         if (cache.HeightsVersion != t.HeightsVersion || cache.LookVersion != t.LookVersion)
         {
+            foreach (var c in cache.Chunks)
+                foreach (var m in c.Meshes) if (m != null) gpu.Release(m);
             cache.Chunks.Clear();
             int n = t.ChunksPerSide(CellsPerChunk);
             for (int cz = 0; cz < n; cz++)
