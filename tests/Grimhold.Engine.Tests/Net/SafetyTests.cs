@@ -151,6 +151,48 @@ public class SafetyTests
     }
 
     [Fact]
+    public void MutatedMessagesNeverThrowInsideTheHost()
+    {
+        using var rig = new NetRig(clients: 1);
+        int door = ViewOn(rig.Host, "door").ViewID;
+        var valid = new[]
+        {
+            Call(door, "Kinds", RPCMode.All, 1, 2f, true, "text", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity, new byte[] { 1, 2 }, new NetworkPlayer(0)),
+            Call(door, "Hello", RPCMode.Others, "hi", 3),
+            Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); }),
+            Message(Wire.Remove, w => w.Int(door)),
+        };
+        var rnd = new Random(11);
+        int sent = 0;
+        // fresh offenders keep coming: each is closed after a while, the host must stay whole throughout
+        for (int round = 0; round < 4; round++)
+        {
+            using var raw = new RawClient(rig.HostPort);
+            rig.Pollers.Add(raw.Poll);
+            rig.Pump(() => raw.Connected);
+            for (int i = 0; i < 150 && raw.Connected; i++, sent++)
+            {
+                var d = Datagram(valid[rnd.Next(valid.Length)]);
+                switch (rnd.Next(3))
+                {
+                    case 0: d[rnd.Next(1, d.Length)] ^= (byte)(1 << rnd.Next(8)); break;   // flip a bit
+                    case 1: d = d[..rnd.Next(1, d.Length)]; break;                          // cut short
+                    default: d[rnd.Next(1, d.Length)] = (byte)rnd.Next(256); break;         // overwrite a byte
+                }
+                raw.Send(d);
+                if (i % 10 == 0) rig.Frame();
+            }
+            rig.Run(5);
+            rig.Pollers.Remove(raw.Poll);
+        }
+        Assert.True(sent > 100);
+        Assert.Equal(0, Peer(rig.Host).Stats.HandlerErrors);
+        Assert.Empty(rig.Host.Log.Errors);
+        In(rig.A, () => ViewOn(rig.A, "door").RPC("Count", RPCMode.Server, 77));
+        rig.Pump(() => ProbeOn(rig.Host, "door").Sequence.Contains(77));
+    }
+
+    [Fact]
     public void PeerThatKeepsSendingGarbageIsDisconnected()
     {
         using var rig = new NetRig(clients: 1);
