@@ -40,6 +40,22 @@ public class BufferTests
     }
 
     [Fact]
+    public void GreetingSentOnConnectGoesAheadOfTheBufferedWorld()
+    {
+        using var rig = new NetRig(clients: 0);
+        ProbeOn(rig.Host, "door").Greet = true;
+        In(rig.Host, () =>
+        {
+            ViewOn(rig.Host, "door").RPC("Count", RPCMode.AllBuffered, 1);
+            ViewOn(rig.Host, "door").RPC("Count", RPCMode.AllBuffered, 2);
+        });
+        var late = rig.AddClient();
+        var door = ProbeOn(late, "door");
+        rig.Pump(() => door.Order.Count == 3);
+        Assert.Equal(new[] { "Hello greeting", "Count 1", "Count 2" }, door.Order);
+    }
+
+    [Fact]
     public void RemovedObjectsAndCallsAreNotReplayed()
     {
         using var rig = new NetRig(clients: 2);

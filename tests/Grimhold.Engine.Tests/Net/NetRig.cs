@@ -128,9 +128,13 @@ public sealed class Probe : Behaviour
     [NotCopied] public List<int> Sequence = new();
     [NotCopied] public List<Vector3> States = new();
     [NotCopied] public bool ThrowOnBoom;
+    /// <summary>Hello and Count in arrival order.</summary>
+    [NotCopied] public List<string> Order = new();
+    /// <summary>When set, greets every player that joins with a Hello to that player only.</summary>
+    [NotCopied] public bool Greet;
 
     [RemoteCall(From.Anyone)]
-    void Hello(string text, int n, NetworkMessageInfo info) { Calls.Add($"Hello {text} {n}"); Infos.Add(info); }
+    void Hello(string text, int n, NetworkMessageInfo info) { Calls.Add($"Hello {text} {n}"); Infos.Add(info); Order.Add($"Hello {text}"); }
 
     [RemoteCall(From.Anyone)]
     void Kinds(int i, float f, bool b, string s, Vector3 v, Quaternion q, byte[] bytes, NetworkPlayer p) =>
@@ -146,7 +150,7 @@ public sealed class Probe : Behaviour
     void OwnerOnly(string text) => Calls.Add($"OwnerOnly {text}");
 
     [RemoteCall(From.Anyone)]
-    void Count(int n) => Sequence.Add(n);
+    void Count(int n) { Sequence.Add(n); Order.Add($"Count {n}"); }
 
     [RemoteCall(From.Anyone, State = true)]
     void Pose(Vector3 p) => States.Add(p);
@@ -161,7 +165,11 @@ public sealed class Probe : Behaviour
     void NotRemote(string text) => Calls.Add("NotRemote " + text);
 
     public override void OnServerInitialized() => Events.Add("ServerInitialized");
-    public override void OnPlayerConnected(NetworkPlayer player) => Events.Add($"PlayerConnected {player}");
+    public override void OnPlayerConnected(NetworkPlayer player)
+    {
+        Events.Add($"PlayerConnected {player}");
+        if (Greet) GetComponent<NetworkView>()!.RPC("Hello", player, "greeting", player.Number);
+    }
     public override void OnPlayerDisconnected(NetworkPlayer player) => Events.Add($"PlayerDisconnected {player}");
     public override void OnConnectedToServer() => Events.Add($"ConnectedToServer {Network.Player}");
     public override void OnFailedToConnect(NetworkConnectionError error) => Events.Add($"FailedToConnect {error}");
