@@ -76,4 +76,27 @@ public class RichTextTests
             pieces.Select(p => (parsed.Text.Substring(p.Start, p.Length), p.Color, p.Y)).ToArray());
         Assert.Equal(3 * 5.5f, pieces[1].X, 3);
     }
+
+    [Fact]
+    public void Any_chat_line_parses_without_throwing_and_keeps_its_plain_characters()
+    {
+        // lines from peers are untrusted: fragments of tags in any order must never break parsing
+        string[] parts = { "<color=", "red", "#ff00", "#00ff00", ">", "</color>", "<", "</", "color", "=", "a", " ", "\n", "<color=lime>", "#" };
+        var rng = new Random(7);
+        for (int n = 0; n < 3000; n++)
+        {
+            var sb = new System.Text.StringBuilder();
+            int count = rng.Next(0, 12);
+            for (int i = 0; i < count; i++) sb.Append(parts[rng.Next(parts.Length)]);
+            var line = sb.ToString();
+            var parsed = RichText.Parse(line);
+            var runs = parsed.Runs(Color.White, Color.White);
+            // runs cover the visible text exactly, in order
+            int at = 0;
+            foreach (var r in runs) { Assert.Equal(at, r.Start); at += r.Length; }
+            if (runs.Length > 0) Assert.Equal(parsed.Text.Length, at);
+            Assert.True(parsed.Text.Length <= line.Length);
+            Assert.Equal(line.Count(c => c == 'a'), parsed.Text.Count(c => c == 'a'));
+        }
+    }
 }
