@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     protected internal override void Shutdown()
     {
-        world.Dispose();
+        lock (poolGate) world.Dispose();
     }
 
     internal void MarkChanged() => changed = true;
