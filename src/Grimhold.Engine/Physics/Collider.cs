@@ -90,6 +90,9 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract bool SegmentContact(Vector3 a, Vector3 b, float range, out float distance, out Vector3 onSegment, out Vector3 onShape, out Vector3 normal);
 
+    /// <summary>Whether the segment comes within <paramref name="range"/>; shapes with a cheaper yes/no answer override it.</summary>
+    internal virtual bool Touches(Vector3 a, Vector3 b, float range) => SegmentContact(a, b, range, out _, out _, out _, out _);
+
     /// <summary>Builds the solver shapes relative to the body: <paramref name="rel"/> maps this transform's space into the body's.</summary>
     internal abstract IEnumerable<RigidBodyShape> CreateShapes(Vector3 relPosition, Quaternion relRotation, Vector3 scale);
 

@@ -14,6 +14,11 @@ public sealed partial class PhysicsWorld
         public readonly Collider Collider = collider;
         public readonly int Triangle = triangle;
 
+        public bool Touches(Vector3 a, Vector3 b, float range) =>
+            Triangle >= 0
+                ? ((MeshCollider)Collider).TriangleContact(Triangle, a, b, range, out _, out _, out _, out _)
+                : Collider.Touches(a, b, range);
+
         public bool Contact(Vector3 a, Vector3 b, float range, out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal) =>
             Triangle >= 0
                 ? ((MeshCollider)Collider).TriangleContact(Triangle, a, b, range, out dist, out onSeg, out onShape, out normal)
@@ -145,7 +150,7 @@ public sealed partial class PhysicsWorld
         foreach (var cand in overlapScratch)
         {
             if (seenColliders.Contains(cand.Collider.Uid)) continue;
-            if (!cand.Contact(a, b, radius, out _, out _, out _, out _)) continue;
+            if (!cand.Touches(a, b, radius)) continue;
             seenColliders.Add(cand.Collider.Uid);
             into.Add(cand.Collider);
         }

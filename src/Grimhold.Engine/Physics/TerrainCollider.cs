@@ -181,6 +181,16 @@ public sealed class TerrainCollider : Collider
     }
 
     /// <summary>The solver sees no terrain shapes; ground contacts for bodies are made by the world each step.</summary>
+    internal override bool Touches(Vector3 a, Vector3 b, float range)
+    {
+        var tr = Terrain;
+        if (tr == null) return false;
+        // the surface straight under the lower end is often close enough to answer at once
+        var low = a.Y <= b.Y ? a : b;
+        if (tr.Contains(low.X, low.Z) && low.Y - tr.GetHeight(low.X, low.Z) <= range) return true;
+        return SegmentContact(a, b, range, out _, out _, out _, out _);
+    }
+
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
         builtHeights = Terrain?.HeightsVersion ?? -1;
