@@ -11,14 +11,24 @@ using Rl = Raylib_cs;
 
 // Render benchmark: the engine's window loop on the sandbox scene (256×256 terrain, 500 trees,
 // 50 figures, all in view) against a bare raylib loop drawing the same meshes with the same shader.
-//   dotnet run -c Release --project bench/Grimhold.RenderBench -- [engine|bare|both] [frames] [screenshot.png]
+//   dotnet run -c Release --project bench/Grimhold.RenderBench -- [engine|bare|both|step] [frames] [rounds] [screenshot.png]
+// "both" alternates engine and bare runs for the given rounds (other load on the machine then hits both alike)
+// and reports the median round of each; "step" times the runtime's frame headless, without drawing.
 // Run it under Xvfb: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Grimhold.RenderBench
 
 string mode = args.Length > 0 ? args[0] : "both";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
-string? shot = args.Length > 2 ? args[2] : null;
+int rounds = args.Length > 2 && int.TryParse(args[2], out var r) && r > 0 ? r : 1;
+string? shot = args.Length > 3 ? args[3] : null;
 const int Warmup = 60;
 var options = new SandboxOptions { TerrainResolution = 256, TerrainSize = 512f, Trees = 500, Figures = 50, EverythingInView = true };
+
+if (mode == "step")
+{
+    var s = RunSteps();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless step: mean {s.Mean:0.000} ms, p95 {s.P95:0.000} ms"));
+    return 0;
+}
 
 if (!DisplayCheck.CanOpenDisplay(out var why))
 {
@@ -26,9 +36,16 @@ if (!DisplayCheck.CanOpenDisplay(out var why))
     return 2;
 }
 
+var engineRuns = new List<Stats>();
+var bareRuns = new List<Stats>();
+for (int round = 0; round < rounds; round++)
+{
+    if (mode is "engine" or "both") engineRuns.Add(RunEngine());
+    if (mode is "bare" or "both") bareRuns.Add(RunBare());
+}
 var results = new List<(string Name, Stats S)>();
-if (mode is "engine" or "both") results.Add(("engine", RunEngine()));
-if (mode is "bare" or "both") results.Add(("bare raylib", RunBare()));
+if (engineRuns.Count > 0) results.Add(("engine", Median(engineRuns)));
+if (bareRuns.Count > 0) results.Add(("bare raylib", Median(bareRuns)));
 Console.WriteLine();
 Console.WriteLine($"{"loop",-12} {"fps",8} {"mean ms",9} {"p50 ms",8} {"p95 ms",8} {"triangles",10} {"draws",6}");
 foreach (var (name, s) in results)
@@ -36,6 +53,21 @@ foreach (var (name, s) in results)
 if (results.Count == 2)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine / bare frame time: {results[0].S.Mean / results[1].S.Mean:0.000}"));
 return 0;
+
+static Stats Median(List<Stats> runs) => runs.OrderBy(x => x.Mean).ElementAt(runs.Count / 2);
+
+Stats RunSteps()
+{
+    using var rt = NewRuntime(headless: true);
+    var ms = new List<double>();
+    for (int i = 0; i < Warmup + frames; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        rt.Step(1 / 60f);
+        if (i >= Warmup) ms.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+    }
+    return Stats.Of(ms, 0, 0);
+}
 
 Runtime NewRuntime(bool headless)
 {
