@@ -108,7 +108,7 @@ unsafe Stats RunBare()
     var shader = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
     var inst = Rl.Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
     inst.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
-    using var gpu = new GpuCache(rt.Log);
+    var gpu = new GpuCache(rt.Log);
     var scene = BareScene.Capture(world, cam, terrain, gpu);
     var font = Rl.Raylib.LoadFontEx(DesktopWindow.DefaultFontPath, 34, null!, 0);
     var small = Rl.Raylib.LoadFontEx(DesktopWindow.DefaultFontPath, 22, null!, 0);
@@ -172,6 +172,11 @@ unsafe Stats RunBare()
         Rl.Raylib.DrawTextEx(small, SandboxGui.ButtonText, new Vector2(73, 100), 22, 0, Rl.Color.White);
         Rl.Raylib.EndDrawing();
     }
+    gpu.Dispose();
+    Rl.Raylib.UnloadFont(font);
+    Rl.Raylib.UnloadFont(small);
+    Rl.Raylib.UnloadShader(shader);
+    Rl.Raylib.UnloadShader(inst);
     Rl.Raylib.CloseWindow();
     rt.Shutdown();
     return Stats.Of(times, scene.Triangles, scene.Meshes.Count + scene.Instanced.Count);

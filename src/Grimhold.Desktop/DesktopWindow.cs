@@ -124,9 +124,9 @@ public sealed class DesktopWindow : RuntimeModule, IDisposable
         // whatever fails while drawing, the frame is finished so the window keeps taking events
         try
         {
-            Rl.Raylib.ClearBackground(Rl.Color.Black);
             var world = rt.FindModule<RenderWorld>();
             if (world != null) scene.Draw(world, w, h);
+            else Rl.Raylib.ClearBackground(Rl.Color.Black);
             var guiSystem = rt.FindModule<GuiSystem>();
             if (guiSystem != null) gui.Draw(guiSystem.DrawList, w, h);
             framesDrawn++;

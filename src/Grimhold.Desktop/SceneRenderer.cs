@@ -79,8 +79,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawCalls = 0;
         DropGoneTerrains(world);
         var cams = world.SortedCameras();
-        if (cams.Count == 0) return;
         var screen = new Vector2(screenW, screenH);
+        bool covered = false;
+        if (cams.Count > 0 && cams[0].Clear is CameraClear.Sky or CameraClear.SolidColor)
+        {
+            var r = cams[0].PixelRectFor(screen);
+            covered = CoversScreen((int)r.X, (int)r.Y, (int)r.Z, (int)r.W, screen);
+        }
+        if (!covered) Rl.Raylib.ClearBackground(Rl.Color.Black);
+        if (cams.Count == 0) return;
         foreach (var cam in cams) DrawCamera(world, cam, screen);
         // back to the 2D screen for the GUI
         Rl.Rlgl.Viewport(0, 0, screenW, screenH);
@@ -105,17 +112,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         switch (cam.Clear)
         {
             case CameraClear.Sky:
+                // the haze colour fills the view in one clear; only the part above the horizon gets the gradient
+                ClearView(GpuCache.ToRl(look.Fog ? look.FogColor : look.HorizonColor), vx, vy, vw, vh, screen, depthOnly: false);
                 DrawSky(look, viewProj, vx, vy, vw, vh, (int)screen.Y);
-                glClear(GlDepthBufferBit);
                 break;
             case CameraClear.SolidColor:
-                Rl.Raylib.BeginScissorMode(vx, (int)screen.Y - vy - vh, vw, vh);
-                Rl.Raylib.ClearBackground(GpuCache.ToRl(cam.BackgroundColor));
-                Rl.Raylib.EndScissorMode();
-                glClear(GlDepthBufferBit);
+                ClearView(GpuCache.ToRl(cam.BackgroundColor), vx, vy, vw, vh, screen, depthOnly: false);
                 break;
             case CameraClear.DepthOnly:
-                glClear(GlDepthBufferBit);
+                ClearView(default, vx, vy, vw, vh, screen, depthOnly: true);
                 break;
         }
 
@@ -147,6 +152,17 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rl.Rlgl.DrawRenderBatchActive();
     }
 
+    static bool CoversScreen(int vx, int vy, int vw, int vh, Vector2 screen) => vx <= 0 && vy <= 0 && vw >= screen.X && vh >= screen.Y;
+
+    static void ClearView(Rl.Color color, int vx, int vy, int vw, int vh, Vector2 screen, bool depthOnly)
+    {
+        bool full = CoversScreen(vx, vy, vw, vh, screen);
+        if (!full) Rl.Raylib.BeginScissorMode(vx, (int)screen.Y - vy - vh, vw, vh);
+        if (depthOnly) glClear(GlDepthBufferBit);
+        else Rl.Raylib.ClearBackground(color); // colour and depth
+        if (!full) Rl.Raylib.EndScissorMode();
+    }
+
     void SetCommon(Rl.Shader s, int ld, int lc, int amb, int vp, int fc, int fd, Vector3 lightDir, Vector4 lightCol, SceneLook look, Vector3 eye, float fog)
     {
         Rl.Raylib.SetShaderValue(s, ld, lightDir, Rl.ShaderUniformDataType.Vec3);
@@ -174,9 +190,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
         float hz = HorizonRow(inv);
         if (hz > 0 && hz < 1) skyRows.Add(hz);
         skyRows.Sort();
+        float stop = hz < 0 ? (RowDirection(inv, 0).Y <= 0 ? 0f : 1f) : hz;
         for (int i = 0; i + 1 < skyRows.Count; i++)
         {
             float a = skyRows[i], b = skyRows[i + 1];
+            if (a >= stop) break;
             int ra = y0 + (int)MathF.Round(a * vh), rb = y0 + (int)MathF.Round(b * vh);
             if (rb <= ra) continue;
             var ca = SkyAt(inv, a, top, low);
