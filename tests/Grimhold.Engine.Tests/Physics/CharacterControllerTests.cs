@@ -106,6 +106,22 @@ public class CharacterControllerTests
         Assert.Equal(CollisionFlags.Below, flags);
     }
 
+    [Theory]
+    [InlineData(0.25f, true)]   // 14 degrees
+    [InlineData(2f, false)]     // 63 degrees
+    public void On_terrain_climbs_gentle_hills_and_not_cliffs(float risePerMetre, bool climbs)
+    {
+        using var s = new PhysicsScene();
+        // flat until x = 8, then rising along x
+        var t = s.Terrain(33, 32f, 40f, (i, j) => MathF.Max(0f, i - 8) * risePerMetre / 40f, new Vector3(0, 0, -16));
+        var cc = s.Character("p", new Vector3(4, 0.05f, 0));
+        s.Walk(cc, new Vector3(0.1f, -0.3f, 0), 80);
+        var p = cc.transform.Position;
+        if (climbs) Assert.True(p.X > 10f && p.Y > 0.3f, $"should be up the hill, at {p}");
+        else Assert.True(p.X < 8.6f && p.Y < 0.6f, $"should be stopped at the cliff foot, at {p}");
+        Assert.True(p.Y >= t.GetHeight(p.X, p.Z) - 0.01f);
+    }
+
     [Fact]
     public void Keeps_to_the_ground_walking_down_a_hill()
     {

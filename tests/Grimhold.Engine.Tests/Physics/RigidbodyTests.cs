@@ -49,6 +49,31 @@ public class RigidbodyTests
                 Assert.True(p.Y > ground - 0.05f, $"{b.Name} below the ground at {p} (ground {ground}) frame {f}");
             }
         }
+        // and they end up lying on the surface, not half sunk into it
+        foreach (var b in bodies)
+        {
+            var c = b.GetComponent<Collider>()!;
+            var bottom = c.Bounds.Min;
+            var p = b.Transform.Position;
+            if (!terrain.Contains(p.X, p.Z)) continue;
+            float ground = terrain.GetHeight(p.X, p.Z);
+            Assert.True(p.Y - ground > 0.15f, $"{b.Name} sunk: centre {p.Y} over ground {ground}");
+            Assert.True(bottom.Y > ground - 0.6f, $"{b.Name} sunk: bottom {bottom.Y} under ground {ground}");
+        }
+    }
+
+    [Fact]
+    public void Bodies_on_layers_the_matrix_separates_pass_through_each_other()
+    {
+        using var s = new PhysicsScene();
+        s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), layer: 11);
+        var lower = s.DynamicBox("lower", new Vector3(0, 0.5f, 0), Vector3.One);
+        var upper = s.DynamicBox("upper", new Vector3(0, 2f, 0), Vector3.One);
+        upper.Layer = 10;
+        s.In(() => E.Physics.IgnoreLayerCollision(0, 10));
+        s.Rt.RunFrames(100, 0.02f);
+        Assert.Equal(0.5f, upper.Transform.Position.Y, 1); // fell through the lower box onto the floor
+        Assert.Equal(0.5f, lower.Transform.Position.Y, 1);
     }
 
     sealed class FirstContact : Behaviour
