@@ -480,10 +480,21 @@ public sealed partial class PhysicsWorld : RuntimeModule
                 continue;
             }
             if (!b.IsActive) continue;
-            var t = rb.transform;
-            t.Rotation = b.Orientation.ToQ();
-            t.Position = rb.BodyToTransformPosition();
-            rb.writtenVersion = t.Version;
+            WriteBack(rb);
+        }
+        // a body under another body's object (ragdoll limbs) was moved again by its parent's write: write it once more
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool again = false;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (rb.body == null || rb.IsKinematic || !rb.body.IsActive || rb.transform.Version == rb.writtenVersion) continue;
+                if (rb.transform.Parent == null) continue;
+                WriteBack(rb);
+                again = true;
+            }
+            if (!again) break;
         }
         KeepAboveTerrain();
         changed = true;
@@ -496,6 +507,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
         }
         DispatchContacts();
         DispatchTriggers();
+    }
+
+    static void WriteBack(Rigidbody rb)
+    {
+        var b = rb.body!;
+        var t = rb.transform;
+        t.Rotation = b.Orientation.ToQ();
+        t.Position = rb.BodyToTransformPosition();
+        rb.writtenVersion = t.Version;
     }
 
     /// <summary>

@@ -252,6 +252,36 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Bodies_nested_under_other_bodies_each_follow_their_own_simulation()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        // a ragdoll-like chain: each limb has its own body under the previous limb's object
+        var hip = new GameObject("hip");
+        hip.Transform.Position = new Vector3(0, 3, 0);
+        hip.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.3f, 0.3f) });
+        var chest = hip.AddChild("chest", new Vector3(2, 0, 0));
+        chest.AddComponent(new Rigidbody());
+        chest.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.3f, 0.3f) });
+        var head = chest.AddChild("head", new Vector3(2, 0, 0));
+        head.AddComponent(new Rigidbody());
+        head.AddComponent(new SphereCollider { Radius = 0.2f });
+        s.Rt.Scene.Add(hip);
+        hip.AddComponent(new Rigidbody()); // the parent's body comes last, so it is written after its children
+        // push only the hip sideways: the others must not be dragged along by the hierarchy
+        s.Rt.RunFrames(1, 0.02f);
+        s.In(() => hip.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 3));
+        s.Rt.RunFrames(100, 0.02f);
+        Assert.InRange(hip.Transform.Position.Y, 0.12f, 0.17f);
+        Assert.InRange(chest.Transform.Position.Y, 0.12f, 0.17f);
+        Assert.InRange(head.Transform.Position.Y, 0.17f, 0.22f);
+        Assert.Equal(2f, chest.Transform.Position.X, 1);
+        Assert.Equal(4f, head.Transform.Position.X, 1);
+        Assert.True(hip.Transform.Position.Z > 1f);
+        Assert.True(MathF.Abs(chest.Transform.Position.Z) < 0.05f && MathF.Abs(head.Transform.Position.Z) < 0.05f);
+    }
+
+    [Fact]
     public void Removing_the_body_leaves_its_colliders_static_and_a_template_copy_gets_its_own_body()
     {
         using var s = new PhysicsScene();
