@@ -180,8 +180,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
     void DrawSky(SceneLook look, Matrix4x4 viewProj, int vx, int vy, int vw, int vh, int screenH)
     {
         Matrix4x4.Invert(viewProj, out var inv);
-        var top = look.SkyColor;
-        var low = look.Fog ? look.FogColor : look.HorizonColor;
         int y0 = screenH - vy - vh; // top row of the viewport, counted from the top of the screen
         skyRows.Clear();
         const int Bands = 24;
@@ -197,8 +195,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (a >= stop) break;
             int ra = y0 + (int)MathF.Round(a * vh), rb = y0 + (int)MathF.Round(b * vh);
             if (rb <= ra) continue;
-            var ca = SkyAt(inv, a, top, low);
-            var cb = SkyAt(inv, b, top, low);
+            var ca = GpuCache.ToRl(look.SkyColorAt(RowDirection(inv, a)));
+            var cb = GpuCache.ToRl(look.SkyColorAt(RowDirection(inv, b)));
             Rl.Raylib.DrawRectangleGradientV(vx, ra, vw, rb - ra, ca, cb);
         }
         Rl.Rlgl.DrawRenderBatchActive();
@@ -225,12 +223,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (RowDirection(inv, mid).Y > 0) lo = mid; else hi = mid;
         }
         return (lo + hi) * 0.5f;
-    }
-
-    static Rl.Color SkyAt(in Matrix4x4 inv, float row, Color top, Color low)
-    {
-        float t = MathF.Pow(Math.Clamp(RowDirection(inv, row).Y, 0f, 1f), 0.6f);
-        return GpuCache.ToRl(Color.Lerp(low, top, t));
     }
 
     // Per-surface uniforms are set only when they change: each set switches programs, and most

@@ -23,6 +23,16 @@ public sealed class SceneLook
         HorizonColor = o.HorizonColor;
     }
 
+    /// <summary>Sky seen along a view direction: the horizon colour (the fog colour while fog is on) at and below the horizon, fading up to <see cref="SkyColor"/> overhead.</summary>
+    public Color SkyColorAt(System.Numerics.Vector3 direction)
+    {
+        var low = Fog ? FogColor : HorizonColor;
+        float len = direction.Length();
+        if (len < 1e-6f) return low;
+        float up = Math.Clamp(direction.Y / len, 0f, 1f);
+        return Color.Lerp(low, SkyColor, MathF.Pow(up, 0.6f));
+    }
+
     /// <summary>Share of a surface's own colour left after fog at <paramref name="distance"/> metres (1 = no fog).</summary>
     public float FogFactor(float distance)
     {

@@ -116,6 +116,21 @@ public class CameraTests
         Assert.Equal(new[] { overlay }, Camera.AllCameras);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 0f, true, 1f)]     // overhead: sky colour
+    [InlineData(0f, 0f, 1f, true, 0f)]     // at the horizon: fog colour
+    [InlineData(0f, -1f, 1f, true, 0f)]    // below it too
+    [InlineData(0f, 0f, 1f, false, 0f)]    // no fog: horizon colour
+    [InlineData(0f, 1f, 1f, true, 0.8122f)] // 45° up, past halfway because the fade is eased
+    public void Sky_fades_from_the_horizon_up(float x, float y, float z, bool fog, float towardsSky)
+    {
+        var look = new SceneLook { Fog = fog, SkyColor = new Color(0, 0, 1), FogColor = new Color(1, 0, 0), HorizonColor = new Color(0, 1, 0) };
+        var c = look.SkyColorAt(new Vector3(x, y, z));
+        var low = fog ? look.FogColor : look.HorizonColor;
+        var want = Color.Lerp(low, look.SkyColor, towardsSky);
+        Assert.True(MathF.Abs(c.R - want.R) + MathF.Abs(c.G - want.G) + MathF.Abs(c.B - want.B) < 3e-3f, $"{c} != {want}");
+    }
+
     [Fact]
     public void Level_look_resets_before_each_level()
     {
