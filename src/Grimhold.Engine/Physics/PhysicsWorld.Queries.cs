@@ -62,6 +62,11 @@ public sealed partial class PhysicsWorld
         rayTriggers = HitTriggers(q); rayAll = all != null; rayHits = all; rayFound = false; rayBest = default; rayIgnore = ignore; rayIgnoreBody = ignoreBody;
         rayPre ??= RayPre;
         world.DynamicTree.RayCast(rayOrigin.ToJ(), rayDir.ToJ(), maxDistance, rayPre, null, out _, out _, out _);
+        foreach (var c in stale)
+        {
+            if (c.world != this || c == ignore || c.IsTriangleSet || (ignoreBody != null && c.rigidbody == ignoreBody) || !Accepts(c, mask, rayTriggers)) continue;
+            if (c.RaycastShape(rayOrigin, rayDir, rayMax, out float sd, out var sn)) Record(c, sd, sn);
+        }
         foreach (var t in terrains)
         {
             if (t == ignore || !Accepts(t, mask, rayTriggers)) continue;
@@ -135,6 +140,13 @@ public sealed partial class PhysicsWorld
         }
         foreach (var t in terrains)
             if (t != ignore && Accepts(t, mask, triggers) && t.Bounds.Intersects(box)) into.Add(new Candidate(t, -1));
+        foreach (var c in stale)
+        {
+            if (c.world != this || c == ignore || c.IsTriangleSet || !Accepts(c, mask, triggers) || !c.Bounds.Intersects(box)) continue;
+            bool listed = false;
+            foreach (var k in into) if (k.Collider == c) { listed = true; break; }
+            if (!listed) into.Add(new Candidate(c, -1));
+        }
     }
 
     readonly List<Candidate> overlapScratch = new();

@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<CharacterController> controllers = new();
     internal readonly List<WheelCollider> wheels = new();
+    readonly List<Collider> stale = new();
+    readonly HashSet<Collider> staleSet = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerCollides = new uint[32];
     int seenChanges = int.MinValue;
@@ -369,7 +371,12 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (c.rigidbody != null) c.rigidbody.massDirty = true;
             return;
         }
-        if (moved) c.RefreshPose();
+        if (moved)
+        {
+            c.RefreshPose();
+            // a body's tree box follows only at the next step: until then queries test it directly
+            if (c.rigidbody != null && !staleSet.Contains(c)) { staleSet.Add(c); stale.Add(c); }
+        }
         if (c.ownBody != null && v != c.bodyVersion)
         {
             c.bodyVersion = v;
@@ -505,6 +512,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
             var b = bodies[i].body;
             if (b != null && b.IsActive) RefreshProxies(b);
         }
+        stale.Clear();
+        staleSet.Clear();
         DispatchContacts();
         DispatchTriggers();
     }

@@ -282,6 +282,25 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_moved_by_game_code_is_found_there_before_the_next_step()
+    {
+        using var s = new PhysicsScene();
+        s.Floor(0f, 200f);
+        var crate = s.DynamicBox("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Rt.RunFrames(20, 0.02f);
+        crate.Transform.Position = new Vector3(50, 0.5f, 0);
+        s.In(() =>
+        {
+            Assert.True(E.Physics.Raycast(new Vector3(50, 5, 0), Vec.Down, out var hit, 10f));
+            Assert.Equal("crate", hit.Collider!.Name);
+            Assert.False(E.Physics.Raycast(new Vector3(0, 5, 0), Vec.Down, out hit, 10f) && hit.Collider!.Name == "crate");
+            Assert.Contains(E.Physics.OverlapSphere(new Vector3(50, 0.5f, 0), 0.2f), c => c.Name == "crate");
+        });
+        s.Rt.RunFrames(5, 0.02f);
+        Assert.Equal(50f, crate.Transform.Position.X, 2); // and the body carries on from there
+    }
+
+    [Fact]
     public void Removing_the_body_leaves_its_colliders_static_and_a_template_copy_gets_its_own_body()
     {
         using var s = new PhysicsScene();
