@@ -134,6 +134,7 @@ public sealed class DesktopWindow : RuntimeModule, IDisposable
                 WriteScreenshot(settings.Screenshot);
         }
         finally { Rl.Raylib.EndDrawing(); }
+        if (framesDrawn % 600 == 0) gpu?.Sweep();
         if (rt.FindModule<AudioSystem>() is { } audio) sound?.Play(audio);
     }
 

@@ -8,8 +8,9 @@ namespace Grimhold.Desktop;
 /// <summary>Uploads engine meshes and textures on first use and again when their version changes.</summary>
 sealed unsafe class GpuCache : IDisposable
 {
-    sealed class MeshEntry { public Rl.Mesh Mesh; public int Version = -1; public bool Ok; }
-    sealed class TextureEntry { public Rl.Texture2D Texture; public int Version = -1; }
+    // Entries hold their asset weakly: once game code drops a mesh or texture, the sweep frees its GPU copy.
+    sealed class MeshEntry(Mesh owner) { public readonly WeakReference<Mesh> Owner = new(owner); public Rl.Mesh Mesh; public int Version = -1; public bool Ok; }
+    sealed class TextureEntry(Texture owner) { public readonly WeakReference<Texture> Owner = new(owner); public Rl.Texture2D Texture; public int Version = -1; }
 
     readonly GameLog log;
     readonly HashSet<string> warned = new();
@@ -23,7 +24,7 @@ sealed unsafe class GpuCache : IDisposable
     {
         if (mesh.BackendHandle is not MeshEntry e)
         {
-            e = new MeshEntry();
+            e = new MeshEntry(mesh);
             mesh.BackendHandle = e;
             meshes.Add(e);
         }
@@ -90,7 +91,7 @@ sealed unsafe class GpuCache : IDisposable
     {
         if (tex.BackendHandle is not TextureEntry e)
         {
-            e = new TextureEntry();
+            e = new TextureEntry(tex);
             tex.BackendHandle = e;
             textures.Add(e);
         }
@@ -110,6 +111,27 @@ sealed unsafe class GpuCache : IDisposable
         }
         e.Version = tex.Version;
         return e.Texture;
+    }
+
+    /// <summary>Frees the GPU copies of meshes and textures nothing refers to any more; returns how many.</summary>
+    public int Sweep()
+    {
+        int freed = 0;
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            if (meshes[i].Owner.TryGetTarget(out _)) continue;
+            if (meshes[i].Ok) Rl.Raylib.UnloadMesh(meshes[i].Mesh);
+            meshes.RemoveAt(i);
+            freed++;
+        }
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            if (textures[i].Owner.TryGetTarget(out _)) continue;
+            if (textures[i].Version >= 0) Rl.Raylib.UnloadTexture(textures[i].Texture);
+            textures.RemoveAt(i);
+            freed++;
+        }
+        return freed;
     }
 
     void Warn(string name, string why)
