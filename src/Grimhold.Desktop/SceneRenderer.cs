@@ -203,6 +203,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     readonly List<float> skyRows = new();
+    readonly Material terrainSurface = new("terrain");
 
     // view direction through the middle of a row, from 0 (top) to 1 (bottom)
     static Vector3 RowDirection(in Matrix4x4 inv, float row)
@@ -251,7 +252,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var mesh = r.Mesh!;
         if (!gpu.TryGet(mesh, out var gm)) return;
         SetSurface(false, r.Material, mesh.Colors != null);
-        if (r.Material is { IsTransparent: true }) Rl.Rlgl.EnableColorBlend();
         Rl.Raylib.DrawMesh(gm, litMat, Matrix4x4.Transpose(r.transform.WorldMatrix));
         Triangles += mesh.TriangleCount;
         DrawCalls++;
@@ -290,8 +290,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         }
         var origin = t.Origin;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin));
-        var surface = new Material("terrain") { Texture = t.Texture, TextureScale = Vector2.One };
-        SetSurface(false, surface, true);
+        terrainSurface.Texture = t.Texture;
+        SetSurface(false, terrainSurface, true);
         foreach (var (cx, cz, lb, meshes) in cache.Chunks)
         {
             var b = new Bounds(lb.Center + origin, lb.Extents);

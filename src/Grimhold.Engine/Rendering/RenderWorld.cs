@@ -17,6 +17,7 @@ public sealed class RenderWorld : RuntimeModule
     readonly List<MeshRenderer> renderers = new();
     readonly List<Terrain> terrains = new();
     readonly List<Camera> sorted = new();
+    readonly List<(float, MeshRenderer)> transparent = new();
     int enableCounter;
 
     public SceneLook Look { get; } = new();
@@ -108,7 +109,8 @@ public sealed class RenderWorld : RuntimeModule
         var frustum = camera.Frustum;
         var eye = camera.transform.Position;
         float far2 = camera.FarClip * camera.FarClip;
-        var transparent = new List<(float, MeshRenderer)>();
+        var transparent = this.transparent;
+        transparent.Clear();
         foreach (var r in renderers)
         {
             if (r.Mesh == null || r.Mesh.TriangleCount == 0) continue;
