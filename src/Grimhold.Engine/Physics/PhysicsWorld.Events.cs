@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     Dictionary<(Collider, Collider), bool> triggerPairs = new();
     Dictionary<(Collider, Collider), bool> nextTriggerPairs = new();
     readonly List<IDynamicTreeProxy> scratch = new();
+    readonly List<(Collider, Collider)> exitedScratch = new(), triggerEnters = new(), triggerStays = new(), triggerExits = new();
 
     static (Collider, Collider) Key(Collider a, Collider b) =>
         a.Uid <= b.Uid ? (a, b) : (b, a);
@@ -61,7 +62,8 @@ public sealed partial class PhysicsWorld
                 entered.Add((ca, cb, Points(ref cd, arb.Body1, ca, cb)));
             }
         }
-        var exited = new List<(Collider, Collider)>();
+        var exited = exitedScratch;
+        exited.Clear();
         foreach (var k in contactPairs.Keys) if (!nextContactPairs.ContainsKey(k)) exited.Add(k);
         contactPairs.Clear();
         foreach (var k in nextContactPairs.Keys) contactPairs[k] = true;
@@ -157,9 +159,9 @@ public sealed partial class PhysicsWorld
                 nextTriggerPairs[key] = true;
             }
         }
-        var enters = new List<(Collider, Collider)>();
-        var stays = new List<(Collider, Collider)>();
-        var exits = new List<(Collider, Collider)>();
+        var enters = triggerEnters; enters.Clear();
+        var stays = triggerStays; stays.Clear();
+        var exits = triggerExits; exits.Clear();
         foreach (var k in nextTriggerPairs.Keys) (triggerPairs.ContainsKey(k) ? stays : enters).Add(k);
         foreach (var k in triggerPairs.Keys) if (!nextTriggerPairs.ContainsKey(k)) exits.Add(k);
         (triggerPairs, nextTriggerPairs) = (nextTriggerPairs, triggerPairs);
