@@ -658,7 +658,11 @@ public sealed partial class NetworkPeer
         buffer.Add(new Buffered { Kind = Wire.Create, Sender = owner, ViewId = baseId, ViewCount = count, Group = group, Message = message });
     }
 
-    /// <summary>Removes a view's object on every peer, and its creation and calls from the host's buffer.</summary>
+    /// <summary>
+    /// Removes a view's object on every peer, and its creation and calls from the host's buffer.
+    /// An object placed in the level has no creation to drop, so the host buffers the removal
+    /// instead: a later joiner loads the level with the object in it and must lose it too.
+    /// </summary>
     public void Destroy(NetworkView? view)
     {
         if (view == null || view.IsDestroyed) return;
@@ -668,13 +672,29 @@ public sealed partial class NetworkPeer
             return;
         }
         int id = view.ViewID;
+        bool placed = !view.networkCreated;
+        int group = view.Group;
         RemoveLocal(view);
         if (type is NetworkPeerType.Disconnected or NetworkPeerType.Connecting || id == 0) return;
         scratch.Clear();
-        WriteMessage(scratch, Wire.Remove, w => w.Int(id));
+        int prefix = levelPrefix;
+        if (!WriteMessage(scratch, Wire.Remove, w => { w.Int(prefix); w.Int(id); })) return;
         var message = scratch.ToArray();
-        if (type == NetworkPeerType.Server) foreach (var r in remotes.Values) r.Reliable.Raw(message);
+        if (type == NetworkPeerType.Server)
+        {
+            foreach (var r in remotes.Values) r.Reliable.Raw(message);
+            if (placed) buffer.Add(new Buffered { Kind = Wire.Remove, Sender = 0, ViewId = id, ViewCount = 1, Group = group, Message = message });
+        }
         else server?.Reliable.Raw(message);
+    }
+
+    /// <summary>
+    /// On the host, when its level is left: the buffered removals of placed objects belonged to that
+    /// level. The next level's objects may carry the same ids (the same level again, or ids set by hand).
+    /// </summary>
+    void DropPlacedRemovals()
+    {
+        if (type == NetworkPeerType.Server) buffer.RemoveAll(b => b.Kind == Wire.Remove);
     }
 
     void RemoveLocal(NetworkView view)
@@ -696,15 +716,23 @@ public sealed partial class NetworkPeer
     void HandleRemove(Remote from, ReadOnlySpan<byte> body)
     {
         var r = new WireReader(body);
-        if (!r.Int(out var id) || !r.AtEnd) { Bad(from, ref Stats.Malformed, "removal"); return; }
-        var view = FindView(id);
-        if (view == null) { Bad(from, ref Stats.UnknownView, $"removal of unknown view {id}", 0.5); return; }
+        if (!r.Int(out var prefix) || !r.Int(out var id) || !r.AtEnd) { Bad(from, ref Stats.Malformed, "removal"); return; }
+        // from an earlier level: the object of that id here is another one
+        if (prefix < levelPrefix) { Stats.StalePrefix++; return; }
         bool host = type == NetworkPeerType.Server;
+        var view = FindView(id);
+        if (view == null)
+        {
+            // a joiner gets the removals buffered for its level; an object it never had is nothing to remove
+            if (host) Bad(from, ref Stats.UnknownView, $"removal of unknown view {id}", 0.5);
+            else Stats.UnknownView++;
+            return;
+        }
         if (host && view.ownerNumber != from.Number) { Bad(from, ref Stats.Refused, $"removal of view {id} it does not own"); return; }
         RemoveLocal(view);
         if (!host) return;
         scratch.Clear();
-        WriteMessage(scratch, Wire.Remove, w => w.Int(id));
+        WriteMessage(scratch, Wire.Remove, w => { w.Int(prefix); w.Int(id); });
         var message = scratch.ToArray();
         foreach (var other in remotes.Values)
             if (other.Number != from.Number) other.Reliable.Raw(message);
@@ -728,6 +756,6 @@ public sealed partial class NetworkPeer
 
     public int RemoveRPCsInGroup(int group) => buffer.RemoveAll(b => b.Kind == Wire.Call && b.Group == group);
 
-    /// <summary>Entries in the host's buffer (creations and calls).</summary>
+    /// <summary>Entries in the host's buffer (creations, calls and removals of placed objects).</summary>
     public int BufferedCount => buffer.Count;
 }

@@ -389,6 +389,8 @@ public sealed partial class NetworkPeer : RuntimeModule
         UpdateMasterQueries();
     }
 
+    protected internal override void LevelUnloading(string next) => DropPlacedRemovals();
+
     protected internal override void LevelLoaded(string level)
     {
         // views on inactive objects were not created during the load: give them their ids now, in order

@@ -103,7 +103,7 @@ public class SafetyTests
                 { "creation of unknown template", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("nope"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "creation with somebody else's ids", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (0 << 20) | 9); w.Int(0); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "NaN position", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (3 << 20) | 1); w.Int(3); w.Int(0); w.String("crate"); w.Float(float.NaN); w.Float(0); w.Float(0); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
-                { "removal of a view it does not own", Datagram(Message(Wire.Remove, w => w.Int(1))) },
+                { "removal of a view it does not own", Datagram(Message(Wire.Remove, w => { w.Int(0); w.Int(1); })) },
             };
         }
     }
@@ -117,7 +117,7 @@ public class SafetyTests
         rig.Pollers.Add(raw.Poll);
         rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 2);
         // removal needs a live view id to refuse; the door's id is fixed
-        var patched = what == "removal of a view it does not own" ? Datagram(Message(Wire.Remove, w => w.Int(ViewOn(rig.Host, "door").ViewID))) : datagram;
+        var patched = what == "removal of a view it does not own" ? Datagram(Message(Wire.Remove, w => { w.Int(0); w.Int(ViewOn(rig.Host, "door").ViewID); })) : datagram;
         var stats = Peer(rig.Host).Stats;
         long before = stats.BadTotal;
         long unknownTemplates = stats.UnknownTemplate;
@@ -160,7 +160,7 @@ public class SafetyTests
             Call(door, "Kinds", RPCMode.All, 1, 2f, true, "text", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity, new byte[] { 1, 2 }, new NetworkPlayer(0)),
             Call(door, "Hello", RPCMode.Others, "hi", 3),
             Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); }),
-            Message(Wire.Remove, w => w.Int(door)),
+            Message(Wire.Remove, w => { w.Int(0); w.Int(door); }),
         };
         var rnd = new Random(11);
         int sent = 0;
