@@ -131,6 +131,25 @@ public class DamageNetworkTests
         Assert.Equal(0, Bodies(later));
     }
 
+    [Fact]
+    public void Dummy_placed_in_the_level_that_died_is_gone_for_a_later_joiner()
+    {
+        using var rig = new DamageNetRig();
+        var h = rig.HostDummy;
+        var c = rig.ClientDummy;
+        In(rig.Host, () => h.InitializeData());
+        rig.Pump(() => c.Initialized);
+        In(rig.Host, () => h.ApplyDamage(10000, Vec.Forward, "0", ""));
+        rig.Pump(() => h.IsDestroyed && c.IsDestroyed);
+
+        var later = rig.Join("later");
+        rig.Pump(() => Dummy(later) == null);
+        rig.Run(30);
+        Assert.Null(Dummy(later));
+        Assert.Null(Dummy(rig.Client));
+        Assert.Empty(later.Log.Errors);
+    }
+
     public sealed class DeathNote : Behaviour
     {
         [NotCopied] public List<string> Into = new();
