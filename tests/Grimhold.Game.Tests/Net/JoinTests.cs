@@ -1,5 +1,6 @@
 using Grimhold.Engine;
 using Grimhold.Engine.Gui;
+using Grimhold.Game.Character;
 using Grimhold.Game.Net;
 using Grimhold.Game.Tests.Flow;
 using static Grimhold.Game.Tests.Net.GameNet;
@@ -49,6 +50,28 @@ public class JoinTests
         Assert.Equal(("first_build", true), (row.GameKey, row.IsConnected));
         // the host's rows reach the client, its own and the host's
         net.Pump(() => Roster(c).Find("0") is { Name: "Hal" } && Roster(c).Find("1") is { Name: "Ann" });
+    }
+
+    [Fact]
+    public void Range_dummy_killed_before_a_client_joins_is_missing_in_its_copy_of_the_level()
+    {
+        using var net = new GameNet("sandbox");
+        var early = net.Join("Ann");
+        static DamageManager? Dummy(Runtime rt, string name) =>
+            rt.In(() => rt.Scene.FindByName(name)?.GetComponent<DamageManager>());
+        var killed = Dummy(net.Host, "TestDummy1")!;
+        net.Host.In(() => killed.ApplyDamage(10000, Vec.Forward, "0", ""));
+        net.Pump(() => killed.IsDestroyed && Dummy(early, "TestDummy1") == null);
+
+        // the joiner builds the level with both dummies; the host's removal must reach that copy
+        var late = net.Join("Bo");
+        net.Pump(() => Dummy(late, "TestDummy1") == null);
+        net.Run(30);
+        Assert.Equal("sandbox", late.LoadedLevelName);
+        Assert.Null(Dummy(late, "TestDummy1"));
+        Assert.NotNull(Dummy(late, "TestDummy2"));
+        Assert.NotNull(Dummy(early, "TestDummy2"));
+        Assert.Empty(late.Log.Errors);
     }
 
     [Fact]
