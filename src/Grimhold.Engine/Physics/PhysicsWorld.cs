@@ -442,12 +442,17 @@ public sealed partial class PhysicsWorld : RuntimeModule
                 b.Velocity = ((target - b.Position.ToV()) / dt).ToJ();
                 b.Orientation = t.Rotation.ToJ();
                 b.AngularVelocity = default;
-                if (b.Velocity.ToV() != Vector3.Zero) b.SetActivationState(true);
+                if (b.Velocity.ToV() != Vector3.Zero && !b.IsActive) b.SetActivationState(true);
             }
             else if (t.Version != rb.writtenVersion)
             {
                 PlaceBody(rb); // moved by game code: teleport
-                b.SetActivationState(true);
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+            if (rb.sleepHold > 0)
+            {
+                rb.sleepHold--;
+                if (b.IsActive) { rb.ForceSleep(); continue; }
             }
             rb.earlierStepVelocity = rb.preStepVelocity;
             rb.preStepVelocity = b.Velocity.ToV();
@@ -466,7 +471,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
         RegisterGroundContacts(dt);
         StepSolver(dt);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].sleepRequest = -1;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].wakeRequested = false;
 
         for (int i = 0; i < controllers.Count; i++)
         {

@@ -57,7 +57,7 @@ public sealed class Rigidbody : Component
         get => body != null ? body.Velocity.ToV() : hasPendingVelocity ? pendingVelocity : Vector3.Zero;
         set
         {
-            if (body != null) { body.Velocity = value.ToJ(); if (value != Vector3.Zero) body.SetActivationState(true); }
+            if (body != null) { body.Velocity = value.ToJ(); if (value != Vector3.Zero) WakeUp(); }
             else { pendingVelocity = value; hasPendingVelocity = true; }
         }
     }
@@ -68,7 +68,7 @@ public sealed class Rigidbody : Component
         get => body != null ? body.AngularVelocity.ToV() : pendingAngular;
         set
         {
-            if (body != null) { body.AngularVelocity = value.ToJ(); if (value != Vector3.Zero) body.SetActivationState(true); }
+            if (body != null) { body.AngularVelocity = value.ToJ(); if (value != Vector3.Zero) WakeUp(); }
             else { pendingAngular = value; hasPendingVelocity = true; }
         }
     }
@@ -141,7 +141,7 @@ public sealed class Rigidbody : Component
             dw = Jitter2.LinearMath.JVector.Transform(ai, inv).ToV();
         }
         body.AngularVelocity = (body.AngularVelocity.ToV() + dw).ToJ();
-        body.SetActivationState(true);
+        WakeUp();
     }
 
     /// <summary>
@@ -162,26 +162,37 @@ public sealed class Rigidbody : Component
         AddForce(n * force * scale, mode);
     }
 
-    // the solver changes activation at its next step; until then the request is the answer
-    [NotCopied] internal int sleepRequest = -1;
+    // The solver applies a wake-up at its next step, and may wake a body again on its own for a step
+    // or two after it was put to sleep (a contact it had ends): Sleep holds for a few steps.
+    [NotCopied] internal int sleepHold;
+    [NotCopied] internal bool wakeRequested;
 
     public void Sleep()
     {
         if (body == null) return;
         body.Velocity = default;
         body.AngularVelocity = default;
-        body.SetActivationState(false);
-        sleepRequest = 1;
+        ForceSleep();
+        sleepHold = 3;
+        wakeRequested = false;
+    }
+
+    internal void ForceSleep()
+    {
+        if (body == null) return;
+        if (world != null && body.Island != null) world.world.ForceSleepIsland(body.Island);
+        else body.SetActivationState(false);
     }
 
     public void WakeUp()
     {
         if (body == null) return;
-        body.SetActivationState(true);
-        sleepRequest = 0;
+        sleepHold = 0;
+        // a request to an awake body would linger and undo a later Sleep
+        if (!body.IsActive) { body.SetActivationState(true); wakeRequested = true; }
     }
 
-    public bool IsSleeping() => body != null && (sleepRequest == 1 || (sleepRequest != 0 && !body.IsActive));
+    public bool IsSleeping() => body != null && !wakeRequested && (sleepHold > 0 || !body.IsActive);
 
     /// <summary>Moves a kinematic body (or teleports a dynamic one) to a world position.</summary>
     public void MovePosition(Vector3 position) => transform.Position = position;
@@ -219,7 +230,7 @@ public sealed class Rigidbody : Component
         body.AffectedByGravity = useGravity && !isKinematic;
         float lin = 1f - 1f / (1f + drag * dt), ang = 1f - 1f / (1f + angularDrag * dt);
         body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-        body.SetActivationState(true);
+        if (!body.IsActive) body.SetActivationState(true);
     }
 
     internal void ApplyMass()

@@ -54,6 +54,27 @@ public class EventTests
         Assert.InRange(leftAt, 6.5f, 6.7f);
     }
 
+    sealed class Thrower : Behaviour
+    {
+        public override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom in trigger");
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_and_the_other_receivers_and_the_step_go_on()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        zone.AddComponent(new Thrower());
+        var log = new TriggerLog();
+        zone.AddComponent(log);
+        var body = s.DynamicBox("body", Vector3.Zero, Vector3.One);
+        body.GetComponent<Rigidbody>()!.UseGravity = false;
+        s.Rt.RunFrames(3, 0.02f);
+        Assert.True(s.Rt.Log.Contains("boom in trigger"));
+        Assert.Equal(new[] { "enter body", "stay body" }, log.Events);
+        Assert.Equal(3, s.Rt.Clock.FrameCount);
+    }
+
     [Fact]
     public void A_static_trigger_ignores_static_colliders_and_layers_the_matrix_separates()
     {

@@ -215,8 +215,14 @@ public class RigidbodyTests
         go.Transform.Position = new Vector3(5, 0.5f, 5);
         s.Rt.RunFrames(2, 0.02f);
         Assert.Equal(5f, go.Transform.Position.X, 2);
+        go.Transform.Position = new Vector3(5, 3f, 5);
+        s.Rt.RunFrames(1, 0.02f);
         s.In(() => rb.Sleep());
         Assert.True(rb.IsSleeping());
+        var asleepAt = go.Transform.Position; // in the air: only sleep keeps it there
+        s.Rt.RunFrames(5, 0.02f);
+        Assert.True(rb.IsSleeping());
+        Assert.True(Vector3.Distance(asleepAt, go.Transform.Position) < 1e-3f);
         s.In(() => rb.WakeUp());
         Assert.False(rb.IsSleeping());
         s.In(() => rb.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange));
@@ -224,7 +230,7 @@ public class RigidbodyTests
         s.Rt.RunFrames(1, 0.02f);
         Assert.True(rb.Velocity.Y > 4f, $"v {rb.Velocity} pos {go.Transform.Position}");
         s.Rt.RunFrames(4, 0.02f);
-        Assert.True(go.Transform.Position.Y > 0.8f);
+        Assert.True(go.Transform.Position.Y > asleepAt.Y + 0.3f);
     }
 
     [Fact]
