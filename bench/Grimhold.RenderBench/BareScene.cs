@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Desktop;
+using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
 using Rl = Raylib_cs;
 
@@ -25,7 +26,7 @@ sealed class BareScene
             for (int cx = 0; cx < n; cx++)
             {
                 var lb = terrain.ChunkBounds(cx, cz, cells);
-                var b = new Bounds(lb.Center + origin, lb.Extents);
+                var b = new Bounds(lb.Min + origin, lb.Max + origin);
                 float d2 = b.SqrDistance(eye);
                 if (d2 > cam.FarClip * cam.FarClip || !frustum.Intersects(b)) continue;
                 var m = SceneRenderer.ChunkMesh(terrain, cx, cz, new Mesh?[3], MathF.Sqrt(d2));

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
 using Rl = Raylib_cs;
-using Bounds = Grimhold.Engine.Rendering.Bounds;
 
 namespace Grimhold.Desktop;
 
@@ -294,7 +293,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetSurface(false, terrainSurface, true);
         foreach (var (cx, cz, lb, meshes) in cache.Chunks)
         {
-            var b = new Bounds(lb.Center + origin, lb.Extents);
+            var b = new Bounds(lb.Min + origin, lb.Max + origin);
             float d2 = b.SqrDistance(eye);
             if (d2 > far * far || !frustum.Intersects(b)) continue;
             var mesh = ChunkMesh(t, cx, cz, meshes, MathF.Sqrt(d2));

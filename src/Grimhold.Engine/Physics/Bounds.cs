@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Grimhold.Engine;
 
-/// <summary>An axis-aligned box in world space.</summary>
+/// <summary>An axis-aligned box, kept as its corners (colliders, meshes, culling).</summary>
 public struct Bounds
 {
     public Vector3 Min, Max;
@@ -25,6 +25,26 @@ public struct Bounds
     public void Encapsulate(Vector3 p) { Min = Vector3.Min(Min, p); Max = Vector3.Max(Max, p); }
 
     public void Encapsulate(Bounds b) { Min = Vector3.Min(Min, b.Min); Max = Vector3.Max(Max, b.Max); }
+
+    /// <summary>The box around this box after a transform (row-vector matrix, as Transform.WorldMatrix).</summary>
+    public readonly Bounds Transformed(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(Center, m);
+        var e = Extents;
+        // |M| applied to the extents gives the extents of the rotated box
+        var r = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c - r, c + r);
+    }
+
+    /// <summary>Squared distance from a point to the box (0 inside).</summary>
+    public readonly float SqrDistance(Vector3 p)
+    {
+        var d = Vector3.Max(Vector3.Max(Min - p, p - Max), Vector3.Zero);
+        return d.LengthSquared();
+    }
 
     public override readonly string ToString() => $"Bounds(min {Min}, max {Max})";
 }

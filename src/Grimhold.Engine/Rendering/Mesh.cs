@@ -53,7 +53,7 @@ public sealed class Mesh
             {
                 Vector3 min = vertices[0], max = vertices[0];
                 for (int i = 1; i < vertices.Length; i++) { min = Vector3.Min(min, vertices[i]); max = Vector3.Max(max, vertices[i]); }
-                bounds = Bounds.FromMinMax(min, max);
+                bounds = new Bounds(min, max);
             }
             boundsVersion = Version;
             return bounds;

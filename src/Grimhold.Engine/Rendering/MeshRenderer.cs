@@ -19,7 +19,7 @@ public sealed class MeshRenderer : Behaviour
         get
         {
             var m = Mesh;
-            if (m == null) return new Bounds(transform.Position, Vector3.Zero);
+            if (m == null) return new Bounds(transform.Position, transform.Position);
             var t = transform;
             if (boundsMesh != m || boundsMeshVersion != m.Version || boundsTransformVersion != t.Version)
             {

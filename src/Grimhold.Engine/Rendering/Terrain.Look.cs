@@ -194,7 +194,7 @@ public sealed partial class Terrain
         for (int j = z0; j <= z1; j++)
             for (int i = x0; i <= x1; i++) { float h = SampleHeight(i, j); lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
         float s = CellSize;
-        return Bounds.FromMinMax(new Vector3(x0 * s, lo, z0 * s), new Vector3(x1 * s, hi, z1 * s));
+        return new Bounds(new Vector3(x0 * s, lo, z0 * s), new Vector3(x1 * s, hi, z1 * s));
     }
 
     // Central differences give the shading a smooth look across the triangle split.

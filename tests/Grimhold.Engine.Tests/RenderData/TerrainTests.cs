@@ -41,7 +41,7 @@ public class TerrainTests
                 Assert.True(m.VertexCount <= 65535, $"{m.VertexCount} vertices");
                 triangles += m.TriangleCount;
                 var b = t.ChunkBounds(cx, cz, cellsPerChunk);
-                b = b with { Extents = b.Extents + new Vector3(1e-3f) };
+                b = b.Expanded(1e-3f);
                 foreach (var v in m.Vertices) Assert.True(b.Contains(v), $"{v} outside {b}");
                 // points inside each triangle lie on the height query's surface
                 for (int k = 0; k < 20; k++)
