@@ -73,8 +73,12 @@ public static class LevelLook
         near.Place(new Vector3(0.5f, 3.6f, 0), Quat.Euler(0, 0, -50)).AddCylinder(Vector3.Zero, 0.1f, 1.8f, 5);
         near.Place(new Vector3(-0.45f, 4.2f, 0.2f), Quat.Euler(20, 0, 45)).AddCylinder(Vector3.Zero, 0.09f, 1.5f, 5);
         near.Place(new Vector3(0.1f, 5.1f, -0.3f), Quat.Euler(-35, 0, 10)).AddCylinder(Vector3.Zero, 0.07f, 1.2f, 5);
+        // far: a box trunk and the same branches as three-sided spikes, so the crooked outline survives at a distance
         var far = new MeshBuilder();
-        far.Paint(bark).AddBox(new Vector3(0, 2.6f, 0), new Vector3(0.45f, 5.2f, 0.45f));
+        far.Paint(bark).AddBox(new Vector3(0, 2.5f, 0), new Vector3(0.45f, 5f, 0.45f));
+        far.Place(new Vector3(0.5f, 3.6f, 0), Quat.Euler(0, 0, -50)).AddCone(new Vector3(0, -0.9f, 0), 0.16f, 1.8f, 3);
+        far.Place(new Vector3(-0.45f, 4.2f, 0.2f), Quat.Euler(20, 0, 45)).AddCone(new Vector3(0, -0.75f, 0), 0.15f, 1.5f, 3);
+        far.Place(new Vector3(0.1f, 5.1f, -0.3f), Quat.Euler(-35, 0, 10)).AddCone(new Vector3(0, -0.6f, 0), 0.12f, 1.2f, 3);
         return new TreePrototype
         {
             Name = "dead tree", Mesh = near.ToMesh("dead tree"), FarMesh = far.ToMesh("dead tree far"), FarDistance = 120f,
@@ -89,8 +93,10 @@ public static class LevelLook
         near.Paint(new Color(0.38f, 0.27f, 0.17f)).AddCylinder(new Vector3(0, 1.5f, 0), 0.28f, 3f, 6);
         near.Paint(new Color(0.22f, 0.45f, 0.16f)).AddSphere(new Vector3(0, 4f, 0), 2.1f, 8, 6);
         near.Paint(new Color(0.28f, 0.52f, 0.2f)).AddSphere(new Vector3(0.7f, 4.9f, 0.3f), 1.3f, 7, 5);
+        // far: a box trunk under one coarse ball spanning both blobs (a quarter of the triangles)
         var far = new MeshBuilder();
-        far.Paint(new Color(0.24f, 0.46f, 0.17f)).AddBox(new Vector3(0, 3.6f, 0), new Vector3(3.4f, 3.6f, 3.4f));
+        far.Paint(new Color(0.38f, 0.27f, 0.17f)).AddBox(new Vector3(0, 1.1f, 0), new Vector3(0.5f, 2.2f, 0.5f));
+        far.Paint(new Color(0.24f, 0.47f, 0.17f)).AddSphere(new Vector3(0.2f, 4.2f, 0.1f), 2.35f, 6, 4);
         return new TreePrototype
         {
             Name = "broadleaf", Mesh = near.ToMesh("broadleaf"), FarMesh = far.ToMesh("broadleaf far"), FarDistance = 160f,
