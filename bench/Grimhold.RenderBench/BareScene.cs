@@ -9,7 +9,7 @@ namespace Grimhold.RenderBench;
 /// <summary>What the engine would draw from a fixed camera, captured once as raw raylib meshes and matrices.</summary>
 sealed class BareScene
 {
-    public readonly List<(Rl.Mesh Mesh, Matrix4x4 Model, Rl.Color Color)> Meshes = new();
+    public readonly List<(Rl.Mesh Mesh, Matrix4x4 Model, Rl.Color Color, Rl.Texture2D? Texture)> Meshes = new();
     public readonly List<(Rl.Mesh Mesh, Matrix4x4[] Transforms)> Instanced = new();
     public int Triangles;
 
@@ -22,6 +22,7 @@ sealed class BareScene
         const int cells = SceneRenderer.CellsPerChunk;
         int n = terrain.ChunksPerSide(cells);
         var origin = terrain.Origin;
+        Rl.Texture2D? ground = terrain.SurfaceTexture is { } tex ? gpu.Get(tex) : null;
         for (int cz = 0; cz < n; cz++)
             for (int cx = 0; cx < n; cx++)
             {
@@ -31,7 +32,7 @@ sealed class BareScene
                 if (d2 > cam.FarClip * cam.FarClip || !frustum.Intersects(b)) continue;
                 var m = SceneRenderer.ChunkMesh(terrain, cx, cz, new Mesh?[3], MathF.Sqrt(d2));
                 if (!gpu.TryGet(m, out var rm)) continue;
-                s.Meshes.Add((rm, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin)), Rl.Color.White));
+                s.Meshes.Add((rm, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin)), Rl.Color.White, ground));
                 s.Triangles += m.TriangleCount;
             }
         var batches = new List<TreeBatch>();
@@ -51,7 +52,7 @@ sealed class BareScene
         {
             if (!gpu.TryGet(r.Mesh!, out var rm)) continue;
             var (cr, cg, cb, ca) = (r.Material?.Color ?? Grimhold.Engine.Rendering.Color.White).ToBytes();
-            s.Meshes.Add((rm, Matrix4x4.Transpose(r.transform.WorldMatrix), new Rl.Color(cr, cg, cb, ca)));
+            s.Meshes.Add((rm, Matrix4x4.Transpose(r.transform.WorldMatrix), new Rl.Color(cr, cg, cb, ca), null));
             s.Triangles += r.Mesh!.TriangleCount;
         }
         return s;

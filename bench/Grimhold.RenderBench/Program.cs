@@ -115,6 +115,7 @@ unsafe Stats RunBare()
 
     var mat = Rl.Raylib.LoadMaterialDefault();
     mat.Shader = shader;
+    var plain = mat.Maps[0].Texture;
     var imat = Rl.Raylib.LoadMaterialDefault();
     imat.Shader = inst;
     var sun = world.Sun!;
@@ -150,9 +151,10 @@ unsafe Stats RunBare()
         Rl.Rlgl.SetMatrixProjection(proj);
         Rl.Rlgl.SetMatrixModelView(view);
         Rl.Rlgl.EnableDepthTest();
-        foreach (var (mesh, model, color) in scene.Meshes)
+        foreach (var (mesh, model, color, texture) in scene.Meshes)
         {
             mat.Maps[0].Color = color;
+            mat.Maps[0].Texture = texture ?? plain;
             Rl.Raylib.DrawMesh(mesh, mat, model);
         }
         foreach (var (mesh, transforms) in scene.Instanced)

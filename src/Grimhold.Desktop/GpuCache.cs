@@ -99,13 +99,21 @@ sealed unsafe class GpuCache : IDisposable
         fixed (byte* p = tex.Pixels)
         {
             if (e.Version >= 0 && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height)
+            {
                 Rl.Raylib.UpdateTexture(e.Texture, p);
+                if (tex.Mipmaps) Rl.Raylib.GenTextureMipmaps(ref e.Texture);
+            }
             else
             {
                 if (e.Version >= 0) Rl.Raylib.UnloadTexture(e.Texture);
                 var img = new Rl.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
                 e.Texture = Rl.Raylib.LoadTextureFromImage(img);
-                Rl.Raylib.SetTextureFilter(e.Texture, Rl.TextureFilter.Bilinear);
+                if (tex.Mipmaps)
+                {
+                    Rl.Raylib.GenTextureMipmaps(ref e.Texture);
+                    Rl.Raylib.SetTextureFilter(e.Texture, Rl.TextureFilter.Trilinear);
+                }
+                else Rl.Raylib.SetTextureFilter(e.Texture, Rl.TextureFilter.Bilinear);
                 Rl.Raylib.SetTextureWrap(e.Texture, Rl.TextureWrap.Repeat);
             }
         }

@@ -289,7 +289,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         }
         var origin = t.Origin;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin));
-        terrainSurface.Texture = t.Texture;
+        terrainSurface.Texture = t.SurfaceTexture;
         SetSurface(false, terrainSurface, true);
         foreach (var (cx, cz, lb, meshes) in cache.Chunks)
         {

@@ -14,6 +14,18 @@ public sealed partial class Terrain
     /// <summary>Optional texture multiplied with the colours, repeated every <see cref="TextureTiling"/> metres.</summary>
     public Texture? Texture;
     public float TextureTiling = 8f;
+    /// <summary>
+    /// Without a <see cref="Texture"/>, a generated grain this strong is laid over the colours
+    /// (0 = plain colours). Read when the surface is first drawn.
+    /// </summary>
+    public float Grain = 0.16f;
+    /// <summary>Vertex colours wobble by up to ± this fraction in patches about <see cref="VariationScale"/> metres across.</summary>
+    public float ColorVariation = 0.1f;
+    public float VariationScale = 9f;
+    [NotCopied] Texture? grainTexture;
+
+    /// <summary>The picture drawn over the surface: <see cref="Texture"/>, else the generated grain, else none.</summary>
+    public Texture? SurfaceTexture => Texture ?? (Grain > 0f ? grainTexture ??= GroundDetail.MakeTexture(64, 7, Grain) : null);
 
     public List<TreePrototype> TreePrototypes = new();
     public List<TreeInstance> Trees = new();
@@ -87,7 +99,13 @@ public sealed partial class Terrain
         var n = SmoothNormal(ix, iz);
         float slope = MathF.Acos(Math.Clamp(n.Y, -1f, 1f)) / MathX.Deg2Rad;
         float rock = MathX.InverseLerp(SteepAngle - 6f, SteepAngle + 6f, slope);
-        return Color.Lerp(c, SteepColor, rock);
+        c = Color.Lerp(c, SteepColor, rock);
+        float k = 1f;
+        if (ColorVariation > 0f)
+            k += ColorVariation * (2f * GroundDetail.Wobble(3, ix * CellSize, iz * CellSize, VariationScale) - 1f);
+        // the grain only darkens; lifting the colours by its mean keeps the ground as bright as chosen
+        if (Texture == null && Grain > 0f) k /= GroundDetail.MeanBrightness(Grain);
+        return k == 1f ? c : c * k;
     }
 
     /// <summary>Number of chunks along each side when each chunk holds at most <paramref name="cellsPerChunk"/> cells per side.</summary>

@@ -21,6 +21,8 @@ public sealed class Texture
     /// <summary>Row-major RGBA bytes, top row first.</summary>
     public byte[] Pixels { get; }
     public int Version { get; private set; }
+    /// <summary>Ask the backend for smaller copies too (for pictures repeated over far surfaces).</summary>
+    public bool Mipmaps { get; init; }
     /// <summary>Backend handle; not copied with templates, not used by game code.</summary>
     public object? BackendHandle { get; set; }
 

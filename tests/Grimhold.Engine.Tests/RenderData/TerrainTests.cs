@@ -114,7 +114,8 @@ public class TerrainTests
     public void Steep_ground_takes_the_rock_colour_and_flat_ground_the_height_blend()
     {
         using var rt = TestRuntime.New();
-        var t = new Terrain { Size = 10, HeightScale = 10 };
+        // plain colours: no grain, no wobble
+        var t = new Terrain { Size = 10, HeightScale = 10, Grain = 0f, ColorVariation = 0f };
         // a flat low half and a cliff rising across x = 2..3
         var h = new float[11 * 11];
         for (int z = 0; z < 11; z++) for (int x = 0; x < 11; x++) h[z * 11 + x] = x < 3 ? 0f : 1f;
