@@ -676,16 +676,23 @@ public sealed partial class NetworkPeer
         int group = view.Group;
         RemoveLocal(view);
         if (type is NetworkPeerType.Disconnected or NetworkPeerType.Connecting || id == 0) return;
-        scratch.Clear();
         int prefix = levelPrefix;
-        if (!WriteMessage(scratch, Wire.Remove, w => { w.Int(prefix); w.Int(id); })) return;
-        var message = scratch.ToArray();
+        var message = RemovalMessage(prefix, id, 0);
+        if (message == null) return;
         if (type == NetworkPeerType.Server)
         {
             foreach (var r in remotes.Values) r.Reliable.Raw(message);
-            if (placed) buffer.Add(new Buffered { Kind = Wire.Remove, Sender = 0, ViewId = id, ViewCount = 1, Group = group, Message = message });
+            // a joiner gets it marked as replayed: for it the removal is old news, not something happening now
+            if (placed && RemovalMessage(prefix, id, Wire.RemovalReplayed) is { } replay)
+                buffer.Add(new Buffered { Kind = Wire.Remove, Sender = 0, ViewId = id, ViewCount = 1, Group = group, Message = replay });
         }
         else server?.Reliable.Raw(message);
+    }
+
+    byte[]? RemovalMessage(int prefix, int id, byte flags)
+    {
+        scratch.Clear();
+        return WriteMessage(scratch, Wire.Remove, w => { w.Int(prefix); w.Int(id); w.Byte(flags); }) ? scratch.ToArray() : null;
     }
 
     /// <summary>
@@ -697,7 +704,7 @@ public sealed partial class NetworkPeer
         if (type == NetworkPeerType.Server) buffer.RemoveAll(b => b.Kind == Wire.Remove);
     }
 
-    void RemoveLocal(NetworkView view)
+    void RemoveLocal(NetworkView view, bool replayed = false)
     {
         var go = view.gameObject;
         var ids = new List<int>();
@@ -707,6 +714,7 @@ public sealed partial class NetworkPeer
                 {
                     if (v.ViewID != 0) ids.Add(v.ViewID);
                     if (v.registered) Unregister(v);
+                    v.RemovedByReplay = replayed;
                 }
         if (type == NetworkPeerType.Server)
             buffer.RemoveAll(b => ids.Contains(b.ViewId) || (b.Kind == Wire.Create && ids.Any(i => i >= b.ViewId && i < b.ViewId + b.ViewCount)));
@@ -716,10 +724,14 @@ public sealed partial class NetworkPeer
     void HandleRemove(Remote from, ReadOnlySpan<byte> body)
     {
         var r = new WireReader(body);
-        if (!r.Int(out var prefix) || !r.Int(out var id) || !r.AtEnd) { Bad(from, ref Stats.Malformed, "removal"); return; }
+        bool host = type == NetworkPeerType.Server;
+        if (!r.Int(out var prefix) || !r.Int(out var id) || !r.Byte(out var flags) || !r.AtEnd || (flags & ~Wire.RemovalFlags) != 0)
+        { Bad(from, ref Stats.Malformed, "removal"); return; }
+        bool replayed = (flags & Wire.RemovalReplayed) != 0;
+        // only the host replays its buffer; a client's removal is always happening now
+        if (host && replayed) { Bad(from, ref Stats.Malformed, "removal marked as replayed"); return; }
         // from an earlier level: the object of that id here is another one
         if (prefix < levelPrefix) { Stats.StalePrefix++; return; }
-        bool host = type == NetworkPeerType.Server;
         var view = FindView(id);
         if (view == null)
         {
@@ -729,11 +741,10 @@ public sealed partial class NetworkPeer
             return;
         }
         if (host && view.ownerNumber != from.Number) { Bad(from, ref Stats.Refused, $"removal of view {id} it does not own"); return; }
-        RemoveLocal(view);
+        RemoveLocal(view, replayed);
         if (!host) return;
-        scratch.Clear();
-        WriteMessage(scratch, Wire.Remove, w => { w.Int(prefix); w.Int(id); });
-        var message = scratch.ToArray();
+        var message = RemovalMessage(prefix, id, 0);
+        if (message == null) return;
         foreach (var other in remotes.Values)
             if (other.Number != from.Number) other.Reliable.Raw(message);
     }

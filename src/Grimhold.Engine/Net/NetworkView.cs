@@ -17,6 +17,15 @@ public sealed class NetworkView : Component
     [NotCopied] internal bool networkCreated;
     [NotCopied] internal uint stateSequence;
     [NotCopied] internal int ownerNumber;
+    [NotCopied] bool removedByReplay;
+
+    /// <summary>
+    /// Set when a removal the host replayed to this peer on joining removed the object (readable from
+    /// then on, removal callbacks included): the object went away before this peer joined, so what a
+    /// removal leaves behind (a body, an effect) is long over on the other peers. False for a removal
+    /// happening now, and for every other way of removal.
+    /// </summary>
+    public bool RemovedByReplay { get => removedByReplay; internal set => removedByReplay = value; }
 
     /// <summary>Network group; calls and creation in a group can be held back with <see cref="Network.SetSendingEnabled"/>.</summary>
     public int Group { get; set; }
@@ -76,6 +85,7 @@ public sealed class NetworkView : Component
         registered = false;
         networkCreated = false;
         stateSequence = 0;
+        removedByReplay = false;
         ownerNumber = ((NetworkView)source).ownerNumber;
     }
 

@@ -19,6 +19,11 @@ internal static class Wire
     // message kinds
     public const byte Welcome = 1, Call = 2, StateCall = 3, Create = 4, Remove = 5;
 
+    // flags byte of a removal ([prefix][view id][flags]): the host's replay of a removal buffered
+    // before the receiver joined, as opposed to one happening now
+    public const byte RemovalReplayed = 1;
+    public const byte RemovalFlags = RemovalReplayed;
+
     // argument tags
     public const byte TNull = 0, TInt = 1, TFloat = 2, TBool = 3, TString = 4, TVector3 = 5, TQuaternion = 6, TBytes = 7, TPlayer = 8;
 

@@ -162,6 +162,63 @@ public class PlacedRemovalTests
         Assert.Equal(0, Peer(late).Stats.UnknownView);
     }
 
+    // the level of the rig, its door telling in the log how it was removed
+    static void WitnessedArena(Runtime rt) => rt.Levels.Register(NetRig.Level, b =>
+    {
+        b.Add(new GameObject("manager", typeof(NetworkView), typeof(Probe)));
+        b.Add(new GameObject("door", typeof(NetworkView), typeof(Probe), typeof(RemovalWitness)));
+    });
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // from a menu: the replay waits in the paused queue while the level loads
+    public void ReplayedRemovalIsMarkedForTheJoinerAndALiveOneIsNot(bool fromMenu)
+    {
+        using var rig = new NetRig(clients: 1, setup: WitnessedArena);
+        In(rig.Host, () => Network.Destroy(ViewOn(rig.Host, "door")));
+        rig.Pump(() => !Has(rig.A, "door"));
+        rig.Run(2);
+        Assert.Equal(1, rig.A.Log.Count(RemovalWitness.Live));
+        Assert.Equal(0, rig.A.Log.Count(RemovalWitness.Replayed));
+        Assert.Equal(1, rig.Host.Log.Count(RemovalWitness.Live));
+
+        var late = Make("late", rt =>
+        {
+            WitnessedArena(rt);
+            rt.Levels.Register("lobby", b => b.Add(new GameObject("follower", typeof(LevelFollower))));
+        });
+        rig.Extra.Add(late);
+        if (fromMenu) late.LoadLevelNow("lobby"); // unloading its first level removes a door too, a live removal
+        int liveBefore = late.Log.Count(RemovalWitness.Live);
+        In(late, () => Network.Connect("127.0.0.1", rig.HostPort));
+        rig.Pump(() => Peer(late).IsClient && late.LoadedLevelName == NetRig.Level && !Has(late, "door"));
+        rig.Run(2);
+        Assert.Equal(1, late.Log.Count(RemovalWitness.Replayed));
+        Assert.Equal(liveBefore, late.Log.Count(RemovalWitness.Live));
+
+        // a removal the joiner sees happen is a live one for it too
+        var crate = In(rig.Host, () => Network.Instantiate("crate", default, System.Numerics.Quaternion.Identity, 0))!;
+        In(rig.Host, () => crate.AddComponent<RemovalWitness>());
+        rig.Pump(() => Has(late, "crate"));
+        In(late, () => late.Scene.FindByName("crate")!.AddComponent<RemovalWitness>());
+        In(rig.Host, () => Network.Destroy(crate));
+        rig.Pump(() => !Has(late, "crate"));
+        rig.Run(2);
+        Assert.Equal(1, late.Log.Count("crate removed, replayed: False"));
+        Assert.Equal(0, late.Log.Count("crate removed, replayed: True"));
+        Assert.Equal(0, Peer(late).Stats.BadTotal);
+    }
+
+    /// <summary>Logs, when its object is removed, whether a replay of the host's buffer removed it.</summary>
+    public sealed class RemovalWitness : Behaviour
+    {
+        public const string Live = "door removed, replayed: False";
+        public const string Replayed = "door removed, replayed: True";
+
+        public override void OnRemove() =>
+            Log.Info($"{gameObject.Name} removed, replayed: {GetComponent<NetworkView>()!.RemovedByReplay}");
+    }
+
     /// <summary>On joining: holds incoming messages, goes to the host's level and lets them through once it is loaded.</summary>
     public sealed class LevelFollower : Behaviour
     {

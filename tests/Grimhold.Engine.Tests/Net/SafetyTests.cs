@@ -103,7 +103,6 @@ public class SafetyTests
                 { "creation of unknown template", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("nope"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "creation with somebody else's ids", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (0 << 20) | 9); w.Int(0); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "NaN position", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (3 << 20) | 1); w.Int(3); w.Int(0); w.String("crate"); w.Float(float.NaN); w.Float(0); w.Float(0); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
-                { "removal of a view it does not own", Datagram(Message(Wire.Remove, w => { w.Int(0); w.Int(1); })) },
             };
         }
     }
@@ -116,12 +115,10 @@ public class SafetyTests
         using var raw = new RawClient(rig.HostPort);
         rig.Pollers.Add(raw.Poll);
         rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 2);
-        // removal needs a live view id to refuse; the door's id is fixed
-        var patched = what == "removal of a view it does not own" ? Datagram(Message(Wire.Remove, w => { w.Int(0); w.Int(ViewOn(rig.Host, "door").ViewID); })) : datagram;
         var stats = Peer(rig.Host).Stats;
         long before = stats.BadTotal;
         long unknownTemplates = stats.UnknownTemplate;
-        raw.Send(patched);
+        raw.Send(datagram);
         rig.Pump(() => Peer(rig.Host).Stats.BadTotal > before);
         Assert.Equal(before + 1, stats.BadTotal);
         if (what == "creation of unknown template") Assert.Equal(unknownTemplates + 1, stats.UnknownTemplate);
@@ -134,6 +131,57 @@ public class SafetyTests
         rig.Pump(() => ProbeOn(rig.Host, "door").Sequence.Contains(42));
         Assert.True(raw.Connected, $"one bad message ({what}) should not cost the connection");
     }
+
+    static byte[] Removal(int viewId, int flags) => Message(Wire.Remove, w =>
+    {
+        w.Int(0);
+        w.Int(viewId);
+        if (flags >= 0) w.Byte((byte)flags);
+    });
+
+    [Theory]
+    [InlineData("of a view it does not own", 0, nameof(NetworkStats.Refused))]
+    [InlineData("marked as the host's replay", (int)Wire.RemovalReplayed, nameof(NetworkStats.Malformed))]
+    [InlineData("with flags no peer sends", 0x80, nameof(NetworkStats.Malformed))]
+    [InlineData("without the flags byte", -1, nameof(NetworkStats.Malformed))]
+    public void ForgedRemovalLeavesTheObjectOnEveryPeer(string what, int flags, string counter)
+    {
+        using var rig = new NetRig(clients: 1);
+        using var raw = new RawClient(rig.HostPort);
+        rig.Pollers.Add(raw.Poll);
+        rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 2);
+        // the raw client's own crate: a removal it may make, once it is well formed
+        var crateId = (1 << 30) | (2 << 20) | 1;
+        raw.Send(Datagram(Message(Wire.Create, w => { w.Int(0); w.Int(crateId); w.Int(2); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })));
+        rig.Pump(() => In(rig.A, () => NetworkView.Find(crateId)) != null);
+        int target = what.Contains("does not own") ? ViewOn(rig.Host, "door").ViewID : crateId;
+        string name = target == crateId ? "crate" : "door";
+
+        var stats = Peer(rig.Host).Stats;
+        long before = stats.BadTotal;
+        long counted = Count(stats, counter);
+        raw.Send(Datagram(Removal(target, flags)));
+        rig.Pump(() => stats.BadTotal > before);
+        Assert.Equal(before + 1, stats.BadTotal);
+        Assert.Equal(counted + 1, Count(stats, counter));
+        rig.Run(10);
+        foreach (var rt in new[] { rig.Host, rig.A })
+            Assert.Single(In(rt, () => rt.Scene.Roots.Where(r => r.Name == name && !r.IsDestroyed).ToList()));
+        Assert.Empty(rig.Host.Log.Errors);
+        Assert.True(raw.Connected, $"one forged removal ({what}) should not cost the connection");
+
+        // the same removal, well formed and of its own object, goes through to everyone
+        raw.Send(Datagram(Removal(crateId, 0)));
+        rig.Pump(() => In(rig.A, () => NetworkView.Find(crateId)) == null && In(rig.Host, () => NetworkView.Find(crateId)) == null);
+        Assert.Equal(before + 1, stats.BadTotal);
+    }
+
+    static long Count(NetworkStats s, string counter) => counter switch
+    {
+        nameof(NetworkStats.Refused) => s.Refused,
+        nameof(NetworkStats.Malformed) => s.Malformed,
+        _ => throw new ArgumentException(counter),
+    };
 
     [Fact]
     public void TruncatedCallInsideAGoodDatagramKeepsTheCallsBeforeIt()
@@ -160,7 +208,7 @@ public class SafetyTests
             Call(door, "Kinds", RPCMode.All, 1, 2f, true, "text", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity, new byte[] { 1, 2 }, new NetworkPlayer(0)),
             Call(door, "Hello", RPCMode.Others, "hi", 3),
             Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); }),
-            Message(Wire.Remove, w => { w.Int(0); w.Int(door); }),
+            Removal(door, 0),
         };
         var rnd = new Random(11);
         int sent = 0;

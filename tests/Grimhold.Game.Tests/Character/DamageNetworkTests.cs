@@ -132,7 +132,7 @@ public class DamageNetworkTests
     }
 
     [Fact]
-    public void Dummy_placed_in_the_level_that_died_is_gone_for_a_later_joiner()
+    public void Dummy_placed_in_the_level_that_died_is_gone_for_a_later_joiner_without_a_body()
     {
         using var rig = new DamageNetRig();
         var h = rig.HostDummy;
@@ -141,13 +141,29 @@ public class DamageNetworkTests
         rig.Pump(() => c.Initialized);
         In(rig.Host, () => h.ApplyDamage(10000, Vec.Forward, "0", ""));
         rig.Pump(() => h.IsDestroyed && c.IsDestroyed);
+        Assert.Equal(1, Bodies(rig.Host));
+        Assert.Equal(1, Bodies(rig.Client));
 
+        // the joiner only hears of the old death: no fresh body of its own
         var later = rig.Join("later");
         rig.Pump(() => Dummy(later) == null);
         rig.Run(30);
         Assert.Null(Dummy(later));
         Assert.Null(Dummy(rig.Client));
+        Assert.Equal(0, Bodies(later));
+        Assert.Equal(1, Bodies(rig.Client));
         Assert.Empty(later.Log.Errors);
+
+        // a death it sees happen leaves its body there like everywhere else
+        var created = In(rig.Host, () => Network.Instantiate(DamageTargets.DummyTemplate, new Vector3(5, 0, 5), Quaternion.Identity, 0))!;
+        DamageManager? Copy(Runtime rt) =>
+            In(rt, () => rt.Scene.FindAll<DamageManager>().FirstOrDefault(d => d.gameObject.Name == DamageTargets.DummyTemplate));
+        rig.Pump(() => Copy(later) != null && Copy(rig.Client) != null);
+        var seen = Copy(later)!;
+        In(rig.Host, () => created.GetComponent<DamageManager>()!.ApplyDamage(10000, Vec.Forward, "0", ""));
+        rig.Pump(() => seen.IsDestroyed && Bodies(rig.Client) == 2);
+        Assert.Equal(1, Bodies(later));
+        Assert.Equal(2, Bodies(rig.Host));
     }
 
     public sealed class DeathNote : Behaviour
