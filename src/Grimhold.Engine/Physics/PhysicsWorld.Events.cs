@@ -20,11 +20,38 @@ public sealed partial class PhysicsWorld
     static (Collider, Collider) Key(Collider a, Collider b) =>
         a.Uid <= b.Uid ? (a, b) : (b, a);
 
+    /// <summary>
+    /// A collider leaves the world while touching or inside others: each pair ends now, with one exit
+    /// to each side that still hears callbacks. The side going away hears it only when its object
+    /// lives on (the collider alone was disabled or removed); when its whole object is deactivated or
+    /// destroyed its behaviours are already switched off, so only the other side is told.
+    /// </summary>
     void ForgetPairs(Collider c)
     {
-        foreach (var k in contactPairs.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToList()) contactPairs.Remove(k);
-        foreach (var k in triggerPairs.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToList()) triggerPairs.Remove(k);
+        List<(Collider, Collider)>? touching = null, inside = null;
+        foreach (var k in contactPairs.Keys) if (k.Item1 == c || k.Item2 == c) (touching ??= new()).Add(k);
+        foreach (var k in triggerPairs.Keys) if (k.Item1 == c || k.Item2 == c) (inside ??= new()).Add(k);
+        if (touching == null && inside == null) return;
+        // drop every pair before any callback runs, so a callback that removes more finds nothing twice
+        if (touching != null) foreach (var k in touching) contactPairs.Remove(k);
+        if (inside != null) foreach (var k in inside) triggerPairs.Remove(k);
+        if (touching != null)
+            foreach (var (a, b) in touching)
+            {
+                var other = a == c ? b : a;
+                if (other.world == this && Hears(other)) Send(other, c, new Collision(c, other, Array.Empty<ContactPoint>(), Vector3.Zero), enter: false);
+                if (Hears(c)) Send(c, other, new Collision(other, c, Array.Empty<ContactPoint>(), Vector3.Zero), enter: false);
+            }
+        if (inside != null)
+            foreach (var (a, b) in inside)
+            {
+                var other = a == c ? b : a;
+                if (other.world == this && Hears(other)) ForEachReceiver(other, nameof(Behaviour.OnTriggerExit), r => r.OnTriggerExit(c));
+                if (Hears(c)) ForEachReceiver(c, nameof(Behaviour.OnTriggerExit), r => r.OnTriggerExit(other));
+            }
     }
+
+    static bool Hears(Collider c) => c.owner is { } go && !go.Removing && !go.IsDestroyed && go.ActiveInHierarchy;
 
     Collider? ColliderOfShape(ulong shapeId, RigidBody body)
     {
@@ -72,7 +99,10 @@ public sealed partial class PhysicsWorld
         {
             var va = PreVelocity(a);
             var vb = PreVelocity(b);
+            // a callback may have removed one of them already (and sent the exit): no enter after that
+            if (!contactPairs.ContainsKey(Key(a, b))) continue;
             Send(a, b, new Collision(b, a, pts, vb - va), enter: true);
+            if (!contactPairs.ContainsKey(Key(a, b))) continue;
             var flipped = pts.Select(p => new ContactPoint(p.Point, -p.Normal, p.Separation, b, a)).ToArray();
             Send(b, a, new Collision(a, b, flipped, va - vb), enter: true);
         }
@@ -109,9 +139,11 @@ public sealed partial class PhysicsWorld
     void Send(Collider own, Collider other, Collision collision, bool enter)
     {
         string name = enter ? nameof(Behaviour.OnCollisionEnter) : nameof(Behaviour.OnCollisionExit);
+        var key = Key(own, other);
         ForEachReceiver(own, name, b =>
         {
-            if (enter) b.OnCollisionEnter(collision); else b.OnCollisionExit(collision);
+            if (!enter) b.OnCollisionExit(collision);
+            else if (contactPairs.ContainsKey(key)) b.OnCollisionEnter(collision); // not once a callback has ended the pair
         });
     }
 
@@ -166,15 +198,19 @@ public sealed partial class PhysicsWorld
         foreach (var k in triggerPairs.Keys) if (!nextTriggerPairs.ContainsKey(k)) exits.Add(k);
         (triggerPairs, nextTriggerPairs) = (nextTriggerPairs, triggerPairs);
 
-        foreach (var (a, b) in enters) TriggerBoth(a, b, nameof(Behaviour.OnTriggerEnter));
-        foreach (var (a, b) in stays) TriggerBoth(a, b, nameof(Behaviour.OnTriggerStay));
+        // pairs ended by a callback (a removal) were told their exit already
+        foreach (var (a, b) in enters) if (triggerPairs.ContainsKey((a, b))) TriggerBoth(a, b, nameof(Behaviour.OnTriggerEnter));
+        foreach (var (a, b) in stays) if (triggerPairs.ContainsKey((a, b))) TriggerBoth(a, b, nameof(Behaviour.OnTriggerStay));
         foreach (var (a, b) in exits) TriggerBoth(a, b, nameof(Behaviour.OnTriggerExit));
     }
 
     void TriggerBoth(Collider a, Collider b, string callback)
     {
-        if (a.world == this && b.owner != null) ForEachReceiver(a, callback, r => CallTrigger(r, callback, b));
-        if (b.world == this && a.owner != null) ForEachReceiver(b, callback, r => CallTrigger(r, callback, a));
+        bool exit = callback == nameof(Behaviour.OnTriggerExit);
+        // an enter or stay stops as soon as a callback ends the pair (its exit has been sent then)
+        if (a.world == this && b.owner != null) ForEachReceiver(a, callback, r => { if (exit || triggerPairs.ContainsKey((a, b))) CallTrigger(r, callback, b); });
+        if (!exit && !triggerPairs.ContainsKey((a, b))) return;
+        if (b.world == this && a.owner != null) ForEachReceiver(b, callback, r => { if (exit || triggerPairs.ContainsKey((a, b))) CallTrigger(r, callback, a); });
     }
 
     static void CallTrigger(Behaviour r, string callback, Collider other)

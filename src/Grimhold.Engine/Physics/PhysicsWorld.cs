@@ -168,13 +168,13 @@ public sealed partial class PhysicsWorld : RuntimeModule
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
+        ForgetPairs(c); // before unbinding: a child collider's exit also goes to its body's object
         Unbind(c);
         int i = colliders.IndexOf(c);
         if (i >= 0) colliders.RemoveAt(i);
         if (c is TerrainCollider tc) terrains.Remove(tc);
         triggers.Remove(c);
         if (c is CharacterController cc) controllers.Remove(cc);
-        ForgetPairs(c);
         c.world = null;
         changed = true;
     }

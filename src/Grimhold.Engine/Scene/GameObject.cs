@@ -13,6 +13,8 @@ public sealed class GameObject : SceneObject
     internal readonly List<Component> components = new(4);
     internal bool activeSelf = true;
     internal bool KeepOnLoadFlag;
+    /// <summary>Set while the object is being torn down, so disable hooks can tell removal from a plain disable.</summary>
+    internal bool Removing;
     internal Scene? scene;
 
     public GameObject(string name = "Object")

@@ -303,6 +303,7 @@ public sealed class Scene
     {
         if (go.IsDestroyed) return;
         var all = go.SelfAndDescendants().ToList();
+        foreach (var o in all) o.Removing = true;
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
                 DisableForRemoval(c);
