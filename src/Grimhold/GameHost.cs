@@ -76,8 +76,10 @@ public static class GameHost
             double wait = frames / (double)target - sw.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
         }
+        // the failure was written to the log (and stderr) when it happened
+        bool failed = QuickStart.FailureOf(rt) != null;
         rt.Shutdown();
-        return 0;
+        return failed ? 1 : 0;
     }
 
     /// <summary>Ctrl+C and SIGTERM end the loop cleanly so the store and log close.</summary>

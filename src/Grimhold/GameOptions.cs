@@ -111,7 +111,7 @@ public sealed class GameOptions
                     if (!NeedValue(out v, "port") || !int.TryParse(v, out var p) || p < 1 || p > 65535) { error = "--port needs a port number from 1 to 65535"; return null; }
                     o.Port = p; o.MasterServerPort = p; break;
                 case "--join":
-                    if (!NeedValue(out v, "addr") || !TrySplitAddress(v, out _, out _)) { error = "--join needs ADDRESS:PORT, for example 127.0.0.1:25000"; return null; }
+                    if (!NeedValue(out v, "addr") || !TrySplitAddress(v, out _, out _)) { error = "--join needs ADDRESS:PORT, for example 127.0.0.1:25000" + Given(v); return null; }
                     o.Join = v; break;
                 case "--name":
                     if (!NeedValue(out v, "name") || v.Trim().Length == 0) { error = "--name needs a player name"; return null; }
@@ -120,7 +120,7 @@ public sealed class GameOptions
                     if (!NeedValue(out v, "key")) { error = "--version-key needs a key"; return null; }
                     o.VersionKey = v; break;
                 case "--master-server":
-                    if (!NeedValue(out v, "addr") || !TrySplitAddress(v, out _, out _)) { error = "--master-server needs ADDRESS:PORT, for example 127.0.0.1:23466"; return null; }
+                    if (!NeedValue(out v, "addr") || !TrySplitAddress(v, out _, out _)) { error = "--master-server needs ADDRESS:PORT, for example 127.0.0.1:23466" + Given(v); return null; }
                     o.MasterServer = v; break;
                 case "--seed":
                     if (!NeedValue(out v, "n") || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
@@ -136,12 +136,17 @@ public sealed class GameOptions
         return o;
     }
 
+    static string Given(string value) => value.Length > 0 ? $" (not \"{value}\")" : "";
+
     public static bool TrySplitAddress(string text, out string host, out int port)
     {
         host = ""; port = 0;
         int colon = text.LastIndexOf(':');
         if (colon <= 0 || colon == text.Length - 1) return false;
         host = text[..colon].Trim('[', ']');
-        return int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535 && host.Length > 0;
+        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535) return false;
+        // "999.1.1.1" or "10.0.0" look like addresses but are none; junk characters are no host name
+        if (host.All(c => char.IsAsciiDigit(c) || c == '.')) return System.Net.IPAddress.TryParse(host, out _) && host.Count(c => c == '.') == 3;
+        return Uri.CheckHostName(host) != UriHostNameType.Unknown;
     }
 }

@@ -26,15 +26,62 @@ public static class QuickStart
         return null;
     }
 
+    /// <summary>Why the quick start could not go on (hosting or joining failed, the host refused or dropped us), or null.</summary>
+    public static string? FailureOf(Runtime rt)
+    {
+        using var _ = rt.Enter();
+        return SceneObject.FindFirst<Starter>()?.Failure;
+    }
+
+    /// <summary>Plain words for a failed join; the popup keeps the game's own text.</summary>
+    static string Describe(NetworkConnectionError error) => error switch
+    {
+        NetworkConnectionError.ConnectionFailed => "no game answered there within the connection time-out",
+        NetworkConnectionError.IncorrectParameters => "the address cannot be resolved",
+        NetworkConnectionError.TooManyConnectedPlayers => "the game is full",
+        _ => error.ToString(),
+    };
+
     sealed class Starter : Behaviour
     {
         public GameOptions Options = null!;
-        bool done;
+        public string? Failure;
+        bool done, joining, joined, playedOnce;
+
+        // A dedicated host or a scripted client has nobody to read a popup: it stops and says why.
+        // In a window the popup is shown and the player stays in the menu.
+        void Fail(string why)
+        {
+            if (Failure != null) return;
+            Failure = why;
+            Log.Error("Quick start failed: " + why);
+            if (Engine.App.IsHeadless) Engine.App.Quit();
+            else GH.popup?.ShowPopup(why);
+        }
+
+        string JoinTarget => Options.Join ?? "";
+
+        public override void OnFailedToConnect(NetworkConnectionError error)
+        {
+            if (joining && !joined) Fail($"could not join {JoinTarget}: {Describe(error)}");
+        }
+
+        public override void OnConnectedToServer() => joined = joining;
+
+        public override void OnDisconnectedFromServer(NetworkDisconnection info)
+        {
+            if (!joining) return;
+            if (!playedOnce)
+                Fail($"the host at {JoinTarget} refused the game (see the popup line above)");
+            else
+                Fail($"the connection to {JoinTarget} ended");
+        }
 
         // The version key is refilled from each level's bootstrap; keep the override in force.
         public override void OnLevelLoaded(string level)
         {
             if (Options.VersionKey != null) GH.GameKeyVersion = Options.VersionKey;
+            if (joined && level != Store.GetString("landingpage", "")) playedOnce = true;
         }
 
         public override void OnFrame()
@@ -62,6 +109,13 @@ public static class QuickStart
                     server.LanOnly = o.MasterServer == null;
                 }
                 gm.CreateGame(o.Host, true);
+                // hosting failed: going on would try to join this very port as a client
+                if (!Network.IsServer)
+                {
+                    string why = CurrentRuntime.GetModule<NetworkPeer>().LastError;
+                    Fail($"hosting {o.Host} failed: " + (why.Length > 0 ? why : $"the server did not start on port {o.Port}"));
+                    return;
+                }
                 gm.StartGame(o.Host);
             }
             else if (o.Join != null && GameOptions.TrySplitAddress(o.Join, out var host, out var port))
@@ -74,7 +128,14 @@ public static class QuickStart
                 }
                 gm.OfflineMode = false;
                 if (GH.gameClient is { } client) client.ServerSelected = null;
+                joining = true;
                 gm.StartMultiplayerGame();
+                // an address that cannot even be tried fails at once, with no callback to us
+                if (Network.PeerType == NetworkPeerType.Disconnected)
+                {
+                    string why = CurrentRuntime.GetModule<NetworkPeer>().LastError;
+                    Fail($"could not join {JoinTarget}: " + (why.Length > 0 ? why : "the connection could not start"));
+                }
             }
         }
     }
