@@ -28,7 +28,7 @@ public sealed class GameOptions
 
     public const string Usage = """
         usage: Grimhold [flags]
-               Grimhold master-server [--port N] [--data-dir DIR]
+               Grimhold master-server [--port N] [--seconds S] [--data-dir DIR]
 
           --headless           run without a window (dedicated host, tests)
           --frames N           quit after N frames
@@ -49,6 +49,9 @@ public sealed class GameOptions
           --seed N             seed the random numbers
           --help               show this text
         """;
+
+    // the master server has no level, window or frame loop: other flags would be silently ignored
+    static readonly string[] MasterServerFlags = { "--port", "--seconds", "--data-dir", "--help", "-h" };
 
     /// <summary>Parses flags; on a bad flag returns null and a one-line message naming it.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
@@ -73,6 +76,11 @@ public sealed class GameOptions
                 return true;
             }
             string v;
+            if (o.MasterServerMode && a.StartsWith('-') && !MasterServerFlags.Contains(a))
+            {
+                error = $"master-server mode takes only --port, --seconds and --data-dir (not {a})";
+                return null;
+            }
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
@@ -132,7 +140,6 @@ public sealed class GameOptions
         }
         int modes = (o.Offline != null ? 1 : 0) + (o.Host != null ? 1 : 0) + (o.Join != null ? 1 : 0);
         if (modes > 1) { error = "--offline, --host and --join cannot be combined"; return null; }
-        if (o.MasterServerMode && modes > 0) { error = "master-server mode takes no game flags"; return null; }
         return o;
     }
 

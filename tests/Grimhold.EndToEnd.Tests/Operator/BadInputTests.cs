@@ -57,6 +57,19 @@ public class BadInputTests
         Assert.DoesNotContain("Client Load level", client.Stdout);
     }
 
+    [Theory]
+    [InlineData("--frames,5", "--frames")]
+    [InlineData("--host,zombieland", "--host")]
+    [InlineData("--port,23466,--headless", "--headless")]
+    public async Task Master_server_refuses_flags_it_would_ignore(string args, string named)
+    {
+        var (code, stdout, stderr) = await GameProcess.RunAsync(Limit, new[] { "master-server" }.Concat(args.Split(',')).ToArray());
+        Assert.Equal(2, code);
+        var line = Assert.Single(Lines(stderr));
+        Assert.Contains($"master-server mode takes only --port, --seconds and --data-dir (not {named})", line);
+        Assert.Equal("", stdout);
+    }
+
     [Fact]
     public async Task Master_server_on_a_port_in_use_says_so_and_exits_2()
     {
