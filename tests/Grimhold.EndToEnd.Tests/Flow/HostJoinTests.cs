@@ -15,10 +15,10 @@ public class HostJoinTests
         return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 
-    static GameProcess Host(TempDir dir, int port) =>
+    internal static GameProcess Host(TempDir dir, int port) =>
         new(new[] { "--host", "zombieland", "--port", port.ToString(), "--headless", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, "host"), "--name", "Hal" });
 
-    static GameProcess Join(TempDir dir, int port, string name, params string[] extra) =>
+    internal static GameProcess Join(TempDir dir, int port, string name, params string[] extra) =>
         new(new[] { "--join", $"127.0.0.1:{port}", "--headless", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, name), "--name", name }.Concat(extra));
 
     [Fact]
@@ -53,5 +53,8 @@ public class HostJoinTests
         Assert.True(await client.WaitForOutputAsync("Disconnected from server!", Wait), client.Stdout + client.Stderr);
         Assert.Contains("Popup: Your client is wrong version", client.Stdout);
         Assert.DoesNotContain("zombieland was loaded", client.Stdout);
+        // a headless joiner has nobody to read the popup: it stops and says why
+        Assert.Equal(1, await client.WaitAsync(Wait));
+        Assert.Contains($"the host at 127.0.0.1:{port} refused the game", client.Stderr);
     }
 }
