@@ -6,8 +6,8 @@ using Grimhold.Engine.Rendering;
 namespace Grimhold.Benchmarks;
 
 /// <summary>
-/// One fixed step of a busy world: a 256×256 terrain, 100 walking characters, 100 loose bodies,
-/// 4 driving cars and 50 rocks; and single queries in that world.
+/// One fixed step of a busy world: a 256×256 terrain with 1500 trees, 100 walking characters,
+/// 100 loose bodies, 4 driving cars and 50 rocks; and single queries in that world.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -49,6 +49,13 @@ public class PhysicsBenchmarks
         rt.Scene.Add(ground);
 
         var rng = new Random(2);
+        // a forest: trunk colliders on the terrain, two kinds, one without a trunk
+        terrain.TreePrototypes.Add(new TreePrototype { Name = "pine", TrunkRadius = 0.35f, TrunkHeight = 9f });
+        terrain.TreePrototypes.Add(new TreePrototype { Name = "birch", TrunkRadius = 0.2f, TrunkHeight = 7f });
+        terrain.TreePrototypes.Add(new TreePrototype { Name = "bush", HasCollider = false });
+        var woods = new Random(3); // its own sequence, so everything else stands where it always did
+        for (int k = 0; k < 1500; k++)
+            terrain.AddTree(k % 3, 2 + (float)woods.NextDouble() * 252, 2 + (float)woods.NextDouble() * 252, 0.8f + (float)woods.NextDouble() * 0.5f);
         Vector3 OnGround(float lift)
         {
             float x = 20 + (float)rng.NextDouble() * 216, z = 20 + (float)rng.NextDouble() * 216;

@@ -280,9 +280,7 @@ public sealed class CharacterController : Collider
         var outward = new Vector3(point.X - axis.X, 0f, point.Z - axis.Z);
         if (outward.LengthSquared() < 1e-10f) return false;
         var origin = point + Vector3.Normalize(outward) * 0.02f + Vec.Up * 0.05f;
-        bool hit = cand.Triangle >= 0
-            ? ((MeshCollider)cand.Collider).RaycastTriangle(cand.Triangle, origin, Vec.Down, 0.1f, out _, out normal)
-            : cand.Collider.RaycastShape(origin, Vec.Down, 0.1f, out _, out normal);
+        bool hit = cand.Raycast(origin, Vec.Down, 0.1f, out _, out normal);
         return hit && normal.Y >= cosSlope;
     }
 

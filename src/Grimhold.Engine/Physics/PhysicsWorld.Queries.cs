@@ -8,21 +8,30 @@ namespace Grimhold.Engine;
 // Rays, overlaps and casts. The solver's tree finds candidates; every exact test is our own.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A collider, or one triangle of a mesh collider, that a query may touch.</summary>
-    internal readonly struct Candidate(Collider collider, int triangle)
+    /// <summary>A collider, one triangle of a mesh collider or one tree trunk of a terrain, that a query may touch.</summary>
+    internal readonly struct Candidate(Collider collider, int triangle, int tree = -1)
     {
         public readonly Collider Collider = collider;
         public readonly int Triangle = triangle;
+        public readonly int Tree = tree;
 
         public bool Touches(Vector3 a, Vector3 b, float range) =>
-            Triangle >= 0
+            Tree >= 0 ? ((TerrainCollider)Collider).TrunkContact(Tree, a, b, range, out _, out _, out _, out _)
+            : Triangle >= 0
                 ? ((MeshCollider)Collider).TriangleContact(Triangle, a, b, range, out _, out _, out _, out _)
                 : Collider.Touches(a, b, range);
 
         public bool Contact(Vector3 a, Vector3 b, float range, out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal) =>
-            Triangle >= 0
+            Tree >= 0 ? ((TerrainCollider)Collider).TrunkContact(Tree, a, b, range, out dist, out onSeg, out onShape, out normal)
+            : Triangle >= 0
                 ? ((MeshCollider)Collider).TriangleContact(Triangle, a, b, range, out dist, out onSeg, out onShape, out normal)
                 : Collider.SegmentContact(a, b, range, out dist, out onSeg, out onShape, out normal);
+
+        public bool Raycast(Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal) =>
+            Tree >= 0 ? ((TerrainCollider)Collider).RaycastTrunk(Tree, origin, dir, maxT, out t, out normal)
+            : Triangle >= 0
+                ? ((MeshCollider)Collider).RaycastTriangle(Triangle, origin, dir, maxT, out t, out normal)
+                : Collider.RaycastShape(origin, dir, maxT, out t, out normal);
     }
 
     readonly List<IDynamicTreeProxy> queryProxies = new();
@@ -95,19 +104,27 @@ public sealed partial class PhysicsWorld
             return false;
         }
         var c = OwnerOf(proxy);
+        if (c is TerrainCollider tc)
+        {
+            int tree = tc.TrunkOf(proxy);
+            if (tree >= 0 && tc != rayIgnore && Accepts(tc, rayMask, rayTriggers) && tc.RaycastTrunk(tree, rayOrigin, rayDir, rayMax, out float tt, out var tn))
+                Record(tc, tt, tn, tree);
+            return false;
+        }
         if (c == null || c == rayIgnore || c.IsTriangleSet || (rayIgnoreBody != null && c.rigidbody == rayIgnoreBody) || !Accepts(c, rayMask, rayTriggers)) return false;
         if (c.RaycastShape(rayOrigin, rayDir, rayMax, out float t, out var n)) Record(c, t, n);
         return false;
     }
 
-    void Record(Collider c, float t, Vector3 n)
+    void Record(Collider c, float t, Vector3 n, int tree = -1)
     {
-        var h = new RaycastHit { Collider = c, Distance = t, Normal = n, Point = rayOrigin + rayDir * t };
+        var h = new RaycastHit { Collider = c, Distance = t, Normal = n, Point = rayOrigin + rayDir * t, TreeIndex = tree };
         if (rayAll)
         {
+            // one hit per collider, and per tree of a terrain
             var list = rayHits!;
             for (int i = 0; i < list.Count; i++)
-                if (list[i].Collider == c)
+                if (list[i].Collider == c && list[i].TreeIndex == tree)
                 {
                     if (t < list[i].Distance) list[i] = h;
                     return;
@@ -134,6 +151,12 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var c = OwnerOf(proxy);
+            if (c is TerrainCollider tc)
+            {
+                int tree = tc.TrunkOf(proxy);
+                if (tree >= 0 && tc != ignore && Accepts(tc, mask, triggers)) into.Add(new Candidate(tc, -1, tree));
+                continue;
+            }
             if (c == null || c == ignore || c.IsTriangleSet || !Accepts(c, mask, triggers)) continue;
             if (!c.Bounds.Intersects(box)) continue;
             into.Add(new Candidate(c, -1));
@@ -183,7 +206,7 @@ public sealed partial class PhysicsWorld
         Gather(box, mask, HitTriggers(q), overlapScratch);
         bool found = false;
         var best = default(RaycastHit);
-        var perCollider = new Dictionary<int, RaycastHit>();
+        var perCollider = new Dictionary<(int, int), RaycastHit>();
         foreach (var cand in overlapScratch)
         {
             var cc = cand;
@@ -195,17 +218,18 @@ public sealed partial class PhysicsWorld
             // already touching at the start: a cast does not report what it starts in
             if (Dist(0f) <= radius) continue;
             float t;
-            if (cand.Collider is TerrainCollider)
+            if (cand.Collider is TerrainCollider && cand.Tree < 0)
             {
                 if (!March(Dist, maxDistance, radius, out t)) continue;
             }
             else if (!Geo.FirstContact(Dist, maxDistance, radius, out t)) continue;
             var off = d * t;
             cand.Contact(a + off, b + off, float.MaxValue, out _, out _, out var onShape, out var n);
-            var h = new RaycastHit { Collider = cand.Collider, Distance = t, Point = onShape, Normal = n };
+            var h = new RaycastHit { Collider = cand.Collider, Distance = t, Point = onShape, Normal = n, TreeIndex = cand.Tree };
             if (all != null)
             {
-                if (!perCollider.TryGetValue(cand.Collider.Uid, out var prev) || t < prev.Distance) perCollider[cand.Collider.Uid] = h;
+                var key = (cand.Collider.Uid, cand.Tree);
+                if (!perCollider.TryGetValue(key, out var prev) || t < prev.Distance) perCollider[key] = h;
             }
             if (!found || t < best.Distance) { best = h; found = true; }
         }

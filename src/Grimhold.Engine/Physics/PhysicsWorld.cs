@@ -300,6 +300,29 @@ public sealed partial class PhysicsWorld : RuntimeModule
         body.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
     }
 
+    /// <summary>Takes one tree's trunk out of the solver and the queries, or puts a fresh one back.</summary>
+    internal void SetTrunk(TerrainCollider tc, int index, bool on)
+    {
+        var body = tc.ownBody;
+        ref var k = ref tc.trunks[index];
+        if (k.Shape is { } old)
+        {
+            shapeOwners.Remove(old.ShapeId);
+            tc.trunkOfShape.Remove(old.ShapeId);
+            tc.shapes.Remove(old);
+            if (body != null && old.RigidBody == body) body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            k.Shape = null;
+        }
+        if (on && body != null && tc.MakeTrunkShape(index) is { } shape)
+        {
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            world.DynamicTree.DeactivateProxy(shape);
+            shapeOwners[shape.ShapeId] = tc;
+            tc.shapes.Add(shape);
+        }
+        changed = true;
+    }
+
     void Unbind(Collider c)
     {
         foreach (var s in c.shapes) if (s is not TriangleShape) shapeOwners.Remove(s.ShapeId);
@@ -343,12 +366,13 @@ public sealed partial class PhysicsWorld : RuntimeModule
     /// <summary>Brings query geometry and static bodies up to date with any transform changes.</summary>
     internal void SyncQueries()
     {
+        // new heights or trees move no transform, so look at them first
+        for (int i = 0; i < terrains.Count; i++)
+            if (terrains[i].HeightsChanged || terrains[i].TreesChanged) { terrains[i].shapeDirty = true; changed = true; }
         if (!changed && seenChanges == Transform.ChangeCounter) return;
         changed = false;
         seenChanges = Transform.ChangeCounter;
         SyncCount++;
-        foreach (var tc in terrains)
-            if (tc.HeightsChanged) tc.shapeDirty = true;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];

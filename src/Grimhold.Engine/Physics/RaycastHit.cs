@@ -9,6 +9,14 @@ public struct RaycastHit
     public Vector3 Normal;
     public float Distance;
     public Collider? Collider;
+    int treeSlot; // tree index + 1, so a default hit is not a tree
+
+    /// <summary>The terrain tree whose trunk was hit (the collider is then the terrain's), or -1.</summary>
+    public int TreeIndex
+    {
+        readonly get => treeSlot - 1;
+        set => treeSlot = value + 1;
+    }
 
     public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
     public readonly Transform? Transform => Collider?.transform;

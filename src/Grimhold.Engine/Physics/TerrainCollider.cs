@@ -193,9 +193,118 @@ public sealed class TerrainCollider : Collider
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
-        builtHeights = Terrain?.HeightsVersion ?? -1;
-        yield break;
+        var tr = Terrain;
+        builtHeights = tr?.HeightsVersion ?? -1;
+        BuildTrunks(tr);
+        // the heightfield has no solver shape; each standing trunk is one static capsule on the terrain's body
+        for (int i = 0; i < trunks.Length; i++)
+        {
+            var shape = MakeTrunkShape(i);
+            if (shape != null) yield return shape;
+        }
     }
 
     [NotCopied] internal ulong ContactId;
+
+    // ---------------- tree trunks ----------------
+
+    /// <summary>A tree's trunk in world space: axis a-b (a at the base) and radius; zero radius means the tree has none.</summary>
+    internal struct Trunk
+    {
+        public Vector3 A, B;
+        public float Radius;
+        public RigidBodyShape? Shape;
+    }
+
+    [NotCopied] internal Trunk[] trunks = Array.Empty<Trunk>();
+    [NotCopied] internal readonly Dictionary<ulong, int> trunkOfShape = new();
+    [NotCopied] readonly HashSet<int> treesOff = new();
+    [NotCopied] int builtLook = -1, builtTreeCount = -1;
+
+    /// <summary>True when the tree list may have changed since the trunks were built.</summary>
+    internal bool TreesChanged => Terrain is { } tr && (tr.LookVersion != builtLook || tr.Trees.Count != builtTreeCount);
+
+    /// <summary>
+    /// Switches one tree's trunk off (felled) or on again (regrown); rays, overlaps, characters and
+    /// bodies stop or start meeting it at once. Unknown indices are ignored. The setting survives
+    /// rebuilds of the tree list.
+    /// </summary>
+    public void SetTreeCollision(int index, bool collides)
+    {
+        if (index < 0) return;
+        if (collides ? !treesOff.Remove(index) : !treesOff.Add(index)) return;
+        if (index < trunks.Length) world?.SetTrunk(this, index, collides);
+    }
+
+    /// <summary>Whether the tree's trunk is solid now (false for felled trees, trees without a trunk and unknown indices).</summary>
+    public bool GetTreeCollision(int index) =>
+        index >= 0 && index < trunks.Length && trunks[index].Radius > 0f && !treesOff.Contains(index);
+
+    /// <summary>Turns every felled tree back on.</summary>
+    public void RestoreAllTrees()
+    {
+        foreach (var i in treesOff.ToArray()) SetTreeCollision(i, true);
+    }
+
+    void BuildTrunks(Terrain? tr)
+    {
+        trunkOfShape.Clear();
+        if (tr == null) { trunks = Array.Empty<Trunk>(); builtLook = builtTreeCount = -1; return; }
+        builtLook = tr.LookVersion;
+        builtTreeCount = tr.Trees.Count;
+        var list = tr.Trees;
+        var protos = tr.TreePrototypes;
+        var o = tr.Origin;
+        if (trunks.Length != list.Count) trunks = new Trunk[list.Count];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            trunks[i] = default;
+            if ((uint)t.Prototype >= (uint)protos.Count) continue;
+            var p = protos[t.Prototype];
+            float scale = MathF.Abs(t.Scale);
+            float r = p.TrunkRadius * scale, h = p.TrunkHeight * scale;
+            var a = o + t.Position;
+            if (!p.HasCollider || !(r > 1e-3f) || !(h > 0f) || !float.IsFinite(a.X + a.Y + a.Z + r + h)) continue;
+            // the lower cap sinks into the ground so sloped ground under the trunk has no gap
+            trunks[i] = new Trunk { A = a, B = a + Vec.Up * MathF.Max(0f, h - r), Radius = r };
+        }
+    }
+
+    /// <summary>A fresh solver shape for a standing trunk, or null when it has none or is felled.</summary>
+    internal RigidBodyShape? MakeTrunkShape(int i)
+    {
+        ref var k = ref trunks[i];
+        k.Shape = null;
+        if (k.Radius <= 0f || treesOff.Contains(i) || owner == null) return null;
+        var t = transform;
+        var mid = (k.A + k.B) * 0.5f;
+        var rel = Vector3.Transform(mid - t.Position, Quaternion.Conjugate(t.Rotation));
+        var rot = Quaternion.Conjugate(t.Rotation);
+        var shape = new TransformedShape(new CapsuleShape(k.Radius, Vector3.Distance(k.A, k.B)), rel.ToJ(), rot.ToJMatrix());
+        k.Shape = shape;
+        trunkOfShape[shape.ShapeId] = i;
+        return shape;
+    }
+
+    /// <summary>The tree whose trunk a solver proxy is, or -1.</summary>
+    internal int TrunkOf(Jitter2.Collision.IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && trunkOfShape.TryGetValue(s.ShapeId, out int i) ? i : -1;
+
+    internal bool RaycastTrunk(int i, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n)
+    {
+        ref readonly var k = ref trunks[i];
+        return Geo.RayCapsule(o, d, k.A, k.B, k.Radius, maxT, out t, out n);
+    }
+
+    internal bool TrunkContact(int i, Vector3 a, Vector3 b, float range, out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal)
+    {
+        ref readonly var k = ref trunks[i];
+        float d = Geo.SegmentSegment(a, b, k.A, k.B, out onSeg, out var onAxis);
+        var v = onSeg - onAxis;
+        normal = d > 1e-9f ? v / d : Vec.Up;
+        onShape = onAxis + normal * k.Radius;
+        dist = d - k.Radius;
+        return dist <= range;
+    }
 }

@@ -13,4 +13,9 @@ public sealed class TreePrototype
     public float BoundingRadius = 6f;
     /// <summary>Height of that sphere's centre above the base.</summary>
     public float BoundingCenterHeight = 4f;
+    /// <summary>Whether trees of this kind stand in the way (bushes and ferns do not).</summary>
+    public bool HasCollider = true;
+    /// <summary>Trunk of an unscaled tree for physics: an upright capsule of this radius reaching this high above the base.</summary>
+    public float TrunkRadius = 0.3f;
+    public float TrunkHeight = 6f;
 }
