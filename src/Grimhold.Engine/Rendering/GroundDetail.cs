@@ -12,7 +12,7 @@ public static class GroundDetail
     /// 1/4, 1/8 … of the picture, brightness from <c>1 - strength</c> to 1. Mipmapped, so
     /// distant ground does not shimmer.
     /// </summary>
-    public static Texture MakeTexture(int size = 64, int seed = 7, float strength = 0.16f)
+    public static Texture MakeTexture(int size = 128, int seed = 7, float strength = 0.22f)
     {
         if (size < 8) throw new ArgumentOutOfRangeException(nameof(size), "grain pictures need at least 8 pixels a side");
         strength = Math.Clamp(strength, 0f, 1f);
@@ -25,9 +25,14 @@ public static class GroundDetail
                 {
                     sum += TiledNoise(seed + cells, x * cells / (float)size, y * cells / (float)size, cells) * amp;
                     norm += amp;
-                    amp *= 0.7f;
+                    amp *= 0.8f;
                 }
-                float v = 1f - strength * (sum / norm);
+                // pixel-sized speckle is what reads as soil and grass blades from eye height
+                sum += Hash(seed - 1, x, y) * 0.6f;
+                norm += 0.6f;
+                // sums of noise bunch up around one half: stretch them back over the full range
+                float n = Math.Clamp((sum / norm - 0.5f) * 2.2f + 0.5f, 0f, 1f);
+                float v = 1f - strength * n;
                 tex.SetPixel(x, y, new Color(v, v, v));
             }
         tex.MarkChanged();

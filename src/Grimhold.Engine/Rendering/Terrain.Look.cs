@@ -18,14 +18,14 @@ public sealed partial class Terrain
     /// Without a <see cref="Texture"/>, a generated grain this strong is laid over the colours
     /// (0 = plain colours). Read when the surface is first drawn.
     /// </summary>
-    public float Grain = 0.16f;
+    public float Grain = 0.22f;
     /// <summary>Vertex colours wobble by up to ± this fraction in patches about <see cref="VariationScale"/> metres across.</summary>
     public float ColorVariation = 0.1f;
     public float VariationScale = 9f;
     [NotCopied] Texture? grainTexture;
 
     /// <summary>The picture drawn over the surface: <see cref="Texture"/>, else the generated grain, else none.</summary>
-    public Texture? SurfaceTexture => Texture ?? (Grain > 0f ? grainTexture ??= GroundDetail.MakeTexture(64, 7, Grain) : null);
+    public Texture? SurfaceTexture => Texture ?? (Grain > 0f ? grainTexture ??= GroundDetail.MakeTexture(128, 7, Grain) : null);
 
     public List<TreePrototype> TreePrototypes = new();
     public List<TreeInstance> Trees = new();
