@@ -21,13 +21,13 @@ public static class SandboxMeshes
         return b.ToMesh("fir");
     }
 
-    /// <summary>The far fir: two five-sided tiers on a stub, under half the triangles, so the tiered outline stays.</summary>
+    /// <summary>The far fir: two four-sided tiers on a stub, under half the triangles, so the tiered outline stays.</summary>
     public static Mesh FirFar()
     {
         var b = new MeshBuilder();
         b.Paint(Bark).AddBox(new Vector3(0, 0.8f, 0), new Vector3(0.4f, 1.6f, 0.4f));
-        b.Paint(Needles).AddCone(new Vector3(0, 1.6f, 0), 2.2f, 3.6f, 5);
-        b.Paint(NeedlesLight).AddCone(new Vector3(0, 3.8f, 0), 1.5f, 3.4f, 5);
+        b.Paint(Needles).AddCone(new Vector3(0, 1.6f, 0), 2.2f, 3.6f, 4);
+        b.Paint(NeedlesLight).AddCone(new Vector3(0, 3.8f, 0), 1.5f, 3.4f, 4);
         return b.ToMesh("fir far");
     }
 
