@@ -50,29 +50,30 @@ public static class QuickStart
 
         // A dedicated host or a scripted client has nobody to read a popup: it stops and says why.
         // In a window the popup is shown and the player stays in the menu.
-        void Fail(string why)
+        void Fail(string why, bool gameShowedIt = false)
         {
             if (Failure != null) return;
             Failure = why;
             Log.Error("Quick start failed: " + why);
             if (Engine.App.IsHeadless) Engine.App.Quit();
-            else GH.popup?.ShowPopup(why);
+            else if (!gameShowedIt) GH.popup?.ShowPopup(why);
         }
 
         string JoinTarget => Options.Join ?? "";
 
         public override void OnFailedToConnect(NetworkConnectionError error)
         {
-            if (joining && !joined) Fail($"could not join {JoinTarget}: {Describe(error)}");
+            if (joining && !joined) Fail($"could not join {JoinTarget}: {Describe(error)}", gameShowedIt: true);
         }
 
         public override void OnConnectedToServer() => joined = joining;
 
         public override void OnDisconnectedFromServer(NetworkDisconnection info)
         {
-            if (!joining) return;
+            // in a window the player may have left on purpose; the game is back in the menu either way
+            if (!joining || !Engine.App.IsHeadless) return;
             if (!playedOnce)
-                Fail($"the host at {JoinTarget} refused the game (see the popup line above)");
+                Fail($"the host at {JoinTarget} refused the game (see the popup line above)", gameShowedIt: true);
             else
                 Fail($"the connection to {JoinTarget} ended");
         }
@@ -134,7 +135,7 @@ public static class QuickStart
                 if (Network.PeerType == NetworkPeerType.Disconnected)
                 {
                     string why = CurrentRuntime.GetModule<NetworkPeer>().LastError;
-                    Fail($"could not join {JoinTarget}: " + (why.Length > 0 ? why : "the connection could not start"));
+                    Fail($"could not join {JoinTarget}: " + (why.Length > 0 ? why : "the connection could not start"), gameShowedIt: true);
                 }
             }
         }

@@ -14,6 +14,8 @@ public sealed class TitleScreen : Behaviour
 
     public override void OnGui()
     {
+        // the immediate-mode pass draws over the canvas: keep the title off an open message box
+        if (GH.popup?.PopupObject is { IsDestroyed: false } box && box.gameObject.ActiveInHierarchy) return;
         if (GH.styleManager?.GetSkin(0) is { } skin) GUI.skin = skin;
         var style = GUI.skin.Label.Clone();
         style.FontSize = 60;
