@@ -19,6 +19,12 @@ public static class GameHost
         }
 
         if (o.MasterServerMode) return MasterServerMode.Run(o, dataDir);
+        // a folder that takes no files would run with every save going nowhere: refuse it up front
+        if (WriteProblem(dataDir) is { } unwritable)
+        {
+            Console.Error.WriteLine($"Grimhold: data folder {dataDir} is not writable: {unwritable}");
+            return 2;
+        }
 
         var settings = new Dictionary<string, string>();
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
@@ -55,6 +61,17 @@ public static class GameHost
         }
         if (o.Screenshot != null) rt.Log.Write(LogLevel.Warning, "--screenshot needs a window; nothing is drawn with --headless");
         return RunHeadless(rt, o);
+    }
+
+    static string? WriteProblem(string dir)
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(dir, ".grimhold-write-check"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            probe.WriteByte(0);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
     static int RunHeadless(Runtime rt, GameOptions o)

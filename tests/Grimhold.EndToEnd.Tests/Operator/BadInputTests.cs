@@ -105,19 +105,20 @@ public class BadInputTests
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("sub")]
-    public async Task Data_folder_that_cannot_be_made_is_named_in_one_line_and_exit_2(string below)
+    [InlineData("{file}", "cannot be created")]
+    [InlineData("{file}/sub", "cannot be created")]
+    [InlineData("/proc", "is not writable")] // there even root can make no file
+    public async Task Data_folder_that_cannot_hold_files_is_named_in_one_line_and_exit_2(string where, string complaint)
     {
         using var dir = new TempDir();
         // a plain file where the folder should be: refused even for root, unlike a read-only mode
         string file = Path.Combine(dir.Path, "taken");
         File.WriteAllText(file, "not a folder");
-        string target = below.Length == 0 ? file : Path.Combine(file, below);
+        string target = where.Replace("{file}", file);
         var (code, stdout, stderr) = await GameProcess.RunAsync(Limit, "--headless", "--frames", "1", "--data-dir", target);
         Assert.Equal(2, code);
         var line = Assert.Single(Lines(stderr));
-        Assert.Contains($"data folder {target} cannot be created", line);
+        Assert.Contains($"data folder {target} {complaint}", line);
         Assert.Equal("", stdout);
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
