@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using Grimhold.EndToEnd.Tests.Operator;
 
 namespace Grimhold.EndToEnd.Tests.Flow;
 
@@ -7,13 +6,6 @@ namespace Grimhold.EndToEnd.Tests.Flow;
 public class HostJoinTests
 {
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(40);
-
-    static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
 
     internal static GameProcess Host(TempDir dir, int port) =>
         new(new[] { "--host", "zombieland", "--port", port.ToString(), "--headless", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, "host"), "--name", "Hal" });
@@ -25,7 +17,7 @@ public class HostJoinTests
     public async Task Joiner_is_greeted_and_loads_the_hosts_level()
     {
         using var dir = new TempDir();
-        int port = FreeUdpPort();
+        int port = FreePort.Udp();
         using var host = Host(dir, port);
         Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
         using var client = Join(dir, port, "Ann");
@@ -46,7 +38,7 @@ public class HostJoinTests
     public async Task Joiner_of_another_build_is_refused_with_the_version_message()
     {
         using var dir = new TempDir();
-        int port = FreeUdpPort();
+        int port = FreePort.Udp();
         using var host = Host(dir, port);
         Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
         using var client = Join(dir, port, "Old", "--version-key", "second_build");
