@@ -21,9 +21,22 @@ sealed unsafe class SoundDevice : IDisposable
 
     public SoundDevice(GameLog log)
     {
-        Rl.Raylib.InitAudioDevice();
-        Ready = Rl.Raylib.IsAudioDeviceReady();
+        // With nothing to play through, opening the device only floods stderr with ALSA errors.
+        if (AnyOutputLikely())
+        {
+            Rl.Raylib.InitAudioDevice();
+            Ready = Rl.Raylib.IsAudioDeviceReady();
+        }
         if (!Ready) log.Write(LogLevel.Warning, "no sound device: running silent");
+    }
+
+    static bool AnyOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || File.Exists("/dev/dsp")) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
     public void Play(AudioSystem audio)
