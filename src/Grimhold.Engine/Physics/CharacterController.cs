@@ -63,24 +63,13 @@ public sealed class CharacterController : Collider
         Segment(t.Position, out wA, out wB);
     }
 
-    internal override Bounds ComputeBounds()
-    {
-        var r = new Vector3(wRadius);
-        return new Bounds(Vector3.Min(wA, wB) - r, Vector3.Max(wA, wB) + r);
-    }
+    internal override Bounds ComputeBounds() => Geo.CapsuleBounds(wA, wB, wRadius);
 
     internal override bool RaycastShape(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n) =>
         Geo.RayCapsule(o, d, wA, wB, wRadius, maxT, out t, out n);
 
-    internal override bool SegmentContact(Vector3 a, Vector3 b, float range, out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal)
-    {
-        float d = Geo.SegmentSegment(a, b, wA, wB, out onSeg, out var onAxis);
-        var v = onSeg - onAxis;
-        normal = d > 1e-9f ? v / d : Vec.Right;
-        onShape = onAxis + normal * wRadius;
-        dist = d - wRadius;
-        return dist <= range;
-    }
+    internal override bool SegmentContact(Vector3 a, Vector3 b, float range, out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal) =>
+        Geo.SegmentCapsule(a, b, wA, wB, wRadius, range, Vec.Right, out dist, out onSeg, out onShape, out normal);
 
     internal override float Volume => MathF.PI * radius * radius * height;
 

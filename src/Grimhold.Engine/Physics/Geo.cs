@@ -142,6 +142,23 @@ internal static class Geo
         return true;
     }
 
+    public static Bounds CapsuleBounds(Vector3 a, Vector3 b, float r)
+    {
+        var e = new Vector3(r);
+        return new Bounds(Vector3.Min(a, b) - e, Vector3.Max(a, b) + e);
+    }
+
+    /// <summary>Nearest approach of segment pq to the capsule (a, b, r); <paramref name="fallback"/> is the normal when pq crosses the axis.</summary>
+    public static bool SegmentCapsule(Vector3 p, Vector3 q, Vector3 a, Vector3 b, float r, float range, Vector3 fallback,
+        out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal)
+    {
+        float d = SegmentSegment(p, q, a, b, out onSeg, out var onAxis);
+        normal = d > 1e-9f ? (onSeg - onAxis) / d : fallback;
+        onShape = onAxis + normal * r;
+        dist = d - r;
+        return dist <= range;
+    }
+
     public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, float maxT, out float t, out Vector3 n)
     {
         t = 0f; n = default;
