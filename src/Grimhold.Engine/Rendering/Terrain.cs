@@ -61,13 +61,7 @@ public sealed partial class Terrain : Behaviour
     /// <summary>Height above the corner at local (x, z).</summary>
     public float LocalHeight(float x, float z)
     {
-        float step = CellSize;
-        float fx = Math.Clamp(x / step, 0f, resolution - 1);
-        float fz = Math.Clamp(z / step, 0f, resolution - 1);
-        int i = Math.Min((int)fx, resolution - 2);
-        int j = Math.Min((int)fz, resolution - 2);
-        float u = fx - i, v = fz - j;
-        float h00 = SampleHeight(i, j), h10 = SampleHeight(i + 1, j), h01 = SampleHeight(i, j + 1), h11 = SampleHeight(i + 1, j + 1);
+        CellAt(x, z, out float u, out float v, out float h00, out float h10, out float h01, out float h11);
         // diagonal from (0,0) to (1,1): lower triangle when u >= v
         return u >= v
             ? h00 + (h10 - h00) * u + (h11 - h10) * v
@@ -78,18 +72,24 @@ public sealed partial class Terrain : Behaviour
     public Vector3 GetNormal(float worldX, float worldZ)
     {
         var o = Origin;
-        float x = worldX - o.X, z = worldZ - o.Z;
+        CellAt(worldX - o.X, worldZ - o.Z, out float u, out float v, out float h00, out float h10, out float h01, out float h11);
+        float step = CellSize;
+        float dx, dz;
+        if (u >= v) { dx = (h10 - h00) / step; dz = (h11 - h10) / step; }
+        else { dx = (h11 - h01) / step; dz = (h01 - h00) / step; }
+        return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+    }
+
+    /// <summary>The cell under local (x, z), clamped to the grid: position inside it and its corner heights.</summary>
+    void CellAt(float x, float z, out float u, out float v, out float h00, out float h10, out float h01, out float h11)
+    {
         float step = CellSize;
         float fx = Math.Clamp(x / step, 0f, resolution - 1);
         float fz = Math.Clamp(z / step, 0f, resolution - 1);
         int i = Math.Min((int)fx, resolution - 2);
         int j = Math.Min((int)fz, resolution - 2);
-        float u = fx - i, v = fz - j;
-        float h00 = SampleHeight(i, j), h10 = SampleHeight(i + 1, j), h01 = SampleHeight(i, j + 1), h11 = SampleHeight(i + 1, j + 1);
-        float dx, dz;
-        if (u >= v) { dx = (h10 - h00) / step; dz = (h11 - h10) / step; }
-        else { dx = (h11 - h01) / step; dz = (h01 - h00) / step; }
-        return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+        u = fx - i; v = fz - j;
+        h00 = SampleHeight(i, j); h10 = SampleHeight(i + 1, j); h01 = SampleHeight(i, j + 1); h11 = SampleHeight(i + 1, j + 1);
     }
 
     /// <summary>True when world (x, z) lies over the terrain.</summary>
