@@ -138,12 +138,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetCommon(instanced, iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, lightDir, lightCol, look, eye, fog);
 
         var frustum = new Frustum(viewProj);
-        int mask = cam.CullingMask;
         foreach (var t in world.Terrains)
-        {
-            if ((mask & (1 << (t.gameObject.Layer & 31))) == 0) continue;
-            DrawTerrain(t, frustum, eye, cam.FarClip);
-        }
+            if (cam.DrawsLayer(t.gameObject.Layer)) DrawTerrain(t, frustum, eye, cam.FarClip);
 
         visible.Clear();
         world.CollectVisible(cam, visible);

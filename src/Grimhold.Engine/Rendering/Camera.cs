@@ -37,6 +37,9 @@ public sealed class Camera : Behaviour
     /// <summary>Layers drawn (bit per object layer).</summary>
     public int CullingMask = ~0;
 
+    /// <summary>True when objects on <paramref name="layer"/> are in <see cref="CullingMask"/>.</summary>
+    public bool DrawsLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
+
     [NotCopied] internal int registryIndex = -1;
     [NotCopied] internal int enableOrder;
 
@@ -84,16 +87,17 @@ public sealed class Camera : Behaviour
 
     public static Matrix4x4 ProjectionFor(float fovDegrees, float aspect, float near, float far)
     {
-        fovDegrees = Math.Clamp(fovDegrees, 1e-3f, 179f);
         near = MathF.Max(near, 1e-4f);
         far = MathF.Max(far, near * 1.001f);
-        float f = 1f / MathF.Tan(fovDegrees * MathX.Deg2Rad * 0.5f);
+        float f = 1f / TanHalfFov(fovDegrees);
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
             0, 0, (far + near) / (far - near), 1,
             0, 0, -2f * far * near / (far - near), 0);
     }
+
+    static float TanHalfFov(float fovDegrees) => MathF.Tan(Math.Clamp(fovDegrees, 1e-3f, 179f) * MathX.Deg2Rad * 0.5f);
 
     /// <summary>The view volume, for culling.</summary>
     public Frustum Frustum => new(ViewMatrix * ProjectionMatrix);
@@ -126,7 +130,7 @@ public sealed class Camera : Behaviour
 
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        float t = MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179f) * MathX.Deg2Rad * 0.5f);
+        float t = TanHalfFov(FieldOfView);
         var local = new Vector3((viewport.X * 2f - 1f) * t * Aspect, (viewport.Y * 2f - 1f) * t, 1f);
         var rot = transform.Rotation;
         var dir = Vector3.Normalize(Vector3.Transform(local, rot));
@@ -138,7 +142,7 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var r = PixelRect;
-        float t = MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179f) * MathX.Deg2Rad * 0.5f);
+        float t = TanHalfFov(FieldOfView);
         float vx = (screen.X - r.X) / r.Z, vy = (screen.Y - r.Y) / r.W;
         var local = new Vector3((vx * 2f - 1f) * t * Aspect * screen.Z, (vy * 2f - 1f) * t * screen.Z, screen.Z);
         return transform.Position + Vector3.Transform(local, transform.Rotation);

@@ -114,7 +114,7 @@ public sealed class RenderWorld : RuntimeModule
         foreach (var r in renderers)
         {
             if (r.Mesh == null || r.Mesh.TriangleCount == 0) continue;
-            if ((camera.CullingMask & (1 << (r.gameObject.Layer & 31))) == 0) continue;
+            if (!camera.DrawsLayer(r.gameObject.Layer)) continue;
             var b = r.WorldBounds;
             if (b.SqrDistance(eye) > far2 || !frustum.Intersects(b)) continue;
             if (r.Material is { IsTransparent: true }) transparent.Add((Vector3.DistanceSquared(b.Center, eye), r));
