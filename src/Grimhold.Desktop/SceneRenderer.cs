@@ -262,10 +262,16 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (gone == null) return;
         foreach (var t in gone)
         {
-            foreach (var c in terrainCache[t].Chunks)
-                foreach (var m in c.Meshes) if (m != null) gpu.Release(m);
+            ReleaseChunks(terrainCache[t]);
             terrainCache.Remove(t);
         }
+    }
+
+    void ReleaseChunks(TerrainChunks cache)
+    {
+        foreach (var c in cache.Chunks)
+            foreach (var m in c.Meshes) if (m != null) gpu.Release(m);
+        cache.Chunks.Clear();
     }
 
     void DrawTerrain(Terrain t, in Frustum frustum, Vector3 eye, float far)
@@ -273,9 +279,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (!terrainCache.TryGetValue(t, out var cache)) terrainCache[t] = cache = new TerrainChunks();
         if (cache.HeightsVersion != t.HeightsVersion || cache.LookVersion != t.LookVersion)
         {
-            foreach (var c in cache.Chunks)
-                foreach (var m in c.Meshes) if (m != null) gpu.Release(m);
-            cache.Chunks.Clear();
+            ReleaseChunks(cache);
             int n = t.ChunksPerSide(CellsPerChunk);
             for (int cz = 0; cz < n; cz++)
                 for (int cx = 0; cx < n; cx++)
