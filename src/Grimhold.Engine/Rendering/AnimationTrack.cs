@@ -11,30 +11,19 @@ public sealed class AnimationTrack
     public readonly List<(float Time, Vector3 Value)> Positions = new();
     public readonly List<(float Time, Quaternion Value)> Rotations = new();
 
-    public Vector3? PositionAt(float t)
-    {
-        var k = Positions;
-        if (k.Count == 0) return null;
-        if (t <= k[0].Time) return k[0].Value;
-        for (int i = 1; i < k.Count; i++)
-            if (t <= k[i].Time)
-            {
-                float span = k[i].Time - k[i - 1].Time;
-                return Vector3.Lerp(k[i - 1].Value, k[i].Value, span <= 0 ? 1 : (t - k[i - 1].Time) / span);
-            }
-        return k[^1].Value;
-    }
+    public Vector3? PositionAt(float t) => Sample(Positions, t, static (a, b, u) => Vector3.Lerp(a, b, u));
 
-    public Quaternion? RotationAt(float t)
+    public Quaternion? RotationAt(float t) => Sample(Rotations, t, static (a, b, u) => Quaternion.Slerp(a, b, u));
+
+    static T? Sample<T>(List<(float Time, T Value)> k, float t, Func<T, T, float, T> blend) where T : struct
     {
-        var k = Rotations;
         if (k.Count == 0) return null;
         if (t <= k[0].Time) return k[0].Value;
         for (int i = 1; i < k.Count; i++)
             if (t <= k[i].Time)
             {
                 float span = k[i].Time - k[i - 1].Time;
-                return Quaternion.Slerp(k[i - 1].Value, k[i].Value, span <= 0 ? 1 : (t - k[i - 1].Time) / span);
+                return blend(k[i - 1].Value, k[i].Value, span <= 0 ? 1 : (t - k[i - 1].Time) / span);
             }
         return k[^1].Value;
     }
