@@ -58,12 +58,7 @@ public static class SandboxScenery
         camGo.Transform.Rotation = Quat.Euler(9, 0, 0);
         var eye = camGo.Transform.Position;
 
-        var fir = new TreePrototype
-        {
-            Name = "fir", Mesh = SandboxMeshes.FirNear(), FarMesh = SandboxMeshes.FirFar(), FarDistance = 70f,
-            Material = new Material("fir"), BoundingRadius = 4.5f, BoundingCenterHeight = 3.2f,
-        };
-        terrain.TreePrototypes.Add(fir);
+        terrain.TreePrototypes.Add(Levels.LevelLook.Fir());
         int rejected = 0;
         for (int i = 0; i < o.Trees; i++)
         {
