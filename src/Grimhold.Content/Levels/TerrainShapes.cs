@@ -1,3 +1,5 @@
+using Grimhold.Engine;
+
 namespace Grimhold.Content.Levels;
 
 /// <summary>Height fields made in code: smooth value noise, summed over octaves, shaped per level.</summary>
@@ -10,7 +12,7 @@ public static class TerrainShapes
         float tx = Smooth(x - x0), tz = Smooth(z - z0);
         float a = Lattice(seed, x0, z0), b = Lattice(seed, x0 + 1, z0);
         float c = Lattice(seed, x0, z0 + 1), d = Lattice(seed, x0 + 1, z0 + 1);
-        return Lerp(Lerp(a, b, tx), Lerp(c, d, tx), tz);
+        return MathX.LerpUnclamped(MathX.LerpUnclamped(a, b, tx), MathX.LerpUnclamped(c, d, tx), tz);
     }
 
     /// <summary>Octaves of <see cref="Noise"/>: each one twice as fine and half as strong; result 0..1.</summary>
@@ -49,5 +51,4 @@ public static class TerrainShapes
     }
 
     static float Smooth(float t) => t * t * (3 - 2 * t);
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }
