@@ -365,7 +365,7 @@ public class CharacterMotor : Behaviour
         float speed = MaxSpeedInDirection(local);
         if (grounded)
         {
-            float slopeAngle = MathF.Asin(MathX.Clamp(Vec.Normalized(movement.velocity).Y, -1f, 1f)) * 57.29578f;
+            float slopeAngle = MathF.Asin(MathX.Clamp(Vec.Normalized(movement.velocity).Y, -1f, 1f)) * MathX.Rad2Deg;
             speed *= slopeSpeedMultiplier.Evaluate(slopeAngle);
         }
         return t.TransformDirection(local * speed);
