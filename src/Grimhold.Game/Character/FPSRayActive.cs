@@ -24,7 +24,6 @@ public class FPSRayActive : Behaviour
     {
         public int index;
         public float distance;
-        public string name;
     }
 
     /// <summary>Sends "OnHit" along every direction, through at most <paramref name="hitmax"/> targets each; true if anything was hit.</summary>
@@ -72,7 +71,7 @@ public class FPSRayActive : Behaviour
             var obj = col.gameObject;
             var root = obj.Transform.Root.gameObject;
             if (obj == own || root == ownRoot || root == own) continue;
-            list.Add(new CastHit { index = i, distance = Vector3.Distance(origin, hits[i].Point), name = obj.Name });
+            list.Add(new CastHit { index = i, distance = Vector3.Distance(origin, hits[i].Point) });
         }
         list.Sort((a, b) => a.distance.CompareTo(b.distance));
         return list;
