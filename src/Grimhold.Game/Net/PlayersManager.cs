@@ -21,7 +21,14 @@ public sealed class PlayersManager : Behaviour
 
     public void ClearPlayers() => PlayerList.Clear();
 
-    public void AddPlayer(string id) => PlayerList.Add(new PlayerData { ID = id ?? "" });
+    public void AddPlayer(string id) => NewRow(id);
+
+    PlayerData NewRow(string? id)
+    {
+        var row = new PlayerData { ID = id ?? "" };
+        PlayerList.Add(row);
+        return row;
+    }
 
     public void AddTeam(string team)
     {
@@ -40,12 +47,7 @@ public sealed class PlayersManager : Behaviour
     public void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected)
     {
         id ??= "";
-        var row = Find(id);
-        if (row == null)
-        {
-            AddPlayer(id);
-            row = Find(id)!;
-        }
+        var row = Find(id) ?? NewRow(id);
         row.GameKey = gameKey ?? "";
         row.Score = score;
         row.Team = team ?? "";
