@@ -112,17 +112,12 @@ public sealed class GameClient : Behaviour
         Log.Info("Ping delay " + Delay);
     }
 
-    public override void OnFailedToConnect(NetworkConnectionError error)
-    {
-        string text = "Could not connect to server: " + error;
-        Log.Info(text);
-        Grimhold.popup?.ShowPopup(text);
-        isConnecting = false;
-    }
+    public override void OnFailedToConnect(NetworkConnectionError error) => Failed("Could not connect to server: " + error);
 
-    public override void OnFailedToConnectToMasterServer(NetworkConnectionError error)
+    public override void OnFailedToConnectToMasterServer(NetworkConnectionError error) => Failed("Could not connect to master server: " + error);
+
+    void Failed(string text)
     {
-        string text = "Could not connect to master server: " + error;
         Log.Info(text);
         Grimhold.popup?.ShowPopup(text);
         isConnecting = false;
