@@ -19,6 +19,11 @@ public static class DamageTargets
     /// <summary>Head shots count double, legs half.</summary>
     public const float HeadMult = 2f, TorsoMult = 1f, LegsMult = 0.5f;
 
+    // the dummy and the body it leaves share one shape, so the body's limbs take the dummy's pose by name
+    static readonly Vector3 LegsSize = new(0.4f, 0.9f, 0.25f), TorsoSize = new(0.5f, 0.7f, 0.3f);
+    static readonly Vector3 LegsAt = new(0, 0.45f, 0), TorsoAt = new(0, 1.25f, 0), HeadAt = new(0, 0.55f, 0);
+    const float HeadRadius = 0.18f;
+
     static readonly Material DummyCloth = new("DummyCloth", new Color(0.72f, 0.58f, 0.38f));
     static readonly Material DummyHead = new("DummyHead", new Color(0.85f, 0.75f, 0.55f));
     static readonly Material SparkColor = new("Spark", new Color(1f, 0.85f, 0.3f)) { Unlit = true };
@@ -49,9 +54,9 @@ public static class DamageTargets
         root.AddComponent<AudioSource>();
         root.AddComponent(new DamageManager { DeadReplacement = deadBody, SoundPain = new[] { pain } });
         root.AddComponent(new CapsuleCollider { Radius = 0.45f, Height = 1.9f, Center = new Vector3(0, 0.95f, 0) });
-        Part(root, "Legs", new Vector3(0, 0.45f, 0), new BoxCollider { Size = new Vector3(0.4f, 0.9f, 0.25f) }, LegsMult, hitFx, MeshBuilder.Box(new Vector3(0.4f, 0.9f, 0.25f)), DummyCloth);
-        var torso = Part(root, "Torso", new Vector3(0, 1.25f, 0), new BoxCollider { Size = new Vector3(0.5f, 0.7f, 0.3f) }, TorsoMult, hitFx, MeshBuilder.Box(new Vector3(0.5f, 0.7f, 0.3f)), DummyCloth);
-        Part(torso, "Head", new Vector3(0, 0.55f, 0), new SphereCollider { Radius = 0.18f }, HeadMult, hitFx, MeshBuilder.Sphere(0.18f), DummyHead);
+        Part(root, "Legs", LegsAt, new BoxCollider { Size = LegsSize }, LegsMult, hitFx, MeshBuilder.Box(LegsSize), DummyCloth);
+        var torso = Part(root, "Torso", TorsoAt, new BoxCollider { Size = TorsoSize }, TorsoMult, hitFx, MeshBuilder.Box(TorsoSize), DummyCloth);
+        Part(torso, "Head", HeadAt, new SphereCollider { Radius = HeadRadius }, HeadMult, hitFx, MeshBuilder.Sphere(HeadRadius), DummyHead);
         return root;
     }
 
@@ -69,9 +74,9 @@ public static class DamageTargets
     {
         var root = new GameObject(DummyBodyTemplate);
         root.AddComponent(new RagdollReplace());
-        Limb(root, "Legs", new Vector3(0, 0.45f, 0), new BoxCollider { Size = new Vector3(0.4f, 0.9f, 0.25f) }, 12f, MeshBuilder.Box(new Vector3(0.4f, 0.9f, 0.25f)), DummyCloth);
-        var torso = Limb(root, "Torso", new Vector3(0, 1.25f, 0), new BoxCollider { Size = new Vector3(0.5f, 0.7f, 0.3f) }, 20f, MeshBuilder.Box(new Vector3(0.5f, 0.7f, 0.3f)), DummyCloth);
-        Limb(torso, "Head", new Vector3(0, 0.55f, 0), new SphereCollider { Radius = 0.18f }, 5f, MeshBuilder.Sphere(0.18f), DummyHead);
+        Limb(root, "Legs", LegsAt, new BoxCollider { Size = LegsSize }, 12f, MeshBuilder.Box(LegsSize), DummyCloth);
+        var torso = Limb(root, "Torso", TorsoAt, new BoxCollider { Size = TorsoSize }, 20f, MeshBuilder.Box(TorsoSize), DummyCloth);
+        Limb(torso, "Head", HeadAt, new SphereCollider { Radius = HeadRadius }, 5f, MeshBuilder.Sphere(HeadRadius), DummyHead);
         return root;
     }
 
