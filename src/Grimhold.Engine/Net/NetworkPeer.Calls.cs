@@ -188,7 +188,7 @@ public sealed partial class NetworkPeer
         }
         else if (server != null && send && !(msg.Mode == ModePlayer && target == localNumber))
             Append(server, msg);
-        if (runHere) Deliver(view, msg, local: true);
+        if (runHere) Deliver(view, msg);
     }
 
     /// <summary>
@@ -210,10 +210,9 @@ public sealed partial class NetworkPeer
                 if (m.Accepts(args)) { state = m.State; return args; }
                 if (m.Params.Length != args.Length) continue;
                 var converted = (object?[])args.Clone();
-                bool ok = true;
-                for (int i = 0; i < args.Length && ok; i++)
+                for (int i = 0; i < args.Length; i++)
                     if (args[i] is int n && m.Params[i] == typeof(float)) converted[i] = (float)n;
-                if (ok && m.Accepts(converted)) { state = m.State; return converted; }
+                if (m.Accepts(converted)) { state = m.State; return converted; }
             }
         }
         var key = (view.gameObject.GetType(), view.gameObject.Name + "/" + name + "/" + args.Length);
@@ -545,7 +544,7 @@ public sealed partial class NetworkPeer
     }
 
     /// <summary>A peer's own call to itself: always permitted, never sequenced.</summary>
-    void Deliver(NetworkView view, CallMsg m, bool local)
+    void Deliver(NetworkView view, CallMsg m)
     {
         var targets = Resolve(view, m, out bool known);
         if (targets.Count == 0)
