@@ -28,6 +28,9 @@ public sealed partial class NetworkPeer
         public required int ViewCount;
         public required int Group;
         public required byte[] Message; // kind + length + body, ready to append
+
+        /// <summary>Whether this entry is about the view: a call to it, or the creation that made it.</summary>
+        public bool Concerns(int id) => ViewId == id || (Kind == Wire.Create && id >= ViewId && id < ViewId + ViewCount);
     }
 
     sealed class CallMsg
@@ -66,7 +69,7 @@ public sealed partial class NetworkPeer
     {
         if (type != NetworkPeerType.Server || !v.networkCreated || v.ViewID == 0) return;
         int id = v.ViewID;
-        buffer.RemoveAll(b => b.ViewId == id || (b.Kind == Wire.Create && id >= b.ViewId && id < b.ViewId + b.ViewCount));
+        buffer.RemoveAll(b => b.Concerns(id));
     }
 
     public NetworkView? FindView(int viewID) => views.TryGetValue(viewID, out var v) && !v.IsDestroyed ? v : null;
@@ -716,7 +719,7 @@ public sealed partial class NetworkPeer
                     v.RemovedByReplay = replayed;
                 }
         if (type == NetworkPeerType.Server)
-            buffer.RemoveAll(b => ids.Contains(b.ViewId) || (b.Kind == Wire.Create && ids.Any(i => i >= b.ViewId && i < b.ViewId + b.ViewCount)));
+            buffer.RemoveAll(b => ids.Exists(b.Concerns));
         SceneObject.Destroy(go);
     }
 
