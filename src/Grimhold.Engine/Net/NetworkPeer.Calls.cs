@@ -506,7 +506,7 @@ public sealed partial class NetworkPeer
     {
         nameKnown = false;
         var result = new List<(Component, RemoteMethod)>();
-        foreach (var c in view.gameObject.components.ToArray())
+        foreach (var c in view.gameObject.components)
         {
             if (c.IsDestroyed) continue;
             var ms = RemoteMethods.Find(c.GetType(), msg.Method);
