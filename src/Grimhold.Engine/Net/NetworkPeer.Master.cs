@@ -197,11 +197,8 @@ public sealed partial class NetworkPeer
         var ep = MasterEndPoint();
         var hostIp = Resolve(host.Address);
         if (ep == null || hostIp == null || host.Port is < 1 or > 65535) return Fail(NetworkConnectionError.IncorrectParameters, $"cannot reach {host.Address}:{host.Port} through the master server");
-        var m = NewManager();
-        bool started;
-        try { started = m.StartInManualMode(BindAddress, IPAddress.IPv6Any, 0); }
-        catch (Exception) { started = false; }
-        if (!started) return Fail(NetworkConnectionError.CreateSocketOrThreadFailure, "cannot open a network socket");
+        var m = OpenClientManager();
+        if (m == null) return Fail(NetworkConnectionError.CreateSocketOrThreadFailure, "cannot open a network socket");
         net = m;
         ResetSession();
         type = NetworkPeerType.Connecting;

@@ -110,6 +110,15 @@ public sealed partial class NetworkPeer : RuntimeModule
         ChannelsCount = 1,
     };
 
+    /// <summary>A manager on a free local port for connecting out, or null when no socket can be opened.</summary>
+    NetManager? OpenClientManager()
+    {
+        var m = NewManager();
+        try { if (m.StartInManualMode(BindAddress, IPAddress.IPv6Any, 0)) return m; }
+        catch (Exception) { }
+        return null;
+    }
+
     // ---- server and client start/stop -------------------------------------------------------------
 
     /// <summary>Starts listening. Failures are returned, never thrown ("port in use" is <see cref="NetworkConnectionError.PortInUse"/>).</summary>
@@ -171,11 +180,8 @@ public sealed partial class NetworkPeer : RuntimeModule
         if (port < 1 || port > 65535) return Fail(NetworkConnectionError.IncorrectParameters, $"port {port} is not a port number");
         var ip = Resolve(address);
         if (ip == null) return Fail(NetworkConnectionError.IncorrectParameters, $"cannot resolve address \"{address}\"");
-        var m = NewManager();
-        bool started;
-        try { started = m.StartInManualMode(BindAddress, IPAddress.IPv6Any, 0); }
-        catch (Exception) { started = false; }
-        if (!started) return Fail(NetworkConnectionError.CreateSocketOrThreadFailure, "cannot open a network socket");
+        var m = OpenClientManager();
+        if (m == null) return Fail(NetworkConnectionError.CreateSocketOrThreadFailure, "cannot open a network socket");
         var peer = m.Connect(new IPEndPoint(ip, port), ConnectionKey);
         if (peer == null)
         {
