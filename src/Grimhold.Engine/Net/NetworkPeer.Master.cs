@@ -154,18 +154,7 @@ public sealed partial class NetworkPeer
     string LanAddress()
     {
         if (!BindAddress.Equals(IPAddress.Any)) return BindAddress.ToString();
-        try
-        {
-            foreach (var ni in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (ni.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up) continue;
-                foreach (var ua in ni.GetIPProperties().UnicastAddresses)
-                    if (ua.Address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(ua.Address))
-                        return ua.Address.ToString();
-            }
-        }
-        catch (Exception) { }
-        return "";
+        return UpIPv4Addresses().Find(a => !IPAddress.IsLoopback(a))?.ToString() ?? "";
     }
 
     // ---- NAT punch-through -----------------------------------------------------------------------

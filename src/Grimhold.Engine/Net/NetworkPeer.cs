@@ -325,19 +325,23 @@ public sealed partial class NetworkPeer : RuntimeModule
     }
 
     /// <summary>True when this machine has an address reachable from the internet (no NAT needed).</summary>
-    public static bool HavePublicAddress()
+    public static bool HavePublicAddress() => UpIPv4Addresses().Exists(IsPublic);
+
+    /// <summary>The IPv4 addresses of the interfaces that are up, in interface order (those read before a failure).</summary>
+    static List<IPAddress> UpIPv4Addresses()
     {
+        var found = new List<IPAddress>();
         try
         {
             foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
             {
                 if (ni.OperationalStatus != OperationalStatus.Up) continue;
                 foreach (var ua in ni.GetIPProperties().UnicastAddresses)
-                    if (ua.Address.AddressFamily == AddressFamily.InterNetwork && IsPublic(ua.Address)) return true;
+                    if (ua.Address.AddressFamily == AddressFamily.InterNetwork) found.Add(ua.Address);
             }
         }
         catch (Exception) { }
-        return false;
+        return found;
     }
 
     internal static bool IsPublic(IPAddress a)
