@@ -89,26 +89,24 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     NetManager NewManager()
     {
-        var m = NewBareManager();
+        var m = new NetManager(listener)
+        {
+            NatPunchEnabled = true,
+            UnsyncedEvents = false,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            IPv6Enabled = false,
+            PacketPoolSize = 4096,
+            PingInterval = 250,
+            DisconnectTimeout = DisconnectTimeoutMs,
+            UpdateTime = 15,
+            MaxPacketPerManualReceive = 4096,
+            ReuseAddress = false,
+            ChannelsCount = 1,
+        };
         InitNat(m);
         return m;
     }
-
-    NetManager NewBareManager() => new(listener)
-    {
-        NatPunchEnabled = true,
-        UnsyncedEvents = false,
-        AutoRecycle = true,
-        UnconnectedMessagesEnabled = true,
-        IPv6Enabled = false,
-        PacketPoolSize = 4096,
-        PingInterval = 250,
-        DisconnectTimeout = DisconnectTimeoutMs,
-        UpdateTime = 15,
-        MaxPacketPerManualReceive = 4096,
-        ReuseAddress = false,
-        ChannelsCount = 1,
-    };
 
     /// <summary>A manager on a free local port for connecting out, or null when no socket can be opened.</summary>
     NetManager? OpenClientManager()
