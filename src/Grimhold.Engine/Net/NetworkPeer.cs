@@ -263,13 +263,9 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     void ResetSession()
     {
-        remotes.Clear();
-        server = null;
+        ClearSessionState();
         nextPlayerNumber = 1;
         pendingAccepts = 0;
-        queue.Clear();
-        buffer.Clear();
-        lastState.Clear();
         allocCounter = 0;
         stopAfterPoll = false;
         LastError = "";
@@ -279,14 +275,20 @@ public sealed partial class NetworkPeer : RuntimeModule
     {
         type = NetworkPeerType.Disconnected;
         localNumber = 0;
+        ClearSessionState();
+        UseNat = false;
+        natAttempt = null;
+        StopHeartbeats();
+    }
+
+    /// <summary>What belongs to one game: its peers, held-back messages, the host's buffer and state sequences.</summary>
+    void ClearSessionState()
+    {
         remotes.Clear();
         server = null;
         queue.Clear();
         buffer.Clear();
         lastState.Clear();
-        UseNat = false;
-        natAttempt = null;
-        StopHeartbeats();
     }
 
     /// <summary>The clients (on the host) or the host (on a client), with the addresses seen.</summary>
