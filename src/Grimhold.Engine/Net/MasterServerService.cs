@@ -82,11 +82,15 @@ public sealed class MasterServerService : IDisposable
         now = time;
         net.PollEvents();
         net.NatPunchModule.PollEvents();
-        foreach (var key in records.Where(kv => now - kv.Value.LastSeen > ExpirySeconds).Select(kv => kv.Key).ToList())
-        {
-            Log?.Invoke($"expired {records[key].Host}");
-            records.Remove(key);
-        }
+        List<(string, string)>? expired = null;
+        foreach (var (key, rec) in records)
+            if (now - rec.LastSeen > ExpirySeconds) (expired ??= new()).Add(key);
+        if (expired != null)
+            foreach (var key in expired)
+            {
+                Log?.Invoke($"expired {records[key].Host}");
+                records.Remove(key);
+            }
         net.ManualUpdate(15);
     }
 
