@@ -15,6 +15,9 @@ public sealed class Animation : Behaviour
 
     [NotCopied] readonly Dictionary<string, AnimationState> states = new(StringComparer.Ordinal);
     [NotCopied] readonly Dictionary<string, Transform?> bones = new(StringComparer.Ordinal);
+    // scratch of the per-frame pose, kept to spare the allocations
+    [NotCopied] readonly List<AnimationState> posing = new();
+    [NotCopied] readonly HashSet<string> posePaths = new(StringComparer.Ordinal);
 
     /// <summary>The state of a clip by name (null when there is no such clip).</summary>
     public AnimationState? this[string name] => State(name);
@@ -154,7 +157,7 @@ public sealed class Animation : Behaviour
         }
     }
 
-    internal void ApplyPose() => AnimationSystem.PoseLayers(transform, bones, states.Values);
+    internal void ApplyPose() => AnimationSystem.PoseLayers(transform, bones, states.Values, posing, posePaths);
 
     protected internal override void SystemEnable()
     {

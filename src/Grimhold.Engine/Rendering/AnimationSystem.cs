@@ -73,12 +73,22 @@ public sealed class AnimationSystem : RuntimeModule
         }
     }
 
-    /// <summary>The legacy blend: per transform, layers from the highest down take weight until it is used up; the result is normalized.</summary>
-    internal static void PoseLayers(Transform root, Dictionary<string, Transform?> cache, IEnumerable<AnimationState> all)
+    /// <summary>The legacy blend: per transform, layers from the highest down take weight until it is used up; the result is normalized.
+    /// <paramref name="playing"/> and <paramref name="paths"/> are the caller's scratch, refilled here.</summary>
+    internal static void PoseLayers(Transform root, Dictionary<string, Transform?> cache, Dictionary<string, AnimationState>.ValueCollection all,
+        List<AnimationState> playing, HashSet<string> paths)
     {
-        var playing = all.Where(s => s.Enabled && s.Weight > 0).OrderByDescending(s => s.Layer).ToList();
+        playing.Clear();
+        foreach (var s in all)
+        {
+            if (!s.Enabled || s.Weight <= 0) continue;
+            // highest layer first; equal layers keep their order
+            int at = playing.Count;
+            while (at > 0 && playing[at - 1].Layer < s.Layer) at--;
+            playing.Insert(at, s);
+        }
         if (playing.Count == 0) return;
-        var paths = new HashSet<string>(StringComparer.Ordinal);
+        paths.Clear();
         foreach (var s in playing) foreach (var tr in s.Clip.Tracks) paths.Add(tr.Path);
         foreach (var path in paths)
         {
