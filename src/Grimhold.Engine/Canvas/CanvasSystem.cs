@@ -332,12 +332,7 @@ public sealed class CanvasSystem : RuntimeModule
     }
 
     /// <summary>The nearest component of <typeparamref name="T"/> on the object or its ancestors.</summary>
-    public static T? FindInParents<T>(GameObject? go) where T : class
-    {
-        for (var t = go?.Transform; t != null; t = t.Parent)
-            if (t.gameObject.GetComponent<T>() is { } found) return found;
-        return null;
-    }
+    public static T? FindInParents<T>(GameObject? go) where T : class => go?.GetComponentInParent<T>();
 
     void Send<T>(GameObject go, Action<T> call) where T : class
     {
