@@ -130,12 +130,16 @@ public sealed class CanvasSystem : RuntimeModule
         for (int i = 0; i < kids.Count; i++) ApplyLayouts(kids[i].gameObject);
     }
 
+    // refilled on each call: its callers lay out and collect, which never ask for it again meanwhile
+    readonly List<Canvas> sortedScratch = new();
+
     List<Canvas> SortedCanvases()
     {
-        var list = new List<Canvas>(canvases.Count);
+        var list = sortedScratch;
+        list.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && !c.IsDestroyed && c.IsRoot) list.Add(c);
-        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.registration.CompareTo(b.registration));
+        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.registration.CompareTo(b.registration));
         return list;
     }
 
