@@ -42,7 +42,7 @@ internal static class MasterProtocol
     {
         h = null!;
         if (!r.String(out var type, MaxType) || !r.String(out var name, MaxName) || !r.String(out var comment, MaxComment)
-            || !r.String(out var addr, 64) || !r.Int(out var port) || !r.Int(out var players) || !r.Int(out var max) || !r.Bool(out var nat))
+            || !r.String(out var addr, Wire.MaxAddressBytes) || !r.Int(out var port) || !r.Int(out var players) || !r.Int(out var max) || !r.Bool(out var nat))
             return false;
         h = new HostData { GameType = type, GameName = name, Comment = comment, Address = addr, Port = port, ConnectedPlayers = players, PlayerLimit = max, UseNat = nat };
         return true;

@@ -124,7 +124,7 @@ public sealed class MasterServerService : IDisposable
     {
         if (!r.String(out var type, MasterProtocol.MaxType) || !r.String(out var name, MasterProtocol.MaxName)
             || !r.String(out var comment, MasterProtocol.MaxComment) || !r.Int(out var claimedPort) || !r.Int(out var players)
-            || !r.Int(out var max) || !r.Bool(out var nat) || !r.String(out var lan, 64) || !r.AtEnd)
+            || !r.Int(out var max) || !r.Bool(out var nat) || !r.String(out var lan, Wire.MaxAddressBytes) || !r.AtEnd)
         { BadMessages++; return; }
         byte result = 0;
         string message = "registered";

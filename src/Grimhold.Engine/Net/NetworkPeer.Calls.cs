@@ -421,7 +421,7 @@ public sealed partial class NetworkPeer
     void HandleWelcome(Remote from, ReadOnlySpan<byte> body)
     {
         var r = new WireReader(body);
-        if (!r.Int(out var number) || !r.String(out var addr, 64) || !r.Int(out var port) || number < 1) { Bad(from, ref Stats.Malformed, "welcome"); return; }
+        if (!r.Int(out var number) || !r.String(out var addr, Wire.MaxAddressBytes) || !r.Int(out var port) || number < 1) { Bad(from, ref Stats.Malformed, "welcome"); return; }
         if (type != NetworkPeerType.Connecting) return;
         type = NetworkPeerType.Client;
         localNumber = number;

@@ -15,6 +15,8 @@ internal static class Wire
     public const int MaxArgs = 32;
     public const int MaxMessageBytes = 60 * 1024;
     public const int MaxNameBytes = 128;
+    /// <summary>Longest address text a peer or the master server may send (an IPv4 or IPv6 literal fits easily).</summary>
+    public const int MaxAddressBytes = 64;
 
     // message kinds
     public const byte Welcome = 1, Call = 2, StateCall = 3, Create = 4, Remove = 5;
