@@ -30,13 +30,7 @@ public static class SandboxScenery
     /// <summary>Sky, fog, sun, trees, crates, figures, a camera and the GUI on <paramref name="terrain"/>.</summary>
     public static void Decorate(LevelBuilder b, Terrain terrain, SandboxOptions o)
     {
-        var look = RenderWorld.Current!.Look;
-        look.SkyColor = Sky;
-        look.HorizonColor = Haze;
-        look.FogColor = Haze;
-        look.Fog = true;
-        look.FogDensity = 0.0045f;
-        look.AmbientColor = new Color(0.42f, 0.45f, 0.52f);
+        Levels.LevelLook.Sky(b, Sky, Haze, Haze, 0.0045f, new Color(0.42f, 0.45f, 0.52f));
 
         var rng = new Random(o.Seed);
         var corner = terrain.Origin;
