@@ -108,17 +108,12 @@ public sealed class GameManager : Behaviour
     public void StartLoadLevel(string level, int levelPrefix)
     {
         PlayingLevel = level;
-        if (Network.IsServer)
+        if (Network.IsServer || Network.IsClient)
         {
-            Log.Info("Server Load level " + level);
+            Log.Info((Network.IsServer ? "Server" : "Client") + " Load level " + level);
             StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
         }
-        if (Network.IsClient)
-        {
-            Log.Info("Client Load level " + level);
-            StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
-        }
-        if (!Network.IsServer && !Network.IsClient)
+        else
         {
             Log.Info("Single player Load level " + PlayingLevel);
             Level.Load(PlayingLevel);
