@@ -126,8 +126,8 @@ public sealed class Runtime : IDisposable
         c.deltaTime = unscaled * c.TimeScale;
         c.time += c.deltaTime;
 
-        foreach (var m in modules) Safe(m, "receive", () => m.BeginFrame());
-        foreach (var m in modules) Safe(m, "input", () => m.PollInput());
+        EachModule("receive", static m => m.BeginFrame());
+        EachModule("input", static m => m.PollInput());
         Scene.RunStarts();
 
         c.accumulator += c.deltaTime;
@@ -140,9 +140,9 @@ public sealed class Runtime : IDisposable
             c.inFixedStep = true;
             try
             {
-                foreach (var m in modules) Safe(m, "pre-step", () => m.BeforeFixedStep(fdt));
+                EachModule("pre-step", fdt, static (m, dt) => m.BeforeFixedStep(dt));
                 Scene.Run(Scene.KindFixed);
-                foreach (var m in modules) Safe(m, "step", () => m.FixedStep(fdt));
+                EachModule("step", fdt, static (m, dt) => m.FixedStep(dt));
             }
             finally { c.inFixedStep = false; }
             steps++;
@@ -155,11 +155,11 @@ public sealed class Runtime : IDisposable
         Routines.RunFramePoint();
         Scene.RunStarts();
         Scene.Run(Scene.KindLate);
-        foreach (var m in modules) Safe(m, "animation", () => m.AfterLateFrame());
-        foreach (var m in modules) Safe(m, "gui begin", () => m.BeforeGui());
+        EachModule("animation", static m => m.AfterLateFrame());
+        EachModule("gui begin", static m => m.BeforeGui());
         Scene.Run(Scene.KindGui);
-        foreach (var m in modules) Safe(m, "gui end", () => m.AfterGui());
-        foreach (var m in modules) Safe(m, "draw", () => m.Draw());
+        EachModule("gui end", static m => m.AfterGui());
+        EachModule("draw", static m => m.Draw());
         Routines.RunEndOfFrame();
         Scene.ProcessDestroyQueue();
         if (pendingLevel != null)
@@ -168,7 +168,7 @@ public sealed class Runtime : IDisposable
             pendingLevel = null;
             DoLoadLevel(name);
         }
-        foreach (var m in modules) Safe(m, "flush", () => m.EndFrame());
+        EachModule("flush", static m => m.EndFrame());
         c.FrameCount++;
     }
 
@@ -187,7 +187,7 @@ public sealed class Runtime : IDisposable
             return;
         }
         IsLoadingLevel = true;
-        foreach (var m in modules) Safe(m, "level unloading", () => m.LevelUnloading(name));
+        EachModule("level unloading", name, static (m, n) => m.LevelUnloading(n));
         try
         {
             Scene.RemoveAll(keepSurvivors: true);
@@ -199,16 +199,32 @@ public sealed class Runtime : IDisposable
             Scene.AddMany(builder.Roots);
         }
         finally { IsLoadingLevel = false; }
-        foreach (var m in modules) Safe(m, "level loaded", () => m.LevelLoaded(name));
+        EachModule("level loaded", name, static (m, n) => m.LevelLoaded(n));
         Scene.SendLevelLoaded(name);
         Scene.RunStarts();
     }
 
-    void Safe(RuntimeModule m, string phase, Action a)
+    // static hooks and an explicit argument: the frame's module phases allocate nothing
+    void EachModule(string phase, Action<RuntimeModule> hook)
     {
-        try { a(); }
-        catch (Exception e) { Log.Write(LogLevel.Error, $"{m.GetType().Name} {phase} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        foreach (var m in modules)
+        {
+            try { hook(m); }
+            catch (Exception e) { ReportModule(m, phase, e); }
+        }
     }
+
+    void EachModule<TArg>(string phase, TArg arg, Action<RuntimeModule, TArg> hook)
+    {
+        foreach (var m in modules)
+        {
+            try { hook(m, arg); }
+            catch (Exception e) { ReportModule(m, phase, e); }
+        }
+    }
+
+    void ReportModule(RuntimeModule m, string phase, Exception e) =>
+        Log.Write(LogLevel.Error, $"{m.GetType().Name} {phase} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     /// <summary>Sends the quit callback, removes every object, stops modules and closes the store and log.</summary>
     public void Shutdown()
@@ -221,7 +237,8 @@ public sealed class Runtime : IDisposable
         for (int i = modules.Count - 1; i >= 0; i--)
         {
             var m = modules[i];
-            Safe(m, "shutdown", () => m.Shutdown());
+            try { m.Shutdown(); }
+            catch (Exception e) { ReportModule(m, "shutdown", e); }
         }
         shutDown = true;
         Store.Dispose();
