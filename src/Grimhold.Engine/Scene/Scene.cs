@@ -140,16 +140,7 @@ public sealed class Scene
             }
             else c.started = true;
         }
-        else if (!want && c.enabledState)
-        {
-            c.enabledState = false;
-            if (b != null)
-            {
-                for (int k = 0; k < lists.Length; k++) lists[k].Remove(b);
-                if (b.Info.Disable) Guard(b, nameof(Behaviour.OnDisable), b.OnDisable);
-            }
-            Guard(c, "disable", c.SystemDisable);
-        }
+        else if (!want) Disable(c);
     }
 
     /// <summary>Runs the start callbacks of behaviours enabled since the last start point.</summary>
@@ -306,7 +297,7 @@ public sealed class Scene
         foreach (var o in all) o.Removing = true;
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
-                DisableForRemoval(c);
+                Disable(c);
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
                 RemoveCallbacks(c);
@@ -324,11 +315,11 @@ public sealed class Scene
 
     internal void RemoveComponentNow(Component c)
     {
-        DisableForRemoval(c);
+        Disable(c);
         RemoveCallbacks(c);
     }
 
-    void DisableForRemoval(Component c)
+    void Disable(Component c)
     {
         if (!c.enabledState) return;
         c.enabledState = false;
