@@ -199,7 +199,6 @@ public sealed class Transform : Component
     {
         Version++;
         ChangeCounter++;
-        if (dirty) { foreach (var c in children) c.MarkDirty(); return; }
         dirty = true;
         foreach (var c in children) c.MarkDirty();
     }
