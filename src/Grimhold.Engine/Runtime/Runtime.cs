@@ -67,7 +67,7 @@ public sealed class Runtime : IDisposable
 
     public T GetModule<T>() where T : RuntimeModule, new()
     {
-        foreach (var m in modules) if (m is T t) return t;
+        if (FindModule<T>() is { } found) return found;
         var created = new T();
         AddModule(created);
         return created;
