@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Grimhold.Content;
 using Grimhold.Engine;
 
@@ -97,31 +96,5 @@ public static class GameHost
         bool failed = QuickStart.FailureOf(rt) != null;
         rt.Shutdown();
         return failed ? 1 : 0;
-    }
-
-    /// <summary>Ctrl+C and SIGTERM end the loop cleanly so the store and log close.</summary>
-    sealed class ConsoleStop : IDisposable
-    {
-        readonly PosixSignalRegistration? term;
-        public volatile bool Requested;
-
-        public ConsoleStop()
-        {
-            Console.CancelKeyPress += OnCancel;
-            try { term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Requested = true; }); }
-            catch (PlatformNotSupportedException) { }
-        }
-
-        void OnCancel(object? s, ConsoleCancelEventArgs e)
-        {
-            e.Cancel = true;
-            Requested = true;
-        }
-
-        public void Dispose()
-        {
-            Console.CancelKeyPress -= OnCancel;
-            term?.Dispose();
-        }
     }
 }

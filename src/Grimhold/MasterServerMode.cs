@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Runtime.InteropServices;
 using Grimhold.Engine;
 
 namespace Grimhold.App;
@@ -22,15 +21,9 @@ public static class MasterServerMode
         }
         Console.WriteLine($"[master] master server listening on port {service.Port}");
         var clock = Stopwatch.StartNew();
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
-        Console.CancelKeyPress += onCancel;
-        PosixSignalRegistration? term = null;
-        try { term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; }); }
-        catch (PlatformNotSupportedException) { }
-        try
+        using (var stop = new ConsoleStop())
         {
-            while (!Volatile.Read(ref stop))
+            while (!stop.Requested)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 if (o.Seconds.HasValue && now >= o.Seconds.Value) break;
@@ -38,11 +31,6 @@ public static class MasterServerMode
                 catch (Exception e) { Console.Error.WriteLine($"[master] poll failed: {e.Message}"); }
                 Thread.Sleep(5);
             }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-            term?.Dispose();
         }
         Console.WriteLine($"[master] stopping with {service.Count} games listed, {service.BadMessages} bad requests ignored");
         return 0;
