@@ -58,14 +58,13 @@ public sealed class KeyValueStore : IDisposable
             log.Write(LogLevel.Error, MovedAsidePath != null
                 ? $"store file {path} is unreadable ({e.Message.Trim()}); moved it to {MovedAsidePath} and started an empty store"
                 : $"store file {path} is unreadable ({e.Message.Trim()}) and could not be moved aside; using a store in memory for this run");
-            if (MovedAsidePath == null) { OpenFile(null); Path = null; return; }
+            if (MovedAsidePath == null) { UseMemory(); return; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             CloseQuietly();
             log.Write(LogLevel.Error, $"store folder for {path} is not usable ({e.Message}); using a store in memory for this run");
-            OpenFile(null);
-            Path = null;
+            UseMemory();
             return;
         }
         try
@@ -77,9 +76,14 @@ public sealed class KeyValueStore : IDisposable
         {
             CloseQuietly();
             log.Write(LogLevel.Error, $"store file {path} cannot be created ({e.Message}); using a store in memory for this run");
-            OpenFile(null);
-            Path = null;
+            UseMemory();
         }
+    }
+
+    void UseMemory()
+    {
+        OpenFile(null);
+        Path = null;
     }
 
     static string ConnectionString(string path) =>
@@ -200,8 +204,8 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Runs the writes of <paramref name="body"/> as one transaction: all are stored or, if it throws, none.</summary>
     public void Transaction(Action body)
     {
-        if (tx != null) { body(); return; }
-        if (conn == null) { body(); return; }
+        // nested: the outer call commits or rolls back; closed: there is nothing to write to
+        if (tx != null || conn == null) { body(); return; }
         tx = conn.BeginTransaction();
         undo = new();
         try
