@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Tests.Shared;
 
 namespace Grimhold.Engine.Tests.Net;
 
@@ -77,23 +77,11 @@ public sealed class NetRig : IDisposable
     }
 
     /// <summary>Steps until <paramref name="done"/> holds; fails after the frame or time bound.</summary>
-    public void Pump(Func<bool> done, int maxFrames = 900, double maxSeconds = 15, Action? between = null)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxSeconds; i++)
-        {
-            if (done()) return;
-            Frame(between);
-            if (i > 20) Thread.Sleep(1);
-        }
-        Assert.True(done(), $"condition not reached within {maxFrames} frames / {maxSeconds} s");
-    }
+    public void Pump(Func<bool> done, int maxFrames = 900, double maxSeconds = 15, Action? between = null) =>
+        NetPump.Until(done, () => Frame(between), maxFrames, maxSeconds, sleepAfter: 20);
 
     /// <summary>Steps a fixed number of frames (to show that something does not happen).</summary>
-    public void Run(int frames, Action? between = null)
-    {
-        for (int i = 0; i < frames; i++) { Frame(between); Thread.Sleep(1); }
-    }
+    public void Run(int frames, Action? between = null) => NetPump.Frames(frames, () => Frame(between));
 
     public static T In<T>(Runtime rt, Func<T> f)
     {

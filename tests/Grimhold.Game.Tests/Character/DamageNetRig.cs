@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Game.Character;
+using Grimhold.Game.Tests.Flow;
+using Grimhold.Tests.Shared;
 
 namespace Grimhold.Game.Tests.Character;
 
@@ -68,35 +69,15 @@ sealed class DamageNetRig : IDisposable
     }
 
     /// <summary>Steps both until <paramref name="done"/> holds; fails after the frame or time bound.</summary>
-    public void Pump(Func<bool> done, int maxFrames = 600, double maxSeconds = 10, Runtime? also = null)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxSeconds; i++)
-        {
-            if (done()) return;
-            Frame(also);
-            if (i > 10) Thread.Sleep(1);
-        }
-        Assert.True(done(), $"condition not reached within {maxFrames} frames / {maxSeconds} s");
-    }
+    public void Pump(Func<bool> done, int maxFrames = 600, double maxSeconds = 10, Runtime? also = null) =>
+        NetPump.Until(done, () => Frame(also), maxFrames, maxSeconds, sleepAfter: 10);
 
     /// <summary>Steps a fixed number of frames with a little real time for packets, to show that something does not happen.</summary>
-    public void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(1); }
-    }
+    public void Run(int frames) => NetPump.Frames(frames, () => Frame());
 
-    public static T In<T>(Runtime rt, Func<T> f)
-    {
-        using var _ = rt.Enter();
-        return f();
-    }
+    public static T In<T>(Runtime rt, Func<T> f) => rt.In(f);
 
-    public static void In(Runtime rt, Action f)
-    {
-        using var _ = rt.Enter();
-        f();
-    }
+    public static void In(Runtime rt, Action f) => rt.In(f);
 
     public void Dispose()
     {

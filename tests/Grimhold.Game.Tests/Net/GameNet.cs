@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using Grimhold.Content;
 using Grimhold.Engine;
 using Grimhold.Game.Core;
 using Grimhold.Game.Net;
 using Grimhold.Game.Tests.Flow;
+using Grimhold.Tests.Shared;
 
 namespace Grimhold.Game.Tests.Net;
 
@@ -98,23 +98,11 @@ sealed class GameNet : IDisposable
     }
 
     /// <summary>Steps every game until <paramref name="done"/> holds; fails after the frame or time bound.</summary>
-    public void Pump(Func<bool> done, int maxFrames = 900, double maxSeconds = 15)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxSeconds; i++)
-        {
-            if (done()) return;
-            Frame();
-            if (i > 20) Thread.Sleep(1);
-        }
-        Assert.True(done(), $"condition not reached within {maxFrames} frames / {maxSeconds} s");
-    }
+    public void Pump(Func<bool> done, int maxFrames = 900, double maxSeconds = 15) =>
+        NetPump.Until(done, Frame, maxFrames, maxSeconds, sleepAfter: 20);
 
     /// <summary>Steps a fixed number of frames, to show that something does not happen.</summary>
-    public void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(1); }
-    }
+    public void Run(int frames) => NetPump.Frames(frames, Frame);
 
     public static PlayersManager Roster(Runtime rt) => rt.In(() => Grimhold.playersManager!);
     public static GameManager Manager(Runtime rt) => rt.In(() => Grimhold.gameManager!);
