@@ -9,19 +9,6 @@ namespace Grimhold.Game.Tests.Core;
 
 public class MenuAndFadeTests
 {
-    static Runtime Playing(string level = "sandbox")
-    {
-        var rt = GameWorld.Booted();
-        rt.In(() =>
-        {
-            var gm = Grimhold.gameManager!;
-            gm.CreateGame(level, false);
-            gm.StartSinglePlayerGame(level);
-        });
-        rt.Step(GameWorld.Frame);
-        return rt;
-    }
-
     static void Tap(Runtime rt, Key key)
     {
         rt.GetModule<InputSystem>().Feed.TapKey(key);
@@ -31,7 +18,7 @@ public class MenuAndFadeTests
     [Fact]
     public void Escape_opens_the_menu_freeing_the_pointer_and_closes_it_capturing_again()
     {
-        using var rt = Playing();
+        using var rt = GameWorld.Playing("sandbox");
         var menu = rt.In(() => SceneObject.FindFirst<GameMenu>())!;
         rt.In(() => MouseLock.MouseLocked = true);
         Tap(rt, Key.Escape);
@@ -47,7 +34,7 @@ public class MenuAndFadeTests
     [Fact]
     public void Disconnect_in_an_offline_game_goes_back_to_the_menu_level()
     {
-        using var rt = Playing();
+        using var rt = GameWorld.Playing("sandbox");
         var menu = rt.In(() => SceneObject.FindFirst<GameMenu>())!;
         rt.In(() => menu.Disconnect());
         rt.Step(GameWorld.Frame);

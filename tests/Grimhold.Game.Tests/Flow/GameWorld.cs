@@ -19,6 +19,20 @@ static class GameWorld
         return rt;
     }
 
+    /// <summary>A booted runtime playing <paramref name="level"/> offline, stepped once so the level is loaded.</summary>
+    public static Runtime Playing(string level)
+    {
+        var rt = Booted();
+        rt.In(() =>
+        {
+            var gm = Grimhold.gameManager!;
+            gm.CreateGame(level, false);
+            gm.StartSinglePlayerGame(level);
+        });
+        rt.Step(Frame);
+        return rt;
+    }
+
     /// <summary>Runs code against the runtime (registry and facades read it).</summary>
     public static T In<T>(this Runtime rt, Func<T> f)
     {

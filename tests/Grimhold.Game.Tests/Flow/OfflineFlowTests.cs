@@ -92,14 +92,7 @@ public class OfflineFlowTests
     [Fact]
     public void Quitting_clears_networked_objects_of_the_level_but_not_the_manager_object()
     {
-        using var rt = GameWorld.Booted();
-        rt.In(() =>
-        {
-            var gm = Grimhold.gameManager!;
-            gm.CreateGame("sandbox", false);
-            gm.StartSinglePlayerGame("sandbox");
-        });
-        rt.Step(GameWorld.Frame);
+        using var rt = GameWorld.Playing("sandbox");
         var crate = rt.In(() =>
         {
             var go = new GameObject("Crate");

@@ -9,25 +9,13 @@ namespace Grimhold.Game.Tests.UI;
 
 public class CanvasScreensTests
 {
-    static Runtime Playing(string level = "training")
-    {
-        var rt = GameWorld.Booted();
-        rt.In(() =>
-        {
-            Grimhold.gameManager!.CreateGame(level, false);
-            Grimhold.gameManager.StartSinglePlayerGame(level);
-        });
-        rt.Step(GameWorld.Frame);
-        return rt;
-    }
-
     static List<GameObject> LiveLines(GUIScoreBarLoader loader) =>
         loader.Canvas!.transform.Children.Select(t => t.gameObject).Where(g => !g.IsDestroyed).ToList();
 
     [Fact]
     public void Scoreboard_panel_builds_a_heading_and_two_lines_per_team()
     {
-        using var rt = Playing();
+        using var rt = GameWorld.Playing("training");
         var loader = rt.In(() => rt.Scene.FindAll<GUIScoreBarLoader>(includeInactive: true).Single());
         rt.In(() =>
         {

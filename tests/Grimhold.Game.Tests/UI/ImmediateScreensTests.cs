@@ -92,13 +92,7 @@ public class ImmediateScreensTests
     [Fact]
     public void Pause_menu_buttons_resume_and_leave_the_game()
     {
-        using var rt = GameWorld.Booted();
-        rt.In(() =>
-        {
-            Grimhold.gameManager!.CreateGame("sandbox", false);
-            Grimhold.gameManager.StartSinglePlayerGame("sandbox");
-        });
-        rt.Step(GameWorld.Frame);
+        using var rt = GameWorld.Playing("sandbox");
         var feed = rt.GetModule<InputSystem>().Feed;
         var menu = rt.In(() => SceneObject.FindFirst<GameMenu>())!;
 
