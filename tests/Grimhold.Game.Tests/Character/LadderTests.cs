@@ -6,24 +6,27 @@ namespace Grimhold.Game.Tests.Character;
 
 public class LadderTests
 {
-    /// <summary>A wall at +Z with a ladder volume in front of it and the character facing it.</summary>
-    static MotorRig AtLadder()
+    /// <summary>
+    /// A wall at +Z with a ladder volume in front of it and the character facing it, pressing forward
+    /// for <paramref name="seconds"/>.
+    /// </summary>
+    static MotorRig Climbing(float seconds)
     {
         var rig = new MotorRig(new Vector3(0f, 0.05f, 0.4f));
         rig.AddBox("Wall", new Vector3(0f, 4f, 1.6f), new Vector3(6f, 8f, 0.4f));
         var ladder = rig.AddBox("Ladder", new Vector3(0f, 3f, 1f), new Vector3(1.2f, 6f, 0.9f), trigger: true);
         ladder.AddComponent<Ladder>();
         rig.Settle();
+        rig.Motor.inputMoveDirection = Vec.Forward;
+        rig.Climber.Input = Vec.Forward;
+        rig.Seconds(seconds);
         return rig;
     }
 
     [Fact]
     public void Forward_input_climbs_one_unit_per_second()
     {
-        using var rig = AtLadder();
-        rig.Motor.inputMoveDirection = Vec.Forward;
-        rig.Climber.Input = Vec.Forward;
-        rig.Seconds(0.5f);
+        using var rig = Climbing(0.5f);
         Assert.True(rig.Climber.Climbs > 0, "the ladder never made the character climb");
         float y0 = rig.Position.Y;
         rig.Seconds(2f);
@@ -35,10 +38,7 @@ public class LadderTests
     [Fact]
     public void Without_input_the_character_hangs_still_and_backward_input_descends()
     {
-        using var rig = AtLadder();
-        rig.Motor.inputMoveDirection = Vec.Forward;
-        rig.Climber.Input = Vec.Forward;
-        rig.Seconds(2f);
+        using var rig = Climbing(2f);
 
         rig.Motor.inputMoveDirection = Vector3.Zero;
         rig.Climber.Input = Vector3.Zero;
@@ -58,10 +58,7 @@ public class LadderTests
     [Fact]
     public void Backing_away_from_the_ladder_in_mid_air_is_held_back()
     {
-        using var rig = AtLadder();
-        rig.Motor.inputMoveDirection = Vec.Forward;
-        rig.Climber.Input = Vec.Forward;
-        rig.Seconds(1.5f);
+        using var rig = Climbing(1.5f);
         float z0 = rig.Position.Z;
         rig.Climber.Input = Vector3.Zero;
         rig.Motor.inputMoveDirection = Vec.Back;
@@ -73,10 +70,7 @@ public class LadderTests
     [Fact]
     public void Leaving_the_ladder_volume_ends_the_climb()
     {
-        using var rig = AtLadder();
-        rig.Motor.inputMoveDirection = Vec.Forward;
-        rig.Climber.Input = Vec.Forward;
-        rig.Seconds(1f);
+        using var rig = Climbing(1f);
         rig.Player.Transform.Position += new Vector3(3f, 0f, -0.6f);
         int climbs = rig.Climber.Climbs;
         rig.Motor.inputMoveDirection = Vector3.Zero;
