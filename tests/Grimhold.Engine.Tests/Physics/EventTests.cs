@@ -5,23 +5,6 @@ namespace Grimhold.Engine.Tests.Physics;
 
 public class EventTests
 {
-    sealed class TriggerLog : Behaviour
-    {
-        public readonly List<string> Events = new();
-        public override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
-        public override void OnTriggerStay(Collider other) { if (Events.Count == 0 || Events[^1] != "stay " + other.Name) Events.Add("stay " + other.Name); }
-        public override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
-    }
-
-    sealed class CollisionLog : Behaviour
-    {
-        public readonly List<Collision> Entered = new();
-        public int Exited;
-        public int Thread = -1;
-        public override void OnCollisionEnter(Collision c) { Entered.Add(c); Thread = Environment.CurrentManagedThreadId; }
-        public override void OnCollisionExit(Collision c) => Exited++;
-    }
-
     /// <summary>Walks the character in fixed steps, as a motor would.</summary>
     sealed class Walker : Behaviour
     {

@@ -5,14 +5,6 @@ namespace Grimhold.Engine.Tests.Physics;
 /// <summary>Pairs that end because one side goes away (disabled, deactivated, destroyed) still end with one exit.</summary>
 public class RemovalEventTests
 {
-    sealed class TriggerLog : Behaviour
-    {
-        public readonly List<string> Events = new();
-        public override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
-        public override void OnTriggerStay(Collider other) { if (Events.Count == 0 || Events[^1] != "stay " + other.Name) Events.Add("stay " + other.Name); }
-        public override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
-    }
-
     sealed class DestroyOnEnter : Behaviour
     {
         public bool Immediate;
@@ -20,13 +12,6 @@ public class RemovalEventTests
         {
             if (Immediate) DestroyImmediate(other.gameObject); else Destroy(other.gameObject);
         }
-    }
-
-    sealed class CollisionLog : Behaviour
-    {
-        public int Entered, Exited;
-        public override void OnCollisionEnter(Collision c) => Entered++;
-        public override void OnCollisionExit(Collision c) => Exited++;
     }
 
     public enum Occupant { Body, Character }
@@ -155,8 +140,8 @@ public class RemovalEventTests
         var bodyLog = new CollisionLog();
         var body = s.DynamicBox("crate", new Vector3(0, 0.6f, 0), Vector3.One, 1f, bodyLog);
         s.Rt.RunFrames(30, 0.02f);
-        Assert.Equal(1, floorLog.Entered);
-        Assert.Equal(1, bodyLog.Entered);
+        Assert.Single(floorLog.Entered);
+        Assert.Single(bodyLog.Entered);
         Assert.Equal(0, floorLog.Exited + bodyLog.Exited);
 
         s.In(() =>
@@ -172,7 +157,7 @@ public class RemovalEventTests
         s.Rt.RunFrames(20, 0.02f);
         Assert.Equal(floorExits, floorLog.Exited);
         Assert.Equal(bodyExits, bodyLog.Exited);
-        Assert.Equal(1, floorLog.Entered);
-        Assert.Equal(1, bodyLog.Entered);
+        Assert.Single(floorLog.Entered);
+        Assert.Single(bodyLog.Entered);
     }
 }
