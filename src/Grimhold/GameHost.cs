@@ -25,7 +25,8 @@ public static class GameHost
             return 2;
         }
 
-        var settings = new Dictionary<string, string>();
+        // every build that should play together shares this key
+        var settings = new Dictionary<string, string> { ["net-key"] = "grimhold-net-1" };
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
         using var rt = new Runtime(new RuntimeOptions
         {

@@ -16,8 +16,11 @@ namespace Grimhold.Engine;
 /// </summary>
 public sealed partial class NetworkPeer : RuntimeModule
 {
-    /// <summary>Connection key: peers of other protocols are refused at the door.</summary>
-    public const string ConnectionKey = "grimhold-net-1";
+    /// <summary>Connection key used when the "net-key" setting names none: peers with another key are refused at the door.</summary>
+    public const string DefaultConnectionKey = "net-1";
+
+    /// <summary>The key this peer connects and accepts with (the "net-key" setting; the game names its own).</summary>
+    public string ConnectionKey { get; private set; } = DefaultConnectionKey;
     /// <summary>Bad messages a client may send (decaying at <see cref="BadDecayPerSecond"/>) before the host closes it.</summary>
     public const double BadLimit = 40;
     public const double BadDecayPerSecond = 2;
@@ -78,6 +81,7 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     protected internal override void OnAttached()
     {
+        if (Runtime.Options.Settings.TryGetValue("net-key", out var key) && key.Length > 0) ConnectionKey = key;
         NetLibLog.Install();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;

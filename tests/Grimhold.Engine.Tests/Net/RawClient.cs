@@ -12,7 +12,7 @@ public sealed class RawClient : IDisposable
     public bool Disconnected;
     public readonly List<byte[]> Received = new();
 
-    public RawClient(int port, string key = Grimhold.Engine.NetworkPeer.ConnectionKey)
+    public RawClient(int port, string key = Grimhold.Engine.NetworkPeer.DefaultConnectionKey)
     {
         listener.PeerConnectedEvent += p => Peer = p;
         listener.PeerDisconnectedEvent += (p, i) => Disconnected = true;
