@@ -300,11 +300,6 @@ public sealed class TerrainCollider : Collider
     internal bool TrunkContact(int i, Vector3 a, Vector3 b, float range, out float dist, out Vector3 onSeg, out Vector3 onShape, out Vector3 normal)
     {
         ref readonly var k = ref trunks[i];
-        float d = Geo.SegmentSegment(a, b, k.A, k.B, out onSeg, out var onAxis);
-        var v = onSeg - onAxis;
-        normal = d > 1e-9f ? v / d : Vec.Up;
-        onShape = onAxis + normal * k.Radius;
-        dist = d - k.Radius;
-        return dist <= range;
+        return Geo.SegmentCapsule(a, b, k.A, k.B, k.Radius, range, Vec.Up, out dist, out onSeg, out onShape, out normal);
     }
 }
