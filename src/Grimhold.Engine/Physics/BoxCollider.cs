@@ -23,12 +23,9 @@ public sealed class BoxCollider : Collider
 
     internal override Bounds ComputeBounds()
     {
-        var m = Matrix4x4.CreateFromQuaternion(wRot);
-        var ext = new Vector3(
-            MathF.Abs(m.M11) * wHalf.X + MathF.Abs(m.M21) * wHalf.Y + MathF.Abs(m.M31) * wHalf.Z,
-            MathF.Abs(m.M12) * wHalf.X + MathF.Abs(m.M22) * wHalf.Y + MathF.Abs(m.M32) * wHalf.Z,
-            MathF.Abs(m.M13) * wHalf.X + MathF.Abs(m.M23) * wHalf.Y + MathF.Abs(m.M33) * wHalf.Z);
-        return new Bounds(wCenter - ext, wCenter + ext);
+        // turned about the origin, then moved to the centre
+        var turned = new Bounds(-wHalf, wHalf).Transformed(Matrix4x4.CreateFromQuaternion(wRot));
+        return new Bounds(wCenter + turned.Min, wCenter + turned.Max);
     }
 
     internal override bool RaycastShape(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n) =>

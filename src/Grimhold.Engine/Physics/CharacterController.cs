@@ -110,7 +110,7 @@ public sealed class CharacterController : Collider
         float reach = StepOffset + SkinWidth * 2f + 0.05f;
         var box = Bounds;
         Segment(start + motion, out var ea, out var eb);
-        box.Encapsulate(new Bounds(Vector3.Min(ea, eb) - new Vector3(radius), Vector3.Max(ea, eb) + new Vector3(radius)));
+        box.Encapsulate(Geo.CapsuleBounds(ea, eb, radius));
         box = box.Expanded(reach);
         nearby.Clear();
         world.Gather(box, world.GetLayerCollisionMask(gameObject.Layer), false, nearby, this);

@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld
     internal void Overlap(Vector3 a, Vector3 b, float radius, int mask, QueryTriggerInteraction q, List<Collider> into)
     {
         if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z) || !(radius >= 0f)) return;
-        var box = new Bounds(Vector3.Min(a, b), Vector3.Max(a, b)).Expanded(radius);
+        var box = Geo.CapsuleBounds(a, b, radius);
         overlapScratch.Clear();
         Gather(box, mask, HitTriggers(q), overlapScratch);
         seenColliders.Clear();

@@ -21,7 +21,7 @@ public sealed class SphereCollider : Collider
         wRadius = MathF.Abs(radius) * MaxAbs(s.X, MaxAbs(s.Y, s.Z));
     }
 
-    internal override Bounds ComputeBounds() => new(wCenter - new Vector3(wRadius), wCenter + new Vector3(wRadius));
+    internal override Bounds ComputeBounds() => Geo.CapsuleBounds(wCenter, wCenter, wRadius);
 
     internal override bool RaycastShape(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n) =>
         Geo.RaySphere(o, d, wCenter, wRadius, maxT, out t, out n);
