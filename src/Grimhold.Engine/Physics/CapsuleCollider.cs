@@ -22,11 +22,17 @@ public class CapsuleCollider : Collider
 
     internal static Vector3 Axis(int dir) => dir == 0 ? Vec.Right : dir == 2 ? Vec.Forward : Vec.Up;
 
+    /// <summary>How a scale stretches the axis, and the radius (by the larger of the other two axes).</summary>
+    void ScaleFactors(Vector3 scale, out float axisScale, out float radScale)
+    {
+        var s = Vector3.Abs(scale);
+        axisScale = s[direction];
+        radScale = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+    }
+
     internal override void UpdateGeometry(Transform t)
     {
-        var s = Vector3.Abs(t.LossyScale);
-        float axisScale = Geo.Get(s, direction);
-        float radScale = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        ScaleFactors(t.LossyScale, out float axisScale, out float radScale);
         wRadius = MathF.Abs(radius) * radScale;
         float halfLine = MathF.Max(0f, MathF.Abs(height) * axisScale * 0.5f - wRadius);
         var c = t.TransformPoint(center);
@@ -47,9 +53,7 @@ public class CapsuleCollider : Collider
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
-        var s = Vector3.Abs(scale);
-        float axisScale = Geo.Get(s, direction);
-        float radScale = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        ScaleFactors(scale, out float axisScale, out float radScale);
         float r = MathF.Max(1e-3f, MathF.Abs(radius) * radScale);
         float line = MathF.Max(0f, MathF.Abs(height) * axisScale - 2f * r);
         var cap = new CapsuleShape(r, line);
