@@ -238,7 +238,7 @@ internal static class Geo
         int axis = -1; float sign = 0f;
         for (int i = 0; i < 3; i++)
         {
-            float oi = Get(lo, i), di = Get(ld, i), hi = Get(half, i);
+            float oi = lo[i], di = ld[i], hi = half[i];
             if (MathF.Abs(di) < 1e-12f)
             {
                 if (oi < -hi || oi > hi) return false;
@@ -255,16 +255,9 @@ internal static class Geo
         t = tmin;
         if (axis < 0) return false; // started inside
         var ln = Vector3.Zero;
-        Set(ref ln, axis, sign);
+        ln[axis] = sign;
         n = Vector3.Transform(ln, rot);
         return true;
-    }
-
-    public static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
-
-    static void Set(ref Vector3 v, int i, float value)
-    {
-        if (i == 0) v.X = value; else if (i == 1) v.Y = value; else v.Z = value;
     }
 
     /// <summary>
