@@ -206,7 +206,8 @@ public sealed partial class PhysicsWorld
         Gather(box, mask, HitTriggers(q), overlapScratch);
         bool found = false;
         var best = default(RaycastHit);
-        var perCollider = new Dictionary<(int, int), RaycastHit>();
+        // only casts that keep every hit need one per collider
+        var perCollider = all != null ? new Dictionary<(int, int), RaycastHit>() : null;
         foreach (var cand in overlapScratch)
         {
             var cc = cand;
@@ -226,14 +227,14 @@ public sealed partial class PhysicsWorld
             var off = d * t;
             cand.Contact(a + off, b + off, float.MaxValue, out _, out _, out var onShape, out var n);
             var h = new RaycastHit { Collider = cand.Collider, Distance = t, Point = onShape, Normal = n, TreeIndex = cand.Tree };
-            if (all != null)
+            if (perCollider != null)
             {
                 var key = (cand.Collider.Uid, cand.Tree);
                 if (!perCollider.TryGetValue(key, out var prev) || t < prev.Distance) perCollider[key] = h;
             }
             if (!found || t < best.Distance) { best = h; found = true; }
         }
-        if (all != null)
+        if (all != null && perCollider != null)
         {
             all.AddRange(perCollider.Values);
             all.Sort((x, y) => x.Distance.CompareTo(y.Distance));
