@@ -26,7 +26,6 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Vector3 builtScale;
     [NotCopied] internal bool shapeDirty = true;
     [NotCopied] internal Bounds bounds;
-    [NotCopied] internal int registeredIndex = -1;
 
     /// <summary>Triggers report overlaps and never block.</summary>
     public bool IsTrigger

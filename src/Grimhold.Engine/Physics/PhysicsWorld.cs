@@ -30,9 +30,6 @@ public sealed partial class PhysicsWorld : RuntimeModule
     bool changed = true;
     int threads = 1;
 
-    /// <summary>Frames in which the queries were re-synced (tests check that idle frames skip the scan).</summary>
-    internal int SyncCount;
-
     public static PhysicsWorld Of(Runtime rt) => rt.GetModule<PhysicsWorld>();
 
     /// <summary>Runs before most modules' fixed step so contacts are known to later ones.</summary>
@@ -154,7 +151,6 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (c.world == this) return;
         c.world = this;
         c.tr = c.transform;
-        c.registeredIndex = colliders.Count;
         colliders.Add(c);
         if (c is TerrainCollider t) terrains.Add(t);
         if (c is CharacterController cc) { controllers.Add(cc); cc.lastStepPosition = cc.transform.Position; }
@@ -372,7 +368,6 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (!changed && seenChanges == Transform.ChangeCounter) return;
         changed = false;
         seenChanges = Transform.ChangeCounter;
-        SyncCount++;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
