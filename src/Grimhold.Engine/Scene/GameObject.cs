@@ -124,14 +124,19 @@ public sealed class GameObject : SceneObject
     }
 
     /// <summary>This object's component, else the nearest in its children (depth first).</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        includeInactive || ActiveInHierarchy ? FirstInSubtree<T>(includeInactive) : null;
+
+    // below an active object a child is active exactly when its own flag is set: no walk up per level
+    T? FirstInSubtree<T>(bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in Transform.children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var go = child.gameObject;
+            if (!includeInactive && !go.activeSelf) continue;
+            var found = go.FirstInSubtree<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
