@@ -31,7 +31,8 @@ public sealed class Routine
 {
     internal readonly Stack<IEnumerator> stack = new();
     internal readonly Behaviour? owner;
-    internal int kind; // 0 next frame, 1 end of frame, 2 seconds, 3 until, 4 routine
+    internal enum WaitKind { Frame, Seconds, Until, Routine }
+    internal WaitKind kind; // what a parked routine waits for (end-of-frame ones sit in their own list)
     internal int resumeFrame;
     internal double resumeAt;
     internal Func<bool>? until;
@@ -123,31 +124,27 @@ public sealed class RoutineScheduler
             if (!more) { r.stack.Pop(); continue; }
             switch (top.Current)
             {
-                case null:
-                    Park(r, 0);
-                    r.resumeFrame = NextFrame;
-                    return;
                 case WaitSeconds ws:
-                    Park(r, 2);
+                    Park(r, Routine.WaitKind.Seconds);
                     r.resumeAt = rt.Clock.TimeD + ws.Seconds;
                     r.resumeFrame = NextFrame;
                     return;
                 case WaitUntil wu:
                     if (SafeCheck(wu.Condition)) continue;
-                    Park(r, 3);
+                    Park(r, Routine.WaitKind.Until);
                     r.until = wu.Condition;
                     return;
                 case Routine other:
                     if (other.IsDone) continue;
-                    Park(r, 4);
+                    Park(r, Routine.WaitKind.Routine);
                     r.awaited = other;
                     return;
                 case IEnumerator nested:
                     r.stack.Push(nested);
                     continue;
-                default:
-                    if (ReferenceEquals(top.Current, Wait.EndOfFrame)) { r.kind = 1; endOfFrame.Add(r); return; }
-                    Park(r, 0);
+                default: // null, Wait.NextFrame and anything unknown wait one frame
+                    if (ReferenceEquals(top.Current, Wait.EndOfFrame)) { endOfFrame.Add(r); return; }
+                    Park(r, Routine.WaitKind.Frame);
                     r.resumeFrame = NextFrame;
                     return;
             }
@@ -168,7 +165,7 @@ public sealed class RoutineScheduler
     // During frame N a one-frame wait ends in frame N+1; between frames, in the coming frame.
     int NextFrame => rt.InFrame ? rt.Clock.FrameCount + 1 : rt.Clock.FrameCount;
 
-    void Park(Routine r, int kind)
+    void Park(Routine r, Routine.WaitKind kind)
     {
         r.kind = kind;
         waiting.Add(r);
@@ -188,11 +185,10 @@ public sealed class RoutineScheduler
                 if (r.IsDone || r.owner != null && r.owner.IsDestroyed) { r.IsDone = true; continue; }
                 bool ready = r.kind switch
                 {
-                    0 => frame >= r.resumeFrame,
-                    2 => frame >= r.resumeFrame && now >= r.resumeAt,
-                    3 => r.until == null || SafeCheck(r.until),
-                    4 => r.awaited == null || r.awaited.IsDone,
-                    _ => true,
+                    Routine.WaitKind.Frame => frame >= r.resumeFrame,
+                    Routine.WaitKind.Seconds => frame >= r.resumeFrame && now >= r.resumeAt,
+                    Routine.WaitKind.Until => r.until == null || SafeCheck(r.until),
+                    _ => r.awaited == null || r.awaited.IsDone,
                 };
                 if (ready) Advance(r);
                 else waiting.Add(r);
