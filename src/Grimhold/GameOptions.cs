@@ -68,7 +68,7 @@ public sealed class GameOptions
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
-            bool NeedValue(out string v, string what)
+            bool NeedValue(out string v)
             {
                 var n = Next();
                 if (n == null) { v = ""; return false; }
@@ -87,51 +87,51 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--frames":
-                    if (!NeedValue(out v, "count") || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
+                    if (!NeedValue(out v) || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
                     { error = "--frames needs a whole number of frames, at least 1"; return null; }
                     o.Frames = f; break;
                 case "--seconds":
-                    if (!NeedValue(out v, "seconds") || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
+                    if (!NeedValue(out v) || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
                     { error = "--seconds needs a positive number of seconds"; return null; }
                     o.Seconds = s; break;
                 case "--data-dir":
-                    if (!NeedValue(out v, "dir") || v.Length == 0) { error = "--data-dir needs a folder"; return null; }
+                    if (!NeedValue(out v) || v.Length == 0) { error = "--data-dir needs a folder"; return null; }
                     o.DataDir = v; break;
                 case "--level":
-                    if (!NeedValue(out v, "name")) { error = "--level needs a level name"; return null; }
+                    if (!NeedValue(out v)) { error = "--level needs a level name"; return null; }
                     o.Level = v; break;
                 case "--width":
-                    if (!NeedValue(out v, "px") || !int.TryParse(v, out var w) || w < 320 || w > 16384) { error = "--width needs a number of pixels from 320 to 16384"; return null; }
+                    if (!NeedValue(out v) || !int.TryParse(v, out var w) || w < 320 || w > 16384) { error = "--width needs a number of pixels from 320 to 16384"; return null; }
                     o.Width = w; break;
                 case "--height":
-                    if (!NeedValue(out v, "px") || !int.TryParse(v, out var h) || h < 240 || h > 16384) { error = "--height needs a number of pixels from 240 to 16384"; return null; }
+                    if (!NeedValue(out v) || !int.TryParse(v, out var h) || h < 240 || h > 16384) { error = "--height needs a number of pixels from 240 to 16384"; return null; }
                     o.Height = h; break;
                 case "--screenshot":
-                    if (!NeedValue(out v, "file") || v.Length == 0) { error = "--screenshot needs a file name"; return null; }
+                    if (!NeedValue(out v) || v.Length == 0) { error = "--screenshot needs a file name"; return null; }
                     o.Screenshot = v; break;
                 case "--offline":
-                    if (!NeedValue(out v, "level")) { error = "--offline needs a level name"; return null; }
+                    if (!NeedValue(out v)) { error = "--offline needs a level name"; return null; }
                     o.Offline = v; break;
                 case "--host":
-                    if (!NeedValue(out v, "level")) { error = "--host needs a level name"; return null; }
+                    if (!NeedValue(out v)) { error = "--host needs a level name"; return null; }
                     o.Host = v; break;
                 case "--port":
-                    if (!NeedValue(out v, "port") || !int.TryParse(v, out var p) || p < 1 || p > 65535) { error = "--port needs a port number from 1 to 65535"; return null; }
+                    if (!NeedValue(out v) || !int.TryParse(v, out var p) || p < 1 || p > 65535) { error = "--port needs a port number from 1 to 65535"; return null; }
                     o.Port = p; o.MasterServerPort = p; break;
                 case "--join":
-                    if (!NeedValue(out v, "addr") || !TrySplitAddress(v, out _, out _)) { error = "--join needs ADDRESS:PORT, for example 127.0.0.1:25000" + Given(v); return null; }
+                    if (!NeedValue(out v) || !TrySplitAddress(v, out _, out _)) { error = "--join needs ADDRESS:PORT, for example 127.0.0.1:25000" + Given(v); return null; }
                     o.Join = v; break;
                 case "--name":
-                    if (!NeedValue(out v, "name") || v.Trim().Length == 0) { error = "--name needs a player name"; return null; }
+                    if (!NeedValue(out v) || v.Trim().Length == 0) { error = "--name needs a player name"; return null; }
                     o.Name = v.Trim(); break;
                 case "--version-key":
-                    if (!NeedValue(out v, "key")) { error = "--version-key needs a key"; return null; }
+                    if (!NeedValue(out v)) { error = "--version-key needs a key"; return null; }
                     o.VersionKey = v; break;
                 case "--master-server":
-                    if (!NeedValue(out v, "addr") || !TrySplitAddress(v, out _, out _)) { error = "--master-server needs ADDRESS:PORT, for example 127.0.0.1:23466" + Given(v); return null; }
+                    if (!NeedValue(out v) || !TrySplitAddress(v, out _, out _)) { error = "--master-server needs ADDRESS:PORT, for example 127.0.0.1:23466" + Given(v); return null; }
                     o.MasterServer = v; break;
                 case "--seed":
-                    if (!NeedValue(out v, "n") || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
+                    if (!NeedValue(out v) || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed; break;
                 default:
                     error = a.StartsWith('-') ? $"unknown flag {a} (see --help)" : $"unexpected argument {a} (see --help)";
