@@ -11,11 +11,6 @@ public sealed partial class GuiSystem
 {
     internal readonly record struct ControlRecord(int Id, Rect Rect, Rect Clip, int Depth, int Seq, ControlKind Kind);
 
-    sealed class ScrollFrame
-    {
-        public Rect Screen;
-    }
-
     /// <summary>Pixels scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 30f;
     /// <summary>Width of scroll view bars in pixels.</summary>
@@ -35,7 +30,7 @@ public sealed partial class GuiSystem
     internal bool changed;
     Vector2 origin;
     Rect clip;
-    readonly Stack<(Vector2 Origin, Rect Clip, ScrollFrame? Scroll)> groups = new();
+    readonly Stack<(Vector2 Origin, Rect Clip, bool Scroll)> groups = new();
 
     // controls
     List<ControlRecord> controls = new(), lastControls = new();
@@ -267,14 +262,14 @@ public sealed partial class GuiSystem
             Background(r, style.Normal);
             Text(style.Padding.Remove(r), text, style, style.Normal.TextColor);
         }
-        groups.Push((origin, clip, null));
+        groups.Push((origin, clip, false));
         origin = r.Position;
         clip = clip.Intersect(r);
     }
 
     internal void EndGroup()
     {
-        if (groups.Count == 0 || groups.Peek().Scroll != null)
+        if (groups.Count == 0 || groups.Peek().Scroll)
         {
             Runtime.Log.Write(LogLevel.Warning, "GUI EndGroup without a matching BeginGroup");
             return;
@@ -300,12 +295,11 @@ public sealed partial class GuiSystem
             else if (maxX > 0) scroll.X -= wheel * WheelStep;
             wheelUsed = true;
         }
-        var sf = new ScrollFrame { Screen = r };
         if (needV) scroll.Y = Scrollbar(new Rect(r.XMax - bar, r.Y, bar, visH), scroll.Y, maxY, visH, view.Height, vertical: true);
         if (needH) scroll.X = Scrollbar(new Rect(r.X, r.YMax - bar, visW, bar), scroll.X, maxX, visW, view.Width, vertical: false);
         scroll = new Vector2(Math.Clamp(scroll.X, 0, maxX), Math.Clamp(scroll.Y, 0, maxY));
 
-        groups.Push((origin, clip, sf));
+        groups.Push((origin, clip, true));
         origin = r.Position - scroll;
         clip = clip.Intersect(new Rect(r.X, r.Y, visW, visH));
         return scroll;
@@ -339,7 +333,7 @@ public sealed partial class GuiSystem
 
     internal void EndScrollView()
     {
-        if (groups.Count == 0 || groups.Peek().Scroll == null)
+        if (groups.Count == 0 || !groups.Peek().Scroll)
         {
             Runtime.Log.Write(LogLevel.Warning, "GUI EndScrollView without a matching BeginScrollView");
             return;
