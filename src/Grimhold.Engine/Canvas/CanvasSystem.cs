@@ -366,12 +366,7 @@ public sealed class CanvasSystem : RuntimeModule
         internal Rect Clip;
         internal int Depth;
 
-        public void Add(DrawCommand cmd)
-        {
-            if (Clip.IsEmpty) return;
-            if (cmd.Kind != DrawKind.Text && !cmd.Rect.Overlaps(Clip)) return;
-            List.Add(cmd with { Clip = Clip, Depth = Depth, FromCanvas = true });
-        }
+        public void Add(DrawCommand cmd) => List.AddClipped(cmd, Clip, Depth, fromCanvas: true);
     }
 
     protected internal override void BeforeGui()

@@ -30,6 +30,14 @@ public sealed class DrawList
         sorted = false;
     }
 
+    /// <summary>Adds a command clipped to <paramref name="clip"/>, dropping it when nothing of it can show (text may spill past its rectangle, so only an empty clip drops it).</summary>
+    internal void AddClipped(in DrawCommand cmd, Rect clip, int depth, bool fromCanvas)
+    {
+        if (clip.IsEmpty) return;
+        if (cmd.Kind != DrawKind.Text && !cmd.Rect.Overlaps(clip)) return;
+        Add(cmd with { Clip = clip, Depth = depth, FromCanvas = fromCanvas });
+    }
+
     public void Clear()
     {
         items.Clear();

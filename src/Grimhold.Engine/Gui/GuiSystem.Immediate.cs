@@ -96,12 +96,7 @@ public sealed partial class GuiSystem
 
     Color Tint(Color c) => enabled ? c : c with { A = c.A * 0.5f };
 
-    void Emit(DrawCommand cmd)
-    {
-        if (clip.IsEmpty) return;
-        if (cmd.Kind != DrawKind.Text && !cmd.Rect.Overlaps(clip)) return;
-        DrawList.Add(cmd with { Clip = clip, Depth = depth, FromCanvas = false });
-    }
+    void Emit(in DrawCommand cmd) => DrawList.AddClipped(cmd, clip, depth, fromCanvas: false);
 
     internal void FillRect(Rect screen, Color c)
     {
