@@ -17,6 +17,7 @@ sealed unsafe class SoundDevice : IDisposable
     }
 
     readonly List<ClipVoices> loaded = new();
+    readonly List<SoundPlay> frameSounds = new();
     public bool Ready { get; }
 
     public SoundDevice(GameLog log)
@@ -41,9 +42,9 @@ sealed unsafe class SoundDevice : IDisposable
 
     public void Play(AudioSystem audio)
     {
-        var list = audio.TakePending();
+        audio.TakePending(frameSounds);
         if (!Ready) return;
-        foreach (var s in list)
+        foreach (var s in frameSounds)
         {
             if (s.Volume <= 0.001f) continue;
             var v = Voice(s.Clip);

@@ -74,9 +74,17 @@ public sealed class AudioSystem : RuntimeModule
     /// <summary>Sounds started since the last call (the backend plays them).</summary>
     public List<SoundPlay> TakePending()
     {
-        var list = new List<SoundPlay>(pending);
-        pending.Clear();
+        var list = new List<SoundPlay>(pending.Count);
+        TakePending(list);
         return list;
+    }
+
+    /// <summary>Moves the sounds started since the last call into <paramref name="into"/> (cleared first), so a per-frame caller can reuse one list.</summary>
+    public void TakePending(List<SoundPlay> into)
+    {
+        into.Clear();
+        into.AddRange(pending);
+        pending.Clear();
     }
 
     // Nothing drains the queue headless: keep it from growing without bound.
