@@ -138,12 +138,7 @@ public sealed class Animation : Behaviour
             bool loop = s.WrapMode == AnimationWrapMode.Loop;
             foreach (var e in s.Clip.Events.ToArray())
             {
-                if (loop)
-                {
-                    for (float k = MathF.Max(0, MathF.Ceiling(s.prevNormalized - e.NormalizedTime)); k + e.NormalizedTime <= now; k++)
-                        if (k + e.NormalizedTime > s.prevNormalized) gameObject.SendMessage(e.Function, e.Argument);
-                }
-                else if (e.NormalizedTime > s.prevNormalized && e.NormalizedTime <= now) gameObject.SendMessage(e.Function, e.Argument);
+                for (int n = e.TimesPassed(s.prevNormalized, now, loop); n > 0; n--) gameObject.SendMessage(e.Function, e.Argument);
                 if (IsDestroyed) return;
             }
             s.prevNormalized = now;

@@ -230,13 +230,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (loop)
-            {
-                // every loop that passed the mark
-                for (float k = MathF.Max(0, MathF.Ceiling(prev - e.NormalizedTime)); k + e.NormalizedTime <= now; k++)
-                    if (k + e.NormalizedTime > prev) Send(e);
-            }
-            else if (e.NormalizedTime > prev && e.NormalizedTime <= now) Send(e);
+            for (int n = e.TimesPassed(prev, now, loop); n > 0; n--) Send(e);
         }
     }
 
