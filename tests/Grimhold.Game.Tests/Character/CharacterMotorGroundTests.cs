@@ -138,9 +138,7 @@ public class CharacterMotorGroundTests
         var rig = p.Rig;
         p.Driver.Velocity = new Vector3(3f, 0f, 0f);
         rig.Seconds(1f);
-        rig.Motor.inputJump = true;
-        rig.Steps(1);
-        rig.Motor.inputJump = false;
+        rig.TapJump();
         Assert.Equal(1, rig.Events.Count("OnJump"));
         Assert.Equal(3f, rig.Velocity.X, 1);
         Assert.True(Vector3.Distance(new Vector3(3f, 0f, 0f), rig.Motor.movement.frameVelocity) < 0.01f);
@@ -161,9 +159,7 @@ public class CharacterMotorGroundTests
         var rig = p.Rig;
         p.Driver.Velocity = new Vector3(3f, 0f, 0f);
         rig.Seconds(1f);
-        rig.Motor.inputJump = true;
-        rig.Steps(1);
-        rig.Motor.inputJump = false;
+        rig.TapJump();
         Assert.InRange(rig.Velocity.X, -0.05f, 0.05f);
         float x0 = rig.Position.X;
         rig.Steps(10);

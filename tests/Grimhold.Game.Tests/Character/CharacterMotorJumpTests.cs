@@ -30,9 +30,7 @@ public class CharacterMotorJumpTests
         float y0 = rig.Position.Y;
         float top = y0;
         var vy = new List<float>();
-        rig.Motor.inputJump = true;
-        rig.Steps(1);
-        rig.Motor.inputJump = false;
+        rig.TapJump();
         Assert.Equal(1, rig.Events.Count("OnJump"));
         Assert.True(rig.Motor.IsJumping());
         Assert.False(rig.Motor.IsGrounded());

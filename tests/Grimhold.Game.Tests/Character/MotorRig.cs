@@ -63,6 +63,14 @@ sealed class MotorRig : IDisposable
 
     public void Seconds(float seconds, Action? each = null) => Steps((int)MathF.Round(seconds / Dt), each);
 
+    /// <summary>Holds jump for one step, then lets go.</summary>
+    public void TapJump()
+    {
+        Motor.inputJump = true;
+        Steps(1);
+        Motor.inputJump = false;
+    }
+
     /// <summary>Lets the character settle on whatever is below it.</summary>
     public void Settle() => Steps(25);
 
