@@ -31,7 +31,7 @@ public sealed class AudioSystem : RuntimeModule
         }
     }
 
-    internal static AudioSystem? Of(Component c) => (c.owner?.scene?.Runtime ?? Runtime.Current)?.GetModule<AudioSystem>();
+    internal static AudioSystem? Of(Component c) => c.OwnerRuntime?.GetModule<AudioSystem>();
 
     /// <summary>The last listener enabled, or null (placed sounds are then heard at full volume, centred).</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;

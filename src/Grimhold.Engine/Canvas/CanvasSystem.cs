@@ -48,11 +48,7 @@ public sealed class CanvasSystem : RuntimeModule
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    internal static CanvasSystem? For(Component c)
-    {
-        var rt = c.owner?.scene?.Runtime ?? Runtime.Current;
-        return rt?.GetModule<CanvasSystem>();
-    }
+    internal static CanvasSystem? For(Component c) => c.OwnerRuntime?.GetModule<CanvasSystem>();
 
     protected internal override void OnAttached()
     {

@@ -43,8 +43,7 @@ public sealed class Animation : Behaviour
 
     void Warn(string name)
     {
-        var rt = owner?.scene?.Runtime ?? Runtime.Current;
-        rt?.Log.Write(LogLevel.Warning, $"animation on {gameObject.Name}: no clip \"{name}\"");
+        OwnerRuntime?.Log.Write(LogLevel.Warning, $"animation on {gameObject.Name}: no clip \"{name}\"");
     }
 
     public IEnumerable<AnimationState> States

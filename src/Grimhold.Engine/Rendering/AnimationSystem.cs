@@ -13,11 +13,7 @@ public sealed class AnimationSystem : RuntimeModule
 
     public override int Order => 100;
 
-    internal static AnimationSystem? For(Component c)
-    {
-        var rt = c.owner?.scene?.Runtime ?? Runtime.Current;
-        return rt?.GetModule<AnimationSystem>();
-    }
+    internal static AnimationSystem? For(Component c) => c.OwnerRuntime?.GetModule<AnimationSystem>();
 
     internal void Track(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
     internal void Untrack(Animator a) => animators.Remove(a);

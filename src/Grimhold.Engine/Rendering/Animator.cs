@@ -102,8 +102,7 @@ public sealed class Animator : Behaviour
 
     void Warn(string text)
     {
-        var rt = owner?.scene?.Runtime ?? Runtime.Current;
-        rt?.Log.Write(LogLevel.Warning, text);
+        OwnerRuntime?.Log.Write(LogLevel.Warning, text);
     }
 
     [NotCopied] float currentPrev, nextPrev;

@@ -35,11 +35,7 @@ public sealed class RenderWorld : RuntimeModule
         }
     }
 
-    internal static RenderWorld? Of(Component c)
-    {
-        var rt = c.owner?.scene?.Runtime ?? Runtime.Current;
-        return rt?.GetModule<RenderWorld>();
-    }
+    internal static RenderWorld? Of(Component c) => c.OwnerRuntime?.GetModule<RenderWorld>();
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;

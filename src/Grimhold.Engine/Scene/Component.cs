@@ -24,6 +24,9 @@ public abstract class Component : SceneObject
 
     internal void Attach(GameObject go) => owner = go;
 
+    /// <summary>The runtime of the scene holding this component, else the one being stepped (a detached component).</summary>
+    internal Runtime? OwnerRuntime => owner?.scene?.Runtime ?? Runtime.Current;
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public List<T> GetComponents<T>() where T : class => gameObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
