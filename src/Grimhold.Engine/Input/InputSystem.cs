@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Grimhold.Engine.Input;
 
@@ -98,7 +99,7 @@ public sealed class InputSystem : RuntimeModule
         MousePosition = f.MousePosition;
         MouseDelta = f.mouseDelta;
         Wheel = f.wheel;
-        typedThisFrame = f.typed.Count == 0 ? "" : new string(f.typed.ToArray());
+        typedThisFrame = f.typed.Count == 0 ? "" : new string(CollectionsMarshal.AsSpan(f.typed));
         f.ClearEdges();
 
         float dt = Runtime.Clock.UnscaledDeltaTime;
