@@ -1,6 +1,6 @@
 using System.Numerics;
 using Grimhold.Engine;
-using static Grimhold.Engine.Tests.Net.NetRig;
+using static Grimhold.Tests.Shared.NetRig;
 
 namespace Grimhold.Engine.Tests.Net;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Grimhold.Engine;
-using static Grimhold.Engine.Tests.Net.NetRig;
+using static Grimhold.Tests.Shared.NetRig;
 
 namespace Grimhold.Engine.Tests.Net;
 
@@ -10,8 +10,7 @@ public class LossyLinkTests
     public void ReliableCallsArriveOnceAndInOrderAndStateKeepsFlowing()
     {
         using var rig = new NetRig(clients: 0);
-        using var proxy = new LossyProxy(rig.HostPort, dropChance: 0.05, delaySeconds: 0.05);
-        rig.Pollers.Add(proxy.Pump);
+        var proxy = rig.AddProxy(dropChance: 0.05, delaySeconds: 0.05);
         var a = rig.AddClient(port: proxy.Port);
         var b = rig.AddClient();
         rig.Pump(() => Peer(a).IsClient && Peer(b).IsClient, maxFrames: 20000, maxSeconds: 20);

@@ -1,5 +1,5 @@
 using Grimhold.Engine;
-using static Grimhold.Engine.Tests.Net.NetRig;
+using static Grimhold.Tests.Shared.NetRig;
 
 namespace Grimhold.Engine.Tests.Net;
 

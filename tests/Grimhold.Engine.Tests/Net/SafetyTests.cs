@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Grimhold.Engine;
-using static Grimhold.Engine.Tests.Net.NetRig;
+using static Grimhold.Tests.Shared.NetRig;
 
 namespace Grimhold.Engine.Tests.Net;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Grimhold.Engine.Tests.Net;
+namespace Grimhold.Tests.Shared;
 
 /// <summary>
 /// A loopback UDP relay between clients and a host that drops a share of the datagrams and delays
