@@ -4,7 +4,7 @@ using Grimhold.Engine;
 using Grimhold.Engine.Gui;
 using Grimhold.Game.Net;
 using Grimhold.Game.Tests.Flow;
-using static Grimhold.Game.Tests.Net.GameNet;
+using static Grimhold.Game.Tests.Net.GameRig;
 
 namespace Grimhold.Game.Tests.Net;
 
@@ -17,14 +17,14 @@ public class GameListTests
         Assert.True(master.Start(out var error), error);
         var clock = Stopwatch.StartNew();
         var settings = new Dictionary<string, string> { ["master-server"] = $"127.0.0.1:{master.Port}", ["master-server-heartbeat"] = "0.05" };
-        using var net = new GameNet("sandbox", settings: settings);
-        net.Between = () => master.Poll(clock.Elapsed.TotalSeconds);
+        using var net = Hosting("sandbox", settings: settings);
+        net.Pollers.Add(() => master.Poll(clock.Elapsed.TotalSeconds));
         net.Pump(() => net.Host.Log.Contains("Server registered"));
         Assert.Equal(GameServer.ListedName, master.Hosts("MS_Duskwillow").Single().GameName);
         Assert.StartsWith("World ", GameServer.ListedName);
         Assert.EndsWith("  Desktop", GameServer.ListedName);
 
-        var player = net.Spectator("Ann");
+        var player = net.AddClient(connect: false, name: "Ann");
         var gm = Manager(player);
         player.In(() => gm.Refresh());
         Assert.True(gm.IsRefreshing);

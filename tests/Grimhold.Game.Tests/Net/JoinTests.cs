@@ -3,7 +3,7 @@ using Grimhold.Engine.Gui;
 using Grimhold.Game.Character;
 using Grimhold.Game.Net;
 using Grimhold.Game.Tests.Flow;
-using static Grimhold.Game.Tests.Net.GameNet;
+using static Grimhold.Game.Tests.Net.GameRig;
 
 namespace Grimhold.Game.Tests.Net;
 
@@ -12,17 +12,16 @@ public class JoinTests
     [Fact]
     public void Client_is_greeted_loads_the_hosts_level_with_messages_paused_and_joins_the_roster()
     {
-        using var net = new GameNet("zombieland");
+        using var net = Hosting("zombieland");
         Assert.True(net.Host.Log.Contains("Server initialized!"));
         Assert.True(net.Host.Log.Contains("Server Load level zombieland"));
         Assert.Equal("0", Manager(net.Host).PlayerID);
 
-        var c = Make("ann");
-        net.Clients.Add(c);
+        var c = net.AddClient(connect: false, name: "ann");
         c.In(() =>
         {
             Grimhold.gameManager!.UserName = "Ann";
-            Grimhold.gameServer!.Port = net.Port;
+            Grimhold.gameServer!.Port = net.HostPort;
             Grimhold.gameManager.OfflineMode = false;
             Grimhold.gameManager.StartMultiplayerGame();
             Assert.True(Grimhold.gameClient!.isConnecting);
@@ -55,7 +54,7 @@ public class JoinTests
     [Fact]
     public void Range_dummy_killed_before_a_client_joins_is_missing_in_its_copy_of_the_level()
     {
-        using var net = new GameNet("sandbox");
+        using var net = Hosting("sandbox");
         var early = net.Join("Ann");
         static DamageManager? Dummy(Runtime rt, string name) =>
             rt.In(() => rt.Scene.FindByName(name)?.GetComponent<DamageManager>());
@@ -77,7 +76,7 @@ public class JoinTests
     [Fact]
     public void Two_clients_each_receive_all_three_rows_every_frame()
     {
-        using var net = new GameNet("sandbox");
+        using var net = Hosting("sandbox");
         var a = net.Join("Ann");
         var b = net.Join("Bo");
         net.Pump(() => Roster(a).PlayerList.Count == 3 && Roster(b).PlayerList.Count == 3);
@@ -96,8 +95,10 @@ public class JoinTests
     [Fact]
     public void Client_of_another_build_is_told_it_is_the_wrong_version_and_disconnected()
     {
-        using var net = new GameNet("zombieland");
-        var c = net.Join("Old", versionKey: "second_build", wait: false);
+        using var net = Hosting("zombieland");
+        var c = net.AddClient(connect: false, name: "Old");
+        c.In(() => Grimhold.GameKeyVersion = "second_build"); // stands for another build
+        net.Connect(c);
         net.Pump(() => c.Log.Contains("Disconnected from server!"));
         var panel = c.In(() => Grimhold.popup!.PopupObject!);
         Assert.True(panel.gameObject.ActiveSelf);
@@ -112,8 +113,8 @@ public class JoinTests
     [Fact]
     public void Client_joining_while_the_host_still_loads_is_told_the_host_is_not_ready()
     {
-        using var net = new GameNet("training", hostStarts: false);
-        var c = net.Join("Early", wait: false);
+        using var net = Hosting("training", hostStarts: false);
+        var c = net.AddClient(name: "Early");
         net.Pump(() => c.Log.Contains("Disconnected from server!"));
         Assert.Equal("Host is not ready!", c.In(() => Grimhold.popup!.PopupObject!.ContentText!.Text));
         Assert.False(Manager(c).IsPlaying);
@@ -124,7 +125,7 @@ public class JoinTests
     [Fact]
     public void Leaving_client_keeps_its_row_not_connected_and_the_host_chat_says_so()
     {
-        using var net = new GameNet("zombieland");
+        using var net = Hosting("zombieland");
         var a = net.Join("Ann");
         net.Pump(() => net.Host.In(() => Grimhold.chatLog!.Log.Contains("is joined!")));
         Assert.Contains("<color=gray>127.0.0.1 is joined!</color>", net.Host.In(() => Grimhold.chatLog!.Log));
@@ -150,7 +151,7 @@ public class JoinTests
     [Fact]
     public void Host_quitting_returns_every_client_and_itself_to_the_menu_level()
     {
-        using var net = new GameNet("sandbox");
+        using var net = Hosting("sandbox");
         var a = net.Join("Ann");
         var b = net.Join("Bo");
         var hostManagerObject = Manager(net.Host).gameObject;
@@ -172,7 +173,7 @@ public class JoinTests
     [Fact]
     public void Host_closes_the_connection_of_a_player_whose_row_carries_another_key()
     {
-        using var net = new GameNet("zombieland");
+        using var net = Hosting("zombieland");
         var a = net.Join("Ann");
         a.In(() => Grimhold.playersManager!.GetComponent<NetworkView>()!
             .RPC("UpdatePlayerInfo", RPCMode.Server, "1", 0, 0, "Ann", "", "patched", true));
@@ -186,7 +187,7 @@ public class JoinTests
     [Fact]
     public void Status_labels_show_the_hosts_player_count_and_the_clients_id()
     {
-        using var net = new GameNet("zombieland");
+        using var net = Hosting("zombieland");
         var a = net.Join("Ann");
         net.Join("Bo");
         net.Frame();
@@ -200,13 +201,13 @@ public class JoinTests
     [Fact]
     public void A_time_out_only_stops_the_waiting_and_a_late_success_still_joins()
     {
-        using var net = new GameNet("zombieland");
-        var c = net.Spectator("Late");
+        using var net = Hosting("zombieland");
+        var c = net.AddClient(connect: false, name: "Late");
         var client = c.In(() => Grimhold.gameClient!);
         client.ConnectionTimeOut = 0f;
         c.In(() =>
         {
-            Grimhold.gameServer!.Port = net.Port;
+            Grimhold.gameServer!.Port = net.HostPort;
             Grimhold.gameManager!.OfflineMode = false;
             Grimhold.gameManager.StartMultiplayerGame();
         });
@@ -223,7 +224,7 @@ public class JoinTests
     [InlineData("127.0.0.1", 0, "IncorrectParameters")]
     public void An_address_that_cannot_be_tried_is_reported_in_the_message_box(string address, int port, string error)
     {
-        using var rt = Make("typist");
+        using var rt = NetRig.Make("typist", content: GameContent());
         rt.In(() =>
         {
             Grimhold.gameServer!.IPServer = address;

@@ -1,6 +1,6 @@
 using Grimhold.Engine;
 using Grimhold.Game.Tests.Flow;
-using static Grimhold.Game.Tests.Net.GameNet;
+using static Grimhold.Game.Tests.Net.GameRig;
 
 namespace Grimhold.Game.Tests.Net;
 
@@ -15,7 +15,7 @@ public class SafeFormTests
     [InlineData("7")]
     public void UpdateMyInfo_for_another_id_changes_nothing(string victim)
     {
-        using var net = new GameNet("zombieland");
+        using var net = Hosting("zombieland");
         var a = net.Join("Ann");
         var b = net.Join("Bo");
         var before = Roster(net.Host).PlayerList.Select(p => (p.ID, p.Name, p.Team)).OrderBy(p => p.ID).ToArray();
@@ -31,7 +31,7 @@ public class SafeFormTests
     [Fact]
     public void UpdatePlayerInfo_from_a_client_keeps_the_hosts_counts_and_only_touches_its_own_row()
     {
-        using var net = new GameNet("zombieland");
+        using var net = Hosting("zombieland");
         var a = net.Join("Ann");
         net.Host.In(() =>
         {
@@ -57,7 +57,7 @@ public class SafeFormTests
     [Fact]
     public void A_clients_score_report_is_logged_and_ignored_while_the_hosts_count_reaches_everyone()
     {
-        using var net = new GameNet("training");
+        using var net = Hosting("training");
         var a = net.Join("Ann");
         net.Pump(() => Roster(a).Find("1") != null);
         a.In(() => Grimhold.scoreManager!.AddScore(1, "1"));
@@ -73,7 +73,7 @@ public class SafeFormTests
     [Fact]
     public void Ping_is_answered_to_the_asking_client_only()
     {
-        using var net = new GameNet("sandbox");
+        using var net = Hosting("sandbox");
         var a = net.Join("Ann");
         var b = net.Join("Bo");
         a.In(() => Grimhold.gameClient!.PingRequest());
