@@ -57,7 +57,7 @@ public sealed class RigContent
     static void ConnectBare(NetRig rig, Runtime client, int port) =>
         NetRig.In(client, () => Assert.Equal(NetworkConnectionError.NoError, Network.Connect("127.0.0.1", port)));
 
-    // the host counts a client before the client hears it is in; waiting for both keeps the order moot
+    // joined once both ends know it: the client has been let in and the host lists it
     static bool JoinedBare(NetRig rig, Runtime client)
     {
         if (!NetRig.Peer(client).IsClient) return false;
