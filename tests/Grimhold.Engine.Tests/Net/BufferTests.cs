@@ -9,7 +9,7 @@ public class BufferTests
     static List<GameObject> Crates(Runtime rt) => In(rt, () => rt.Scene.Roots.Where(r => r.Name == "crate" && !r.IsDestroyed).ToList());
 
     [Fact]
-    public void LateJoinerGetsBufferedCallsAndObjectsBeforeLiveTraffic()
+    public void Late_joiner_gets_buffered_calls_and_objects_before_live_traffic()
     {
         using var rig = new NetRig(clients: 1);
         In(rig.Host, () =>
@@ -40,7 +40,7 @@ public class BufferTests
     }
 
     [Fact]
-    public void GreetingSentOnConnectGoesAheadOfTheBufferedWorld()
+    public void Greeting_sent_on_connect_goes_ahead_of_the_buffered_world()
     {
         using var rig = new NetRig(clients: 0);
         ProbeOn(rig.Host, "door").Greet = true;
@@ -56,7 +56,7 @@ public class BufferTests
     }
 
     [Fact]
-    public void RemovedObjectsAndCallsAreNotReplayed()
+    public void Removed_objects_and_calls_are_not_replayed()
     {
         using var rig = new NetRig(clients: 2);
         GameObject? hostCrate = null;
@@ -90,7 +90,7 @@ public class BufferTests
     }
 
     [Fact]
-    public void ObjectRemovedOnlyOnTheHostIsNotReplayedEither()
+    public void Object_removed_only_on_the_host_is_not_replayed_either()
     {
         using var rig = new NetRig(clients: 0);
         In(rig.Host, () =>
@@ -109,7 +109,7 @@ public class BufferTests
     }
 
     [Fact]
-    public void RemovingCallsOfOneViewOrGroupKeepsTheRest()
+    public void Removing_calls_of_one_view_or_group_keeps_the_rest()
     {
         using var rig = new NetRig(clients: 0);
         In(rig.Host, () =>
@@ -131,7 +131,7 @@ public class BufferTests
     }
 
     [Fact]
-    public void DestroyPlayerObjectsRemovesOnlyThatPlayersObjectsEverywhere()
+    public void Destroy_player_objects_removes_only_that_players_objects_everywhere()
     {
         using var rig = new NetRig(clients: 2);
         In(rig.A, () => { Network.Instantiate("crate", Vector3.UnitX, Quaternion.Identity, 0); Network.Instantiate("crate", Vector3.UnitY, Quaternion.Identity, 0); });
@@ -147,7 +147,7 @@ public class BufferTests
     }
 
     [Fact]
-    public void ClientMayRemoveOnlyItsOwnObjects()
+    public void Client_may_remove_only_its_own_objects()
     {
         using var rig = new NetRig(clients: 2);
         In(rig.Host, () => Network.Instantiate("crate", Vector3.Zero, Quaternion.Identity, 0));
@@ -164,7 +164,7 @@ public class BufferTests
     }
 
     [Fact]
-    public void OfflineInstantiateCreatesLocallyWithAView()
+    public void Offline_instantiate_creates_locally_with_a_view()
     {
         using var rt = Make("solo");
         var go = In(rt, () => Network.Instantiate("crate", new Vector3(3, 0, 0), Quaternion.Identity, 2));

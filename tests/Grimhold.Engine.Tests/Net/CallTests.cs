@@ -21,7 +21,7 @@ public class CallTests
 
     [Theory]
     [MemberData(nameof(Targets))]
-    public void EachModeReachesExactlyItsTargets(string sender, RPCMode mode, string expected)
+    public void Each_mode_reaches_exactly_its_targets(string sender, RPCMode mode, string expected)
     {
         using var rig = new NetRig(clients: 2);
         var peers = new Dictionary<char, Runtime> { ['H'] = rig.Host, ['A'] = rig.A, ['B'] = rig.B };
@@ -42,7 +42,7 @@ public class CallTests
     [InlineData("A", 2, "B")]
     [InlineData("A", 0, "H")]
     [InlineData("B", 1, "A")]
-    public void CallToOnePlayerReachesOnlyThatPlayer(string sender, int target, string expected)
+    public void Call_to_one_player_reaches_only_that_player(string sender, int target, string expected)
     {
         using var rig = new NetRig(clients: 2);
         var peers = new Dictionary<char, Runtime> { ['H'] = rig.Host, ['A'] = rig.A, ['B'] = rig.B };
@@ -55,7 +55,7 @@ public class CallTests
     }
 
     [Fact]
-    public void HostStampsTheRealSenderOnRelayedCalls()
+    public void Host_stamps_the_real_sender_on_relayed_calls()
     {
         using var rig = new NetRig(clients: 2);
         In(rig.B, () => ViewOn(rig.B, "door").RPC("Hello", RPCMode.Others, "from b", 0));
@@ -68,7 +68,7 @@ public class CallTests
     }
 
     [Fact]
-    public void EveryArgumentKindArrivesIntact()
+    public void Every_argument_kind_arrives_intact()
     {
         using var rig = new NetRig(clients: 1);
         var bytes = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
@@ -80,7 +80,7 @@ public class CallTests
     }
 
     [Fact]
-    public void OversizedArgumentsAreRefusedAtTheSenderAndTheFramesOtherCallsGoThrough()
+    public void Oversized_arguments_are_refused_at_the_sender_and_the_frames_other_calls_go_through()
     {
         using var rig = new NetRig(clients: 1);
         In(rig.Host, () =>
@@ -103,7 +103,7 @@ public class CallTests
     }
 
     [Fact]
-    public void CallsThatFitNoMethodAreReportedAtTheSenderAndNotHeldAgainstIt()
+    public void Calls_that_fit_no_method_are_reported_at_the_sender_and_not_held_against_it()
     {
         using var rig = new NetRig(clients: 1);
         In(rig.A, () =>
@@ -126,7 +126,7 @@ public class CallTests
     }
 
     [Fact]
-    public void WholeNumbersReachFloatParameters()
+    public void Whole_numbers_reach_float_parameters()
     {
         using var rig = new NetRig(clients: 1, setup: rt => rt.Levels.Register("floats", b => b.Add(new GameObject("gauge", typeof(NetworkView), typeof(Gauge)))));
         foreach (var rt in new[] { rig.Host, rig.A }) In(rt, () => rt.LoadLevelNow("floats"));
@@ -143,7 +143,7 @@ public class CallTests
     }
 
     [Fact]
-    public void CallsToOnePeerInOneFrameShareDatagrams()
+    public void Calls_to_one_peer_in_one_frame_share_datagrams()
     {
         using var rig = new NetRig(clients: 1);
         var sent = Peer(rig.Host).Stats.DatagramsSent;
@@ -156,7 +156,7 @@ public class CallTests
     }
 
     [Fact]
-    public void ComponentsOfTheViewsObjectAllReceiveTheCall()
+    public void Components_of_the_views_object_all_receive_the_call()
     {
         using var rig = new NetRig(clients: 1, setup: rt => rt.Levels.Register("two", b => b.Add(new GameObject("pair", typeof(NetworkView), typeof(Probe), typeof(Probe)))));
         foreach (var rt in new[] { rig.Host, rig.A }) In(rt, () => rt.LoadLevelNow("two"));
@@ -167,7 +167,7 @@ public class CallTests
     }
 
     [Fact]
-    public void SceneViewsGetTheSameIdsOnEveryPeer()
+    public void Scene_views_get_the_same_ids_on_every_peer()
     {
         using var rig = new NetRig(clients: 1);
         var hostIds = new[] { "manager", "door" }.Select(n => ViewOn(rig.Host, n).ViewID).ToArray();
@@ -181,7 +181,7 @@ public class CallTests
     }
 
     [Fact]
-    public void ThrowingHandlerIsCaughtAndLaterCallsStillArrive()
+    public void Throwing_handler_is_caught_and_later_calls_still_arrive()
     {
         using var rig = new NetRig(clients: 1);
         var door = ProbeOn(rig.A, "door");
@@ -202,7 +202,7 @@ public class CallTests
     }
 
     [Fact]
-    public void OfflineCallsDoNothing()
+    public void Offline_calls_do_nothing()
     {
         using var rt = Make("solo");
         In(rt, () => ViewOn(rt, "door").RPC("Hello", RPCMode.All, "x", 1));

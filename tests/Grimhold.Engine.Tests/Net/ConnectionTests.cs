@@ -6,7 +6,7 @@ namespace Grimhold.Engine.Tests.Net;
 public class ConnectionTests
 {
     [Fact]
-    public void HostNumbersClientsAndEachSideSeesTheOther()
+    public void Host_numbers_clients_and_each_side_sees_the_other()
     {
         using var rig = new NetRig(clients: 2);
         var hostProbe = ProbeOn(rig.Host, "manager");
@@ -41,11 +41,11 @@ public class ConnectionTests
     [InlineData("100.64.0.1", false)]
     [InlineData("100.128.0.1", true)]
     [InlineData("224.0.0.1", false)]
-    public void PublicAddressesAreTellable(string address, bool isPublic) =>
+    public void Public_addresses_are_tellable(string address, bool isPublic) =>
         Assert.Equal(isPublic, NetworkPeer.IsPublic(System.Net.IPAddress.Parse(address)));
 
     [Fact]
-    public void SecondServerOnTheSamePortReportsPortInUse()
+    public void Second_server_on_the_same_port_reports_port_in_use()
     {
         using var rig = new NetRig(clients: 0);
         using var other = Make("other");
@@ -59,7 +59,7 @@ public class ConnectionTests
     [InlineData("", 25000, NetworkConnectionError.IncorrectParameters)]
     [InlineData("127.0.0.1", 0, NetworkConnectionError.IncorrectParameters)]
     [InlineData("no such host.invalid", 25000, NetworkConnectionError.IncorrectParameters)]
-    public void BadConnectArgumentsAreReportedNotThrown(string address, int port, NetworkConnectionError expected)
+    public void Bad_connect_arguments_are_reported_not_thrown(string address, int port, NetworkConnectionError expected)
     {
         using var rt = Make("c");
         Assert.Equal(expected, In(rt, () => Network.Connect(address, port)));
@@ -67,7 +67,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void FullServerRefusesWithTooManyConnectedPlayers()
+    public void Full_server_refuses_with_too_many_connected_players()
     {
         using var rig = new NetRig(clients: 1, maxConnections: 1);
         var late = rig.AddClient();
@@ -79,7 +79,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void NobodyListeningGivesConnectionFailed()
+    public void Nobody_listening_gives_connection_failed()
     {
         using var rig = new NetRig(clients: 0);
         int port = rig.HostPort;
@@ -91,7 +91,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void CloseConnectionTellsTheClientAndTheHost()
+    public void Close_connection_tells_the_client_and_the_host()
     {
         using var rig = new NetRig(clients: 2);
         In(rig.Host, () => Network.CloseConnection(new NetworkPlayer(1), true));
@@ -108,7 +108,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void ClosingWithoutNoticeLeavesTheClientToTimeOut()
+    public void Closing_without_notice_leaves_the_client_to_time_out()
     {
         using var rig = new NetRig(clients: 0);
         var c = Make("quick", settings: new() { ["net-timeout-ms"] = "500" });
@@ -123,7 +123,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void ClientLeavingAndHostClosingRaiseDisconnectCallbacks()
+    public void Client_leaving_and_host_closing_raise_disconnect_callbacks()
     {
         using var rig = new NetRig(clients: 2);
         In(rig.A, () => Network.Disconnect());
@@ -141,7 +141,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void ConnectionSurvivesLevelLoads()
+    public void Connection_survives_level_loads()
     {
         using var rig = new NetRig(clients: 1);
         In(rig.A, () => Level.Load(NetRig.Level));

@@ -7,7 +7,7 @@ namespace Grimhold.Engine.Tests.Net;
 public class FlowControlTests
 {
     [Fact]
-    public void CallsWithAnOlderLevelPrefixAreDropped()
+    public void Calls_with_an_older_level_prefix_are_dropped()
     {
         using var rig = new NetRig(clients: 1);
         In(rig.A, () => Network.SetLevelPrefix(3));
@@ -29,7 +29,7 @@ public class FlowControlTests
     }
 
     [Fact]
-    public void PausedProcessingQueuesEverythingAndDeliversInOrderOnResume()
+    public void Paused_processing_queues_everything_and_delivers_in_order_on_resume()
     {
         using var rig = new NetRig(clients: 1);
         In(rig.A, () => Network.IsMessageQueueRunning = false);
@@ -56,7 +56,7 @@ public class FlowControlTests
     }
 
     [Fact]
-    public void PausingInsideAHandlerHoldsBackTheRestOfTheDatagram()
+    public void Pausing_inside_a_handler_holds_back_the_rest_of_the_datagram()
     {
         using var rig = new NetRig(clients: 1, setup: rt => rt.Templates.Register("pauser", new GameObject("pauser", typeof(NetworkView), typeof(Pauser))));
         In(rig.Host, () =>
@@ -74,7 +74,7 @@ public class FlowControlTests
     }
 
     [Fact]
-    public void DisabledGroupSendsNothingUntilEnabled()
+    public void Disabled_group_sends_nothing_until_enabled()
     {
         using var rig = new NetRig(clients: 1);
         var door = ProbeOn(rig.A, "door");
@@ -99,7 +99,7 @@ public class FlowControlTests
     }
 
     [Fact]
-    public void StateCallsKeepOnlyTheNewest()
+    public void State_calls_keep_only_the_newest()
     {
         using var rig = new NetRig(clients: 1);
         var door = ProbeOn(rig.A, "door");

@@ -7,7 +7,7 @@ namespace Grimhold.Engine.Tests.Net;
 public class LossyLinkTests
 {
     [Fact]
-    public void ReliableCallsArriveOnceAndInOrderAndStateKeepsFlowing()
+    public void Reliable_calls_arrive_once_and_in_order_and_state_keeps_flowing()
     {
         using var rig = new NetRig(clients: 0);
         var proxy = rig.AddProxy(dropChance: 0.05, delaySeconds: 0.05);

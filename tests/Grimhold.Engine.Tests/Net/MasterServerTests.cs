@@ -30,7 +30,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void RegisteredHostsAreListedByTypeWithTheAddressTheMasterServerSaw()
+    public void Registered_hosts_are_listed_by_type_with_the_address_the_master_server_saw()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -57,7 +57,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void HostAskingForNatIsJoinedThroughAnIntroduction()
+    public void Host_asking_for_nat_is_joined_through_an_introduction()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -80,7 +80,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void HostsExpireWithoutHeartbeatsAndUnregisterAtOnce()
+    public void Hosts_expire_without_heartbeats_and_unregister_at_once()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -106,7 +106,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void ClosingTheServerUnregistersIt()
+    public void Closing_the_server_unregisters_it()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -118,7 +118,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void UnreachableMasterServerIsReported()
+    public void Unreachable_master_server_is_reported()
     {
         using var rig = new NetRig(clients: 0);
         int closedPort = rig.HostPort; // our own game port: nothing there answers master-server requests
@@ -132,7 +132,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void RegistrationNeedsARunningServerAndANamedGame()
+    public void Registration_needs_a_running_server_and_a_named_game()
     {
         using var rt = Make("solo");
         In(rt, () => MasterServer.RegisterHost("MS_Test", "x"));
@@ -148,7 +148,7 @@ public class MasterServerTests
     [InlineData(null, "127.0.0.1", 23466)]
     [InlineData("10.1.2.3:4000", "10.1.2.3", 4000)]
     [InlineData("garbage", "127.0.0.1", 23466)]
-    public void MasterServerAddressComesFromTheSetting(string? setting, string address, int port)
+    public void Master_server_address_comes_from_the_setting(string? setting, string address, int port)
     {
         var settings = new Dictionary<string, string>();
         if (setting != null) settings["master-server"] = setting;
@@ -158,7 +158,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void TheRecordHoldsTheSeenAddressNotTheClaimedOne()
+    public void The_record_holds_the_seen_address_not_the_claimed_one()
     {
         using var m = new Master();
         var raw = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
@@ -177,7 +177,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void MalformedMasterServerRequestsAreCountedAndIgnored()
+    public void Malformed_master_server_requests_are_counted_and_ignored()
     {
         using var m = new Master();
         var raw = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };

@@ -10,7 +10,7 @@ public class PlacedRemovalTests
         In(rt, () => rt.Scene.Roots.Any(r => r.Name == name && !r.IsDestroyed));
 
     [Fact]
-    public void LateJoinerDoesNotGetAPlacedObjectTheHostRemoved()
+    public void Late_joiner_does_not_get_a_placed_object_the_host_removed()
     {
         using var rig = new NetRig(clients: 1);
         In(rig.Host, () =>
@@ -36,7 +36,7 @@ public class PlacedRemovalTests
     }
 
     [Fact]
-    public void ReplayedRemovalOfAnObjectTheJoinerLacksChangesNothingElse()
+    public void Replayed_removal_of_an_object_the_joiner_lacks_changes_nothing_else()
     {
         using var rig = new NetRig(clients: 0);
         In(rig.Host, () =>
@@ -71,7 +71,7 @@ public class PlacedRemovalTests
     [Theory]
     [InlineData(0)] // the next level keeps the prefix: only the host's dropping of the removal saves the door
     [InlineData(1)]
-    public void RemovalFromThePreviousLevelDoesNotReachTheNextOne(int nextPrefix)
+    public void Removal_from_the_previous_level_does_not_reach_the_next_one(int nextPrefix)
     {
         using var rig = new NetRig(clients: 1);
         In(rig.Host, () => Network.Destroy(ViewOn(rig.Host, "door")));
@@ -114,7 +114,7 @@ public class PlacedRemovalTests
     }
 
     [Fact]
-    public void LiveRemovalFromAnOlderPrefixIsDropped()
+    public void Live_removal_from_an_older_prefix_is_dropped()
     {
         using var rig = new NetRig(clients: 1);
         In(rig.A, () => Network.SetLevelPrefix(3));
@@ -131,7 +131,7 @@ public class PlacedRemovalTests
     }
 
     [Fact]
-    public void JoinerFromAMenuLosesTheLevelsObjectNotTheMenus()
+    public void Joiner_from_a_menu_loses_the_levels_object_not_the_menus()
     {
         using var rig = new NetRig(clients: 0);
         int doorId = ViewOn(rig.Host, "door").ViewID;
@@ -172,7 +172,7 @@ public class PlacedRemovalTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // from a menu: the replay waits in the paused queue while the level loads
-    public void ReplayedRemovalIsMarkedForTheJoinerAndALiveOneIsNot(bool fromMenu)
+    public void Replayed_removal_is_marked_for_the_joiner_and_a_live_one_is_not(bool fromMenu)
     {
         using var rig = new NetRig(clients: 1, setup: WitnessedArena);
         In(rig.Host, () => Network.Destroy(ViewOn(rig.Host, "door")));

@@ -34,7 +34,7 @@ public class SafetyTests
     });
 
     [Fact]
-    public void HostOnlyCallFromAClientIsDroppedLoggedAndNotRelayed()
+    public void Host_only_call_from_a_client_is_dropped_logged_and_not_relayed()
     {
         using var rig = new NetRig(clients: 2);
         In(rig.A, () => ViewOn(rig.A, "door").RPC("HostOnly", RPCMode.Others, "forged"));
@@ -55,7 +55,7 @@ public class SafetyTests
     }
 
     [Fact]
-    public void ClientsOnlyAndOwnerOnlyMethodsCheckTheSender()
+    public void Clients_only_and_owner_only_methods_check_the_sender()
     {
         using var rig = new NetRig(clients: 2);
         var hostDoor = ProbeOn(rig.Host, "door");
@@ -74,7 +74,7 @@ public class SafetyTests
     }
 
     [Fact]
-    public void MethodsWithoutTheAttributeCannotBeCalled()
+    public void Methods_without_the_attribute_cannot_be_called()
     {
         using var rig = new NetRig(clients: 0);
         using var raw = new RawClient(rig.HostPort);
@@ -109,7 +109,7 @@ public class SafetyTests
 
     [Theory]
     [MemberData(nameof(BadDatagrams))]
-    public void BadInputIsDroppedAndCountedWhileOthersAreServed(string what, byte[] datagram)
+    public void Bad_input_is_dropped_and_counted_while_others_are_served(string what, byte[] datagram)
     {
         using var rig = new NetRig(clients: 1);
         using var raw = new RawClient(rig.HostPort);
@@ -144,7 +144,7 @@ public class SafetyTests
     [InlineData("marked as the host's replay", (int)Wire.RemovalReplayed, nameof(NetworkStats.Malformed))]
     [InlineData("with flags no peer sends", 0x80, nameof(NetworkStats.Malformed))]
     [InlineData("without the flags byte", -1, nameof(NetworkStats.Malformed))]
-    public void ForgedRemovalLeavesTheObjectOnEveryPeer(string what, int flags, string counter)
+    public void Forged_removal_leaves_the_object_on_every_peer(string what, int flags, string counter)
     {
         using var rig = new NetRig(clients: 1);
         using var raw = new RawClient(rig.HostPort);
@@ -184,7 +184,7 @@ public class SafetyTests
     };
 
     [Fact]
-    public void TruncatedCallInsideAGoodDatagramKeepsTheCallsBeforeIt()
+    public void Truncated_call_inside_a_good_datagram_keeps_the_calls_before_it()
     {
         using var rig = new NetRig(clients: 0);
         using var raw = new RawClient(rig.HostPort);
@@ -199,7 +199,7 @@ public class SafetyTests
     }
 
     [Fact]
-    public void MutatedMessagesNeverThrowInsideTheHost()
+    public void Mutated_messages_never_throw_inside_the_host()
     {
         using var rig = new NetRig(clients: 1);
         int door = ViewOn(rig.Host, "door").ViewID;
@@ -241,7 +241,7 @@ public class SafetyTests
     }
 
     [Fact]
-    public void PeerThatKeepsSendingGarbageIsDisconnected()
+    public void Peer_that_keeps_sending_garbage_is_disconnected()
     {
         using var rig = new NetRig(clients: 1);
         using var raw = new RawClient(rig.HostPort);
@@ -261,7 +261,7 @@ public class SafetyTests
     }
 
     [Fact]
-    public void StateCallsRacingARemovalDoNotCostAnHonestClientItsConnection()
+    public void State_calls_racing_a_removal_do_not_cost_an_honest_client_its_connection()
     {
         using var rig = new NetRig(clients: 1);
         var gone = In(rig.A, () =>
@@ -282,7 +282,7 @@ public class SafetyTests
     }
 
     [Fact]
-    public void StrayDatagramsAndWrongKeysDoNotDisturbTheHost()
+    public void Stray_datagrams_and_wrong_keys_do_not_disturb_the_host()
     {
         using var rig = new NetRig(clients: 1);
         using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
