@@ -220,8 +220,10 @@ public class CharacterMotor : Behaviour
     }
 
     /// <summary>
-    /// True for a networked character that another peer simulates: not the local player's, and its
-    /// view owned elsewhere. Without the game manager there is no telling, so the motor stays still.
+    /// True for a networked character that another peer simulates. A player's character (one with
+    /// an ID) is simulated by its player's peer alone: the host owns every player character's view,
+    /// so the view's owner says nothing about it. Any other character is simulated where its view
+    /// is owned (the host's AI). Without the game manager there is no telling, so the motor stays still.
     /// </summary>
     bool DrivenByAnotherPeer()
     {
@@ -230,7 +232,8 @@ public class CharacterMotor : Behaviour
         if (!Network.IsServer && !Network.IsClient) return false;
         var manager = Grimhold.gameManager;
         if (manager == null) return true;
-        return ID != manager.PlayerID && !view.IsMine;
+        if (!string.IsNullOrEmpty(ID)) return ID != manager.PlayerID;
+        return !view.IsMine;
     }
 
     /// <summary>Carried by the platform: on the ground, or always when locked to it.</summary>

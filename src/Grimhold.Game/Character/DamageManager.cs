@@ -88,18 +88,26 @@ public class DamageManager : Behaviour
         IsMine = gm != null && gm.PlayerID == ID;
     }
 
-    /// <summary>The damage entry point: subtracts on the authoritative peer unless both sides share a team; plays pain everywhere.</summary>
+    /// <summary>
+    /// The damage entry point: subtracts on the authoritative peer unless both sides share a team;
+    /// plays pain everywhere. Negative damage is refused (healing has its own way in).
+    /// </summary>
     public void ApplyDamage(int damage, Vector3 direction, string attackerID, string team)
     {
         attackerID ??= "";
         team ??= "";
+        if (damage < 0)
+        {
+            Log.Warn($"{gameObject.Name}: negative damage {damage} refused");
+            return;
+        }
         if (IsAuthoritative)
         {
             directionHit = direction;
             LastHitByID = attackerID;
             if (Hurts(team))
             {
-                HP -= damage;
+                HP = Subtract(HP, damage);
                 if (networkViewer != null && Network.IsServer)
                     networkViewer.RPC(nameof(applyDamage), RPCMode.Others, damage, direction, attackerID, team);
             }
@@ -111,10 +119,18 @@ public class DamageManager : Behaviour
     [RemoteCall(From.Host)]
     public void applyDamage(int damage, Vector3 direction, string attackerID, string team)
     {
+        if (damage < 0)
+        {
+            Log.Warn($"{gameObject.Name}: negative damage {damage} refused");
+            return;
+        }
         directionHit = direction;
         LastHitByID = attackerID ?? "";
-        if (Hurts(team ?? "")) HP -= damage;
+        if (Hurts(team ?? "")) HP = Subtract(HP, damage);
     }
+
+    /// <summary>Hit points less damage, stopping at the lowest int instead of wrapping round to a huge health.</summary>
+    public static int Subtract(int hp, int damage) => (int)Math.Max((long)hp - damage, int.MinValue);
 
     /// <summary>Receiver of "DirectDamage" (cars running into things).</summary>
     public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
