@@ -63,7 +63,7 @@ public class CharacterSystem : DamageManager
     /// <summary>Longest text of one vector in the direction list (three floats and their separators).</summary>
     public const int MaxVectorChars = 64;
 
-    const float MinSampleGap = 1f / 120f, MaxSampleGap = 0.25f;
+    const float MinSampleGap = 1f / 120f, MaxSampleGap = 0.25f, GapSmoothing = 0.2f;
 
     // parameters of the humanoid animation controllers
     protected const string UpperStateParam = "UpperState", LowerStateParam = "LowerState", ShootTypeParam = "Shoot_Type", ShootParam = "Shoot";
@@ -267,52 +267,65 @@ public class CharacterSystem : DamageManager
         PassOn(info, nameof(UpdateTransform), position, rotation, velocity);
     }
 
-    /// <summary>Two received samples, shown between them: each arrival starts a slide from where the copy is to the new sample over the last gap between arrivals, so the copy runs about one gap behind its driver.</summary>
+    /// <summary>
+    /// Two samples, shown between them: each arrival starts a slide from where the copy is to the
+    /// new sample, taking the usual gap between arrivals (smoothed, so one late packet does not
+    /// make the next slide a jump). The copy runs about one gap behind its driver.
+    /// </summary>
     struct TransformSamples
     {
         public bool Has;
-        public float LastArrival, FromTime, ToTime;
+        public float LastArrival, Gap, FromTime, ToTime;
         public Vector3 FromPosition, ToPosition;
         public Quaternion FromRotation, ToRotation;
     }
 
-    // The receiving side of replication is these two methods, so another interpolation can replace them in one place.
+    // The receiving side of replication is these methods, so another interpolation can replace them in one place.
     void ReceiveTransform(Vector3 position, Quaternion rotation)
     {
         var t = transform;
         float now = Clock.Time;
         bool seated = t.Parent != null;
         ref var s = ref samples;
-        if (!s.Has || (!seated && Vector3.DistanceSquared(t.Position, position) > SnapDistance * SnapDistance))
+        // where the copy is shown now: arrivals come before this frame's follow step
+        var (shownAt, shownTurn) = s.Has ? Shown(now) : (t.Position, t.Rotation);
+        if (!s.Has || (!seated && Vector3.DistanceSquared(shownAt, position) > SnapDistance * SnapDistance))
         {
             if (!seated) t.Position = position;
             t.Rotation = rotation;
             s = new TransformSamples
             {
-                Has = true, LastArrival = now, FromTime = now, ToTime = now,
+                Has = true, LastArrival = now, Gap = 0f, FromTime = now, ToTime = now,
                 FromPosition = position, ToPosition = position, FromRotation = rotation, ToRotation = rotation,
             };
             return;
         }
         float gap = MathX.Clamp(now - s.LastArrival, MinSampleGap, MaxSampleGap);
+        s.Gap = s.Gap <= 0f ? gap : s.Gap + (gap - s.Gap) * GapSmoothing;
         s.LastArrival = now;
         s.FromTime = now;
-        s.ToTime = now + gap;
-        s.FromPosition = t.Position;
-        s.FromRotation = t.Rotation;
+        s.ToTime = now + s.Gap;
+        s.FromPosition = seated ? position : shownAt;
+        s.FromRotation = shownTurn;
         s.ToPosition = position;
         s.ToRotation = rotation;
     }
 
-    void FollowTransform()
+    (Vector3, Quaternion) Shown(float time)
     {
         ref var s = ref samples;
-        if (!s.Has) return;
         float span = s.ToTime - s.FromTime;
-        float k = span > 0f ? MathX.Clamp01((Clock.Time - s.FromTime) / span) : 1f;
+        float k = span > 0f ? MathX.Clamp01((time - s.FromTime) / span) : 1f;
+        return (Vector3.Lerp(s.FromPosition, s.ToPosition, k), Quaternion.Slerp(s.FromRotation, s.ToRotation, k));
+    }
+
+    void FollowTransform()
+    {
+        if (!samples.Has) return;
+        var (at, turn) = Shown(Clock.Time);
         var t = transform;
-        if (t.Parent == null) t.Position = Vector3.Lerp(s.FromPosition, s.ToPosition, k);
-        t.Rotation = Quaternion.Slerp(s.FromRotation, s.ToRotation, k);
+        if (t.Parent == null) t.Position = at;
+        t.Rotation = turn;
     }
 
     // ---- ray attacks -----------------------------------------------------------------------------

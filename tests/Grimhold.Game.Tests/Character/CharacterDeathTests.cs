@@ -138,15 +138,17 @@ public class CharacterDeathTests
         var c = Spawn<CharacterSystem>(rt, template, new Vector3(-30f, height, 31.6f), "3", team: "PUPPY");
         rt.Steps(60);
         Assert.True(c.Motor!.IsGrounded(), "stands on the ledge first");
-        float lowest = 0f;
+        float lowest = 0f, lastHeight = height;
         for (int i = 0; i < 400 && !c.IsDestroyed; i++)
         {
             if (c.Motor.OjectVelocity.Y < lowest) lowest = c.Motor.OjectVelocity.Y;
+            lastHeight = c.transform.Position.Y;
             In(rt, () => c.MoveTo(Vec.Forward));
             rt.Steps(1);
         }
         Assert.True(c.transform.Position.Y < 1f || c.IsDestroyed, "walked off the edge");
         Assert.Equal(dies, c.IsDestroyed);
+        Assert.True(lastHeight < 0.5f, $"died in the air at {lastHeight}"); // on landing, not on the way down
         if (dies) Assert.Equal(-c.Motor.maxFallSpeed, lowest, 1);
         else Assert.True(c.isAlive && lowest > -c.Motor.maxFallSpeed + 1f, $"fell at {lowest}");
         GC.KeepAlive(ledge);
