@@ -13,7 +13,7 @@ public class HitMarkTests
     [InlineData(1f, 17, 17)]
     [InlineData(2f, 20, 40)]
     [InlineData(0.1f, 9, 0)]
-    [InlineData(-0.5f, 3, -1)] // toward zero, not down
+    [InlineData(-0.5f, 3, -1)] // toward zero, not down; negative damage is then refused
     public void Multiplier_is_applied_in_floating_point_and_truncated(float mult, int damage, int applied)
     {
         using var rt = NewRuntime();
@@ -28,8 +28,10 @@ public class HitMarkTests
         Assert.Same(dm, mark.DamageManage);
         using var _ = rt.Enter();
         mark.gameObject.SendMessage("OnHit", new DamagePackage(Vector3.Zero, Vec.Forward, Vec.Up, damage, "4", "PUPPY"));
-        Assert.Equal(100 - applied, dm.HP);
-        Assert.Equal("4", dm.LastHitByID);
+        Assert.Equal(applied, HitMark.Scaled(mult, damage));
+        bool refused = applied < 0;
+        Assert.Equal(refused ? 100 : 100 - applied, dm.HP);
+        Assert.Equal(refused ? "" : "4", dm.LastHitByID);
     }
 
     [Fact]
