@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Game.Character;
 using static Grimhold.Game.Tests.Character.CharacterFixture;
@@ -125,6 +126,29 @@ public class CharacterNetworkTests
         rig.Pump(() => Plays(rig.A, HitClip) == 1 && onA.animator!.GetInteger("Shoot_Type") == 3);
         Assert.True(onA.animator!.GetBool("Shoot"));
         rig.Pump(() => Dummy(rig.A).HP == 100 - BareDamage);
+    }
+
+    [Fact]
+    public void An_animal_the_host_drives_bites_on_every_peer_and_only_the_host_counts_the_damage()
+    {
+        using var rig = Rig(clients: 1);
+        var animal = In(rig.Host, () => Network.Instantiate(AnimalTemplate, new Vector3(20f, 0.05f, 0f), Quaternion.Identity, 0)!.GetComponent<AnimalCharacter>()!);
+        var prey = In(rig.Host, () => Network.Instantiate(DamageTargets.DummyTemplate, new Vector3(20f, 0f, 1.6f), Quaternion.Identity, 0)!.GetComponent<DamageManager>()!);
+        var animalOnA = CopyOn(rig, rig.A, animal);
+        var preyView = prey.networkViewer!.ViewID;
+        rig.Pump(() => In(rig.A, () => Network.FindView(preyView) != null) && animal.Motor!.IsGrounded()
+                      && Vector3.Distance(animal.transform.Position, animalOnA.transform.Position) < 0.05f);
+        var preyOnA = In(rig.A, () => Network.FindView(preyView)!.GetComponent<DamageManager>()!);
+
+        In(rig.Host, () => { animal.AttackAnimation(); animal.DoAttack(); });
+        int left = prey.HP;
+        Assert.True(left < 100);
+        Assert.Equal(2, Plays(rig.Host, HitClip)); // its own resolution, then the test of the cone
+        rig.Pump(() => Plays(rig.A, HitClip) == 1 && animalOnA.animator!.GetBool("Attacking") && preyOnA.HP == left);
+        Assert.Equal(0f, animalOnA.spdMovAtkMult);
+        rig.Run(10);
+        Assert.Equal(left, prey.HP); // the client's resolution of the bite subtracted nothing more
+        Assert.Equal(left, preyOnA.HP);
     }
 
     [Theory]
