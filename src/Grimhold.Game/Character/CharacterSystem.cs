@@ -82,6 +82,7 @@ public class CharacterSystem : DamageManager
     static bool Offline => !Network.IsServer && !Network.IsClient;
     static bool OnHost => Network.IsServer;
     static bool OnClient => Network.IsClient;
+    static bool Authoritative => !Network.IsClient;
 
     /// <summary>Networked as the attacks and animations mean it: a view exists and the game is hosted or joined.</summary>
     protected bool Networked => networkViewer != null && !Offline;
@@ -544,7 +545,7 @@ public class CharacterSystem : DamageManager
     /// </summary>
     protected void CountDeath()
     {
-        if (!IsAuthoritative) return;
+        if (!Authoritative) return;
         Grimhold.playerSave?.DeleteSave(UserID, CharacterKey, UserName);
         if (Grimhold.scoreManager is { } score)
         {

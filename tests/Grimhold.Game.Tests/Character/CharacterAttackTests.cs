@@ -98,7 +98,7 @@ public class CharacterAttackTests
     }
 
     [Fact]
-    public void The_interaction_rays_reach_three_units_with_GetInfo_and_Pickup_carrying_the_character()
+    public void The_interaction_rays_reach_three_units_telling_what_is_looked_at_and_handing_over_the_character()
     {
         using var rt = Offline();
         var c = Spawn<PlayerCharacter>(rt, PlayerTemplate, new Vector3(-30f, 0f, 0f), "0");
