@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Character;
 
@@ -227,7 +228,7 @@ public class CharacterMotor : Behaviour
     {
         var view = networkViewer;
         if (view == null || view.IsDestroyed) return false;
-        if (!Network.IsServer && !Network.IsClient) return false;
+        if (PeerRole.IsOffline) return false;
         var manager = Grimhold.gameManager;
         if (manager == null) return true;
         return ID != manager.PlayerID && !view.IsMine;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Audio;
+using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Character;
 
@@ -53,12 +54,6 @@ public class DamageManager : Behaviour
 
     protected bool IsQuitting => isQuitting;
 
-    /// <summary>Neither host nor client.</summary>
-    public static bool IsOffline => !Network.IsServer && !Network.IsClient;
-
-    /// <summary>Offline or host: the peer that does the damage arithmetic and decides deaths.</summary>
-    public static bool IsAuthoritative => !Network.IsClient;
-
     public override void OnCreate()
     {
         networkViewer = GetComponent<NetworkView>();
@@ -77,7 +72,7 @@ public class DamageManager : Behaviour
         {
             if (HP > HPmax) HP = HPmax;
             if (Armor > Armormax) Armor = Armormax;
-            if (HP <= 0 && IsAuthoritative)
+            if (HP <= 0 && PeerRole.IsAuthoritative)
             {
                 isAlive = false;
                 OnDead();
@@ -93,7 +88,7 @@ public class DamageManager : Behaviour
     {
         attackerID ??= "";
         team ??= "";
-        if (IsAuthoritative)
+        if (PeerRole.IsAuthoritative)
         {
             directionHit = direction;
             LastHitByID = attackerID;
@@ -133,7 +128,7 @@ public class DamageManager : Behaviour
     public void OnDead()
     {
         SendMessage("OnThisThingDead");
-        if (IsOffline)
+        if (PeerRole.IsOffline)
         {
             Destroy(gameObject);
             return;

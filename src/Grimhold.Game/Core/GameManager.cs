@@ -108,7 +108,7 @@ public sealed class GameManager : Behaviour
     public void StartLoadLevel(string level, int levelPrefix)
     {
         PlayingLevel = level;
-        if (Network.IsServer || Network.IsClient)
+        if (PeerRole.IsNetworked)
         {
             Log.Info((Network.IsServer ? "Server" : "Client") + " Load level " + level);
             StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
@@ -126,7 +126,7 @@ public sealed class GameManager : Behaviour
     /// </summary>
     IEnumerator LoadNetworkLevel(string level, int levelPrefix)
     {
-        if (!Network.IsServer && !Network.IsClient) yield break;
+        if (PeerRole.IsOffline) yield break;
         if (Network.IsServer)
         {
             Network.RemoveRPCsInGroup(0);
@@ -162,7 +162,7 @@ public sealed class GameManager : Behaviour
     {
         Grimhold.playersManager?.ClearPlayers();
         Grimhold.chatLog?.Clear();
-        if (Network.IsServer || Network.IsClient)
+        if (PeerRole.IsNetworked)
         {
             if (Network.IsServer) Grimhold.gameServer?.KillServer();
             else Grimhold.gameClient?.Disconnect();
@@ -198,8 +198,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Status line of a network game: role, mode, address and player count on the host; own ID on a client.</summary>
     public override void OnGui()
     {
-        bool server = Network.IsServer, client = Network.IsClient;
-        if (!server && !client) return;
+        if (PeerRole.IsOffline) return;
+        bool server = Network.IsServer;
         var label = GUI.skin.Label;
         label.FontSize = 14;
         label.Normal.TextColor = Color.White;

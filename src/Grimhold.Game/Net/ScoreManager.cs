@@ -81,7 +81,7 @@ public sealed class ScoreManager : Behaviour
 
     void Add(string id, int score, int dead)
     {
-        if (!Network.IsClient) UpdatePlayerScore(id, score, dead);
+        if (PeerRole.IsAuthoritative) UpdatePlayerScore(id, score, dead);
         else networkViewer?.RPC("UpdatePlayerScore", RPCMode.Server, id, score, dead);
     }
 
