@@ -1,6 +1,7 @@
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Audio;
+using Grimhold.Game.Core;
 using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Character;
@@ -127,7 +128,7 @@ public class DamageManager : Behaviour
     /// <summary>Death on the authoritative peer: tell the object's components, then remove it (over the network when networked).</summary>
     public void OnDead()
     {
-        SendMessage("OnThisThingDead");
+        SendMessage(GameMessages.OnThisThingDead);
         if (PeerRole.IsOffline)
         {
             Destroy(gameObject);
@@ -160,7 +161,7 @@ public class DamageManager : Behaviour
     public void LookAfterDead(GameObject obj)
     {
         foreach (var b in FindAll<Behaviour>())
-            if (b.GetType().Name == "SpectreCamera") { b.SendMessage("LookingAtObject", obj); return; }
+            if (b.GetType().Name == "SpectreCamera") { b.SendMessage(GameMessages.LookingAtObject, obj); return; }
     }
 
     /// <summary>Poses <paramref name="dst"/> like <paramref name="src"/>, child by namesake child, and gives its bodies the hit's push.</summary>

@@ -143,7 +143,7 @@ public sealed class GameManager : Behaviour
         Network.IsMessageQueueRunning = true;
         Network.SetSendingEnabled(0, true);
         foreach (var root in CurrentRuntime.Scene.Roots.ToArray())
-            if (!root.KeepsOnLoad) root.BroadcastMessage("OnNetworkLoadedLevel");
+            if (!root.KeepsOnLoad) root.BroadcastMessage(GameMessages.OnNetworkLoadedLevel);
     }
 
     public override void OnLevelLoaded(string level)

@@ -53,7 +53,7 @@ public sealed class GameServer : Behaviour
         Grimhold.chatLog?.AddLog("<color=gray>" + player.Address + " is joined!</color>");
         if (networkViewer == null) return;
         var gm = Grimhold.gameManager;
-        networkViewer.RPC("PlayerConnectedCallback", player,
+        networkViewer.RPC(nameof(GameClient.PlayerConnectedCallback), player,
             player.ToString(), gm?.CurrentLevel ?? Level.Name, gm?.lastLevelPrefix ?? 0, Grimhold.GameKeyVersion, isActive);
     }
 
@@ -80,7 +80,7 @@ public sealed class GameServer : Behaviour
     [RemoteCall(From.Clients)]
     public void PingTest(float time, NetworkMessageInfo info)
     {
-        networkViewer?.RPC("PingReceived", info.Sender, time);
+        networkViewer?.RPC(nameof(GameClient.PingReceived), info.Sender, time);
     }
 
     /// <summary>This machine's last IPv4 address, or "".</summary>

@@ -106,7 +106,7 @@ public sealed class PlayersManager : Behaviour
     {
         if (!Network.IsServer || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
         foreach (var p in PlayerList)
-            networkViewer.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+            networkViewer.RPC(nameof(UpdatePlayerInfo), RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
         if (Grimhold.gameManager is { } gm) UpdateMyInfo("0", gm.UserName, gm.Team, true);
         foreach (var p in PlayerList) p.IsConnected = p.ID == "0";
         foreach (var c in Network.Connections)

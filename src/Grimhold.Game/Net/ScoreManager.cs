@@ -82,7 +82,7 @@ public sealed class ScoreManager : Behaviour
     void Add(string id, int score, int dead)
     {
         if (PeerRole.IsAuthoritative) UpdatePlayerScore(id, score, dead);
-        else networkViewer?.RPC("UpdatePlayerScore", RPCMode.Server, id, score, dead);
+        else networkViewer?.RPC(nameof(UpdatePlayerScore), RPCMode.Server, id, score, dead);
     }
 
     public void UpdatePlayerScore(string id, int score, int dead)

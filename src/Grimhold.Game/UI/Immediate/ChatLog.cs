@@ -23,7 +23,7 @@ public class ChatLog : Behaviour
     public void AddLog(string text)
     {
         if (Network.PeerType != NetworkPeerType.Disconnected && networkViewer != null)
-            networkViewer.RPC("SendChatMessage", RPCMode.All, text ?? "");
+            networkViewer.RPC(nameof(SendChatMessage), RPCMode.All, text ?? "");
         else
             SendChatMessage(text ?? "");
     }
