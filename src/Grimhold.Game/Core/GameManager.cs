@@ -210,11 +210,11 @@ public sealed class GameManager : Behaviour
             if (networkViewer == null) return;
             GUI.Label(new Rect(0, 0, 800, 100),
                 IsPlaying + " - " + mode + "  Server : " + (Grimhold.gameServer?.IPServer ?? "") + " (" + (Network.Connections.Length + 1)
-                + ") Players : ID is :" + networkViewer.Owner + " Team : " + Team);
+                + ") Players : ID is :" + networkViewer.Owner + " Team : " + RichText.Escape(Team));
         }
         else
         {
-            GUI.Label(new Rect(0, 0, 800, 30), IsPlaying + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + Team);
+            GUI.Label(new Rect(0, 0, 800, 30), IsPlaying + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + RichText.Escape(Team));
         }
     }
 

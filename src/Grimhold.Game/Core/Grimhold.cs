@@ -36,6 +36,7 @@ public static class Grimhold
         RegistryRow.Of<Popup>(),
         RegistryRow.Of<SceneManager>(),
         RegistryRow.Of<CharacterHUDCanvas>(),
+        RegistryRow.Of<LevelTeams>(),
     };
 
     static readonly RuntimeLocal<string> versionSlot = new("");
@@ -56,6 +57,8 @@ public static class Grimhold
     public static Popup? popup { get => RegistrySlot<Popup>.Get(); set => RegistrySlot<Popup>.Set(value); }
     public static SceneManager? sceneManager { get => RegistrySlot<SceneManager>.Get(); set => RegistrySlot<SceneManager>.Set(value); }
     public static CharacterHUDCanvas? Hud { get => RegistrySlot<CharacterHUDCanvas>.Get(); set => RegistrySlot<CharacterHUDCanvas>.Set(value); }
+    /// <summary>The teams the level offers; none in a level without teams.</summary>
+    public static LevelTeams? levelTeams { get => RegistrySlot<LevelTeams>.Get(); set => RegistrySlot<LevelTeams>.Set(value); }
 
     /// <summary>Version key of this build; "" until the first fill.</summary>
     public static string GameKeyVersion { get => versionSlot.Value ?? ""; set => versionSlot.Value = value ?? ""; }

@@ -50,7 +50,7 @@ public sealed class ScoreManager : Behaviour
                 if (team != "")
                 {
                     label.Alignment = TextAnchor.MiddleLeft;
-                    GUI.Label(new Rect(20, playerCount * 35, 200, 30), "TEAM " + team);
+                    GUI.Label(new Rect(20, playerCount * 35, 200, 30), "TEAM " + RichText.Escape(team));
                     playerCount++;
                 }
                 foreach (var p in roster.PlayerList)
@@ -58,7 +58,7 @@ public sealed class ScoreManager : Behaviour
                     if (!p.IsConnected || p.Team != team) continue;
                     int y = playerCount * 35;
                     label.Alignment = TextAnchor.MiddleLeft;
-                    GUI.Label(new Rect(20, y, 200, 30), "<color=lime>" + p.Name + "</color>");
+                    GUI.Label(new Rect(20, y, 200, 30), "<color=lime>" + RichText.Escape(p.Name) + "</color>");
                     label.Alignment = TextAnchor.MiddleCenter;
                     GUI.Label(new Rect(250, y, 50, 30), p.Score.ToString(CultureInfo.InvariantCulture));
                     GUI.Label(new Rect(360, y, 30, 30), p.Dead.ToString(CultureInfo.InvariantCulture));
@@ -96,6 +96,6 @@ public sealed class ScoreManager : Behaviour
     [RemoteCall(From.Clients)]
     public void UpdatePlayerScore(string id, int score, int dead, NetworkMessageInfo info)
     {
-        Log.Warn($"Player {info.Sender} reported score {score} and deaths {dead} for player \"{id}\"; ignored, the host counts them");
+        Log.Warn($"Player {info.Sender} reported score {score} and deaths {dead} for player \"{TextBounds.ForLog(id)}\"; ignored, the host counts them");
     }
 }
