@@ -4,6 +4,7 @@ using Grimhold.Engine.Rendering;
 using Grimhold.Game.Core;
 using Grimhold.Game.Net;
 using Grimhold.Game.Tests.Flow;
+using Grimhold.Game.UI.Immediate;
 
 namespace Grimhold.Game.Tests.UI;
 
@@ -58,5 +59,18 @@ public class NamesAsTypedTests
         rt.Step(GameWorld.Frame);
         rt.Step(GameWorld.Frame);
         Assert.Empty(DrawnText(rt, Marked).Runs); // all in the label's own colour
+    }
+
+    [Fact]
+    public void A_chat_line_shows_its_speakers_name_as_typed_in_yellow_and_the_message_in_the_log_colour()
+    {
+        using var rt = GameWorld.Playing("sandbox");
+        var chat = rt.In(() => Grimhold.chatLog!);
+        rt.In(() => chat.AddLog(ChatLog.SpeakerLine("  " + Marked + "\n", "<color=red>hi</color>")));
+        var parsed = RichText.Parse(chat.Log);
+        Assert.Equal("\n" + Marked + " : hi", parsed.Text);
+        var cmd = new DrawCommand { Kind = DrawKind.Text, Text = parsed.Text, Color = Color.White, Runs = parsed.Runs(Color.White, Color.White) };
+        for (int i = 1; i <= Marked.Length + 3; i++) Assert.Equal(Color.Yellow, cmd.ColorAt(i));
+        Assert.Equal(Color.Red, cmd.ColorAt(parsed.Text.Length - 1)); // the message keeps its markup
     }
 }
