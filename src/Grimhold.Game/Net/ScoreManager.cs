@@ -19,6 +19,7 @@ public sealed class ScoreManager : Behaviour
     public NetworkView? networkViewer;
     Vector2 scrollPosition;
     int playerCount;
+    int ignoredReports;
 
     public override void OnStart()
     {
@@ -92,10 +93,15 @@ public sealed class ScoreManager : Behaviour
         row.Dead += dead;
     }
 
-    /// <summary>Remote form: kills and deaths are decided on the host, so a client's report is only logged.</summary>
+    /// <summary>Clients' score reports ignored by this host.</summary>
+    public int IgnoredReports => ignoredReports;
+
+    /// <summary>Remote form: kills and deaths are decided on the host, so a client's report is only counted and, now and then, logged.</summary>
     [RemoteCall(From.Clients)]
     public void UpdatePlayerScore(string id, int score, int dead, NetworkMessageInfo info)
     {
-        Log.Warn($"Player {info.Sender} reported score {score} and deaths {dead} for player \"{TextBounds.ForLog(id)}\"; ignored, the host counts them");
+        ignoredReports++;
+        if (ignoredReports <= 5 || ignoredReports % 100 == 0)
+            Log.Warn($"Player {info.Sender} reported score {score} and deaths {dead} for player \"{TextBounds.ForLog(id)}\"; ignored, the host counts them ({ignoredReports} so far)");
     }
 }

@@ -49,6 +49,22 @@ public class RosterBoundsTests
         Assert.DoesNotContain("PUPPY", Roster(net.Host).TeamList);
     }
 
+    [Fact]
+    public void Score_reports_a_client_repeats_are_counted_each_and_logged_now_and_then()
+    {
+        using var net = new GameNet("training");
+        var a = net.Join("Ann");
+        net.Pump(() => a.GetModule<NetworkPeer>().IsSendingEnabled(0));
+        a.In(() =>
+        {
+            for (int i = 0; i < 120; i++) Grimhold.scoreManager!.AddScore(1, "1");
+        });
+        net.Pump(() => net.Host.In(() => Grimhold.scoreManager!.IgnoredReports) == 120);
+        Assert.Equal(5 + 1, net.Host.Log.Count("reported score 1 and deaths 0 for player \"1\""));
+        Assert.True(net.Host.Log.Contains("(100 so far)"));
+        Assert.Equal(0, Roster(net.Host).Find("1")!.Score);
+    }
+
     public static IEnumerable<object[]> Keys()
     {
         string k64 = new('k', 64);
