@@ -6,8 +6,7 @@ namespace Grimhold.Game.Net;
 /// <summary>
 /// The roster: players of the current game with name, team, kills, deaths, version key and
 /// connected state, and the team names seen. The host's copy is the authoritative one: it is sent
-/// to every client each frame, and a client can only introduce or rename itself. Names are kept
-/// within <see cref="TextBounds"/>, and the host keeps a client's team only when the level offers it.
+/// to every client each frame, and a client can only introduce or rename itself.
 /// </summary>
 public sealed class PlayersManager : Behaviour
 {
@@ -53,6 +52,31 @@ public sealed class PlayersManager : Behaviour
         return null;
     }
 
+    /// <summary>The team a client asked for when the level offers it, otherwise "" (no team).</summary>
+    string OfferedTeam(string id, string? team)
+    {
+        team ??= "";
+        if (team.Length == 0 || Grimhold.levelTeams?.Offers(team) == true) return team;
+        if (warned.Add((id, "team")))
+            Log.Warn($"Player {id} asked for a team this level does not offer ({TextBounds.ForLog(team)}); kept without a team");
+        return "";
+    }
+
+    /// <summary>A client's version key: the host's own when it matches, otherwise bounded, and never equal to the host's.</summary>
+    string KeptKey(string id, string? key)
+    {
+        key ??= "";
+        string mine = Grimhold.GameKeyVersion;
+        if (key == mine) return key;
+        string kept = TextBounds.Clean(key, MaxKeyLength);
+        if (kept != key && warned.Add((id, "key"))) Log.Warn($"Player {id} sent a version key of {key.Length} characters; kept bounded");
+        // cutting a longer key could leave exactly the host's
+        return kept == mine ? kept + "?" : kept;
+    }
+
+    /// <summary>Longest version key kept from a client whose key differs from the host's.</summary>
+    public const int MaxKeyLength = 64;
+
     public void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected)
     {
         id ??= "";
@@ -78,8 +102,7 @@ public sealed class PlayersManager : Behaviour
 
     /// <summary>
     /// Remote form. From the host: the row as the host holds it. From a client (on the host): only
-    /// the client's own row; kills and deaths stay what the host counted, a team the level does not
-    /// offer becomes "" and a version key other than the host's is kept bounded.
+    /// the client's own row, and kills and deaths stay what the host counted.
     /// </summary>
     [RemoteCall(From.Anyone)]
     public void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected, NetworkMessageInfo info)
@@ -99,7 +122,7 @@ public sealed class PlayersManager : Behaviour
         UpdatePlayerInfo(id, held?.Score ?? 0, held?.Dead ?? 0, name, OfferedTeam(id, team), KeptKey(id, gameKey), isconnected);
     }
 
-    /// <summary>Remote form, client to host: only the sender's own row, and only a team the level offers.</summary>
+    /// <summary>Remote form, client to host: only the sender's own row.</summary>
     [RemoteCall(From.Clients)]
     public void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
     {
@@ -111,31 +134,6 @@ public sealed class PlayersManager : Behaviour
         }
         UpdateMyInfo(id, name, OfferedTeam(id, team), isconnected);
     }
-
-    /// <summary>The team a client asked for when the level offers it, otherwise "" (no team).</summary>
-    string OfferedTeam(string id, string? team)
-    {
-        team ??= "";
-        if (team.Length == 0 || Grimhold.levelTeams?.Offers(team) == true) return team;
-        if (warned.Add((id, "team")))
-            Log.Warn($"Player {id} asked for a team this level does not offer ({TextBounds.ForLog(team)}); kept without a team");
-        return "";
-    }
-
-    /// <summary>A client's version key: the host's own when it matches, otherwise bounded, and never equal to the host's.</summary>
-    string KeptKey(string id, string? key)
-    {
-        key ??= "";
-        string mine = Grimhold.GameKeyVersion;
-        if (key == mine) return key;
-        string kept = TextBounds.Clean(key, MaxKeyLength);
-        if (kept != key && warned.Add((id, "key"))) Log.Warn($"Player {id} sent a version key of {key.Length} characters; kept bounded");
-        // cutting a longer key could leave exactly the host's
-        return kept == mine ? kept + "?" : kept;
-    }
-
-    /// <summary>Longest version key kept from a client whose key differs from the host's.</summary>
-    public const int MaxKeyLength = 64;
 
     public override void OnFrame()
     {
