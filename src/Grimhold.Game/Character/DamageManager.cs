@@ -96,7 +96,7 @@ public class DamageManager : Behaviour
             if (Hurts(team))
             {
                 HP -= damage;
-                if (networkViewer != null && Network.IsServer)
+                if (networkViewer != null && PeerRole.IsHost)
                     networkViewer.RPC(nameof(applyDamage), RPCMode.Others, damage, direction, attackerID, team);
             }
         }
@@ -190,7 +190,7 @@ public class DamageManager : Behaviour
     /// <summary>Host side start of the health sync; the saved-player code calls it after applying saved values.</summary>
     public void InitializeData()
     {
-        if (!Network.IsServer || networkViewer == null) return;
+        if (!PeerRole.IsHost || networkViewer == null) return;
         networkViewer.RPC(nameof(initializeData), RPCMode.Others, HP);
         initializeData(HP);
     }
@@ -206,7 +206,7 @@ public class DamageManager : Behaviour
     /// <summary>The host re-sends the health of every initialised object each frame; clients' own arithmetic is overwritten by it.</summary>
     public void UpdateData()
     {
-        if (!initialized || networkViewer == null || !Network.IsServer) return;
+        if (!initialized || networkViewer == null || !PeerRole.IsHost) return;
         networkViewer.RPC(nameof(updateData), RPCMode.Others, ID, Team, HP);
     }
 

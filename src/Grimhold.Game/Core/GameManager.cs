@@ -82,7 +82,7 @@ public sealed class GameManager : Behaviour
 
     public void StartGame(string level)
     {
-        if (OfflineMode || Network.IsServer) StartSinglePlayerGame(level);
+        if (OfflineMode || PeerRole.IsHost) StartSinglePlayerGame(level);
         else StartMultiplayerGame();
     }
 
@@ -97,7 +97,7 @@ public sealed class GameManager : Behaviour
 
     public void StartMultiplayerGame()
     {
-        if (!Network.IsServer && !OfflineMode)
+        if (!PeerRole.IsHost && !OfflineMode)
         {
             Grimhold.gameClient?.AttemptConnectToServer();
             IsPlaying = false;
@@ -110,7 +110,7 @@ public sealed class GameManager : Behaviour
         PlayingLevel = level;
         if (PeerRole.IsNetworked)
         {
-            Log.Info((Network.IsServer ? "Server" : "Client") + " Load level " + level);
+            Log.Info((PeerRole.IsHost ? "Server" : "Client") + " Load level " + level);
             StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
         }
         else
@@ -127,7 +127,7 @@ public sealed class GameManager : Behaviour
     IEnumerator LoadNetworkLevel(string level, int levelPrefix)
     {
         if (PeerRole.IsOffline) yield break;
-        if (Network.IsServer)
+        if (PeerRole.IsHost)
         {
             Network.RemoveRPCsInGroup(0);
             Network.RemoveRPCsInGroup(1);
@@ -153,7 +153,7 @@ public sealed class GameManager : Behaviour
         CurrentLevel = level;
         if (!IsPlaying || level != PlayingLevel) return;
         if (Grimhold.playerManager is { ManualSpawn: false } pm) pm.RequestSpawnPlayer();
-        if (Network.IsServer && Grimhold.gameServer is { } server) server.isActive = true;
+        if (PeerRole.IsHost && Grimhold.gameServer is { } server) server.isActive = true;
         if (Grimhold.sceneSave is { ClearEveryplay: false } save) save.LoadObjectPlacing();
         Store.SetString("StartScene", PlayingLevel);
     }
@@ -164,7 +164,7 @@ public sealed class GameManager : Behaviour
         Grimhold.chatLog?.Clear();
         if (PeerRole.IsNetworked)
         {
-            if (Network.IsServer) Grimhold.gameServer?.KillServer();
+            if (PeerRole.IsHost) Grimhold.gameServer?.KillServer();
             else Grimhold.gameClient?.Disconnect();
             return;
         }
@@ -199,7 +199,7 @@ public sealed class GameManager : Behaviour
     public override void OnGui()
     {
         if (PeerRole.IsOffline) return;
-        bool server = Network.IsServer;
+        bool server = PeerRole.IsHost;
         var label = GUI.skin.Label;
         label.FontSize = 14;
         label.Normal.TextColor = Color.White;

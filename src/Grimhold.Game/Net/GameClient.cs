@@ -23,7 +23,7 @@ public sealed class GameClient : Behaviour
     {
         // a late success still runs the connected callback; only the waiting text stops
         if (isConnecting && Clock.Time > timeConnecting + ConnectionTimeOut) isConnecting = false;
-        if (Network.IsClient && Grimhold.gameManager is { IsPlaying: true } gm && networkViewer != null)
+        if (PeerRole.IsClient && Grimhold.gameManager is { IsPlaying: true } gm && networkViewer != null)
             networkViewer.RPC(nameof(PlayersManager.UpdateMyInfo), RPCMode.Server, gm.PlayerID, gm.UserName, gm.Team, true);
     }
 

@@ -48,7 +48,7 @@ public sealed class GameServer : Behaviour
 
     public override void OnPlayerConnected(NetworkPlayer player)
     {
-        if (!Network.IsServer) return;
+        if (!PeerRole.IsHost) return;
         Log.Info("Player " + player.Address + ":" + player.Port + " is connected");
         Grimhold.chatLog?.AddLog("<color=gray>" + player.Address + " is joined!</color>");
         if (networkViewer == null) return;
@@ -59,7 +59,7 @@ public sealed class GameServer : Behaviour
 
     public override void OnPlayerDisconnected(NetworkPlayer player)
     {
-        if (!Network.IsServer) return;
+        if (!PeerRole.IsHost) return;
         Grimhold.chatLog?.AddLog("<color=gray>" + player.Address + " is disconnected!</color>");
         Network.RemoveRPCs(player);
         Network.DestroyPlayerObjects(player);
@@ -71,7 +71,7 @@ public sealed class GameServer : Behaviour
         isActive = false;
         NetworkFlow.UndoLevelLoadHold();
         Network.Disconnect();
-        if (Network.IsServer) MasterServer.UnregisterHost();
+        if (PeerRole.IsHost) MasterServer.UnregisterHost();
         Grimhold.playersManager?.ClearPlayers();
         Log.Info("Kill Server");
     }

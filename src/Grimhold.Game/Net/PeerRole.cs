@@ -20,4 +20,7 @@ public static class PeerRole
 
     /// <summary>Hosting a network game.</summary>
     public static bool IsHost => Network.IsServer;
+
+    /// <summary>Joined to a host.</summary>
+    public static bool IsClient => Network.IsClient;
 }

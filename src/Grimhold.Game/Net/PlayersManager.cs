@@ -112,7 +112,7 @@ public sealed class PlayersManager : Behaviour
             UpdatePlayerInfo(id, score, dead, name, team, gameKey, isconnected);
             return;
         }
-        if (!Network.IsServer) return;
+        if (!PeerRole.IsHost) return;
         if (id != info.Sender.ToString())
         {
             Log.Warn($"Player {info.Sender} sent roster data for player \"{TextBounds.ForLog(id)}\"; ignored");
@@ -126,7 +126,7 @@ public sealed class PlayersManager : Behaviour
     [RemoteCall(From.Clients)]
     public void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
     {
-        if (!Network.IsServer) return; // only the host's roster takes it; a relayed copy changes nothing
+        if (!PeerRole.IsHost) return; // only the host's roster takes it; a relayed copy changes nothing
         if (id != info.Sender.ToString())
         {
             Log.Warn($"Player {info.Sender} sent its info as player \"{TextBounds.ForLog(id)}\"; ignored");
@@ -137,7 +137,7 @@ public sealed class PlayersManager : Behaviour
 
     public override void OnFrame()
     {
-        if (!Network.IsServer || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
+        if (!PeerRole.IsHost || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
         foreach (var p in PlayerList)
             networkViewer.RPC(nameof(UpdatePlayerInfo), RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
         if (Grimhold.gameManager is { } gm) UpdateMyInfo("0", gm.UserName, gm.Team, true);

@@ -8,8 +8,8 @@ namespace Grimhold.Game.Tests.Net;
 
 public class PeerRoleTests
 {
-    static (bool Offline, bool Networked, bool Authoritative, bool Host) Role(Runtime rt) =>
-        rt.In(() => (PeerRole.IsOffline, PeerRole.IsNetworked, PeerRole.IsAuthoritative, PeerRole.IsHost));
+    static (bool Offline, bool Networked, bool Authoritative, bool Host, bool Client) Role(Runtime rt) =>
+        rt.In(() => (PeerRole.IsOffline, PeerRole.IsNetworked, PeerRole.IsAuthoritative, PeerRole.IsHost, PeerRole.IsClient));
 
     static int UnusedUdpPort()
     {
@@ -22,17 +22,17 @@ public class PeerRoleTests
     public void Offline_host_client_and_a_connection_still_being_made_each_answer_as_their_role()
     {
         using var alone = GameWorld.Playing("sandbox");
-        Assert.Equal((true, false, true, false), Role(alone));
+        Assert.Equal((true, false, true, false, false), Role(alone));
 
         using var net = new GameNet("sandbox");
         var client = net.Join("Ann");
-        Assert.Equal((false, true, true, true), Role(net.Host));
-        Assert.Equal((false, true, false, false), Role(client));
+        Assert.Equal((false, true, true, true, false), Role(net.Host));
+        Assert.Equal((false, true, false, false, true), Role(client));
 
         // nothing answers there: the peer stays connecting, which is not yet a network game
         var waiting = net.Spectator("Bo");
         waiting.In(() => Assert.Equal(NetworkConnectionError.NoError, Network.Connect("127.0.0.1", UnusedUdpPort())));
         Assert.Equal(NetworkPeerType.Connecting, waiting.In(() => Network.PeerType));
-        Assert.Equal((true, false, true, false), Role(waiting));
+        Assert.Equal((true, false, true, false, false), Role(waiting));
     }
 }
