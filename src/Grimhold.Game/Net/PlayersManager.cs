@@ -52,10 +52,10 @@ public sealed class PlayersManager : Behaviour
         return null;
     }
 
-    /// <summary>The team a client asked for when the level offers it, otherwise "" (no team).</summary>
+    /// <summary>The team a client asked for, within bounds, when the level offers it; otherwise "" (no team).</summary>
     string OfferedTeam(string id, string? team)
     {
-        team ??= "";
+        team = TextBounds.Name(team);
         if (team.Length == 0 || Grimhold.levelTeams?.Offers(team) == true) return team;
         if (warned.Add((id, "team")))
             Log.Warn($"Player {id} asked for a team this level does not offer ({TextBounds.ForLog(team)}); kept without a team");
@@ -82,22 +82,24 @@ public sealed class PlayersManager : Behaviour
         id ??= "";
         var row = Find(id) ?? NewRow(id);
         row.GameKey = gameKey ?? "";
+        team = TextBounds.Name(team);
         row.Score = score;
-        row.Team = team ?? "";
+        row.Team = team;
         row.Dead = dead;
         row.Name = TextBounds.Name(name);
         row.ConnectedTime = Clock.Time;
         row.IsConnected = isconnected;
-        AddTeam(team ?? "");
+        AddTeam(team);
     }
 
     public void UpdateMyInfo(string id, string name, string team, bool isconnected)
     {
         if (Find(id) is not { } row) return;
+        team = TextBounds.Name(team);
         row.Name = TextBounds.Name(name);
-        row.Team = team ?? "";
+        row.Team = team;
         row.IsConnected = isconnected;
-        AddTeam(team ?? "");
+        AddTeam(team);
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public class RosterBoundsTests
             Grimhold.gameManager!.UserName = huge; // sent to the host every frame while playing
             Grimhold.gameManager.Team = "WOLF";
         });
-        b.In(() => Grimhold.gameManager!.Team = "KITTY");
+        b.In(() => Grimhold.gameManager!.Team = " KITTY\t"); // an offered team, once trimmed
         string kept = new('N', 32);
 
         net.Pump(() => Roster(net.Host).Find("1") is { Name: var n } && n == kept && Roster(net.Host).Find("2") is { Team: "KITTY" });
