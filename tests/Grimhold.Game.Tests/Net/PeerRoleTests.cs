@@ -30,7 +30,7 @@ public class PeerRoleTests
         Assert.Equal((false, true, false, false, true), Role(client));
 
         // nothing answers there: the peer stays connecting, which is not yet a network game
-        var waiting = net.Spectator("Bo");
+        using var waiting = new Runtime(new RuntimeOptions { Settings = new() { ["net-bind"] = "127.0.0.1" } });
         waiting.In(() => Assert.Equal(NetworkConnectionError.NoError, Network.Connect("127.0.0.1", UnusedUdpPort())));
         Assert.Equal(NetworkPeerType.Connecting, waiting.In(() => Network.PeerType));
         Assert.Equal((true, false, true, false, false), Role(waiting));
