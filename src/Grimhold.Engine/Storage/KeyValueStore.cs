@@ -152,12 +152,17 @@ public sealed class KeyValueStore : IDisposable
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         Inject(StoreBoundary.Open);
         conn = Connect(ConnectionString(path, readOnly: false));
-        Exec(conn, "PRAGMA journal_mode=WAL;");
-        Exec(conn, "PRAGMA synchronous=FULL;");
-        // after an unclean stop the full check; otherwise the quick one, which skips cross-checks a clean close cannot break
+        // checked before anything is written, so a file moved aside is the file as it was found;
+        // after an unclean stop the full check, otherwise the quick one, which skips cross-checks a clean close cannot break
         string check = Scalar(conn, unclean != null ? "PRAGMA integrity_check;" : "PRAGMA quick_check;") as string ?? "no answer";
         if (check != "ok") throw new InvalidDataException($"integrity check says {check}");
-        EnsureSchema(conn);
+        var columns = Columns(conn);
+        if (columns.Count > 0) CheckColumns(columns);
+        Exec(conn, "PRAGMA journal_mode=WAL;");
+        Exec(conn, "PRAGMA synchronous=FULL;");
+        if (columns.Count == 0)
+            Exec(conn, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+        Exec(conn, "CREATE TABLE IF NOT EXISTS kv_meta (name TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
         if (load)
         {
             cache.Clear();
@@ -235,15 +240,6 @@ public sealed class KeyValueStore : IDisposable
         try { c.Open(); }
         catch { c.Dispose(); throw; }
         return c;
-    }
-
-    static void EnsureSchema(SqliteConnection c)
-    {
-        var columns = Columns(c);
-        if (columns.Count == 0)
-            Exec(c, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
-        else CheckColumns(columns);
-        Exec(c, "CREATE TABLE IF NOT EXISTS kv_meta (name TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
     }
 
     static List<string> Columns(SqliteConnection c)
