@@ -192,6 +192,32 @@ public class StoreDiskFaultTests
     }
 
     [Fact]
+    public void A_transaction_that_throws_while_the_disk_is_full_undoes_only_itself()
+    {
+        using var dir = new TempDir();
+        string db = Db(dir);
+        Seed(db);
+        var seam = FailingAt(StoreBoundary.Commit, SqliteFull);
+        using (var store = KeyValueStore.Open(db, new GameLog(null, false), seam))
+        {
+            store.SetInt("FOOD", 55); // waiting in memory
+            Assert.Throws<InvalidOperationException>(() => store.Transaction(() =>
+            {
+                store.SetInt("FOOD", 5);
+                store.SetInt("WATER", 5);
+                throw new InvalidOperationException("half a save");
+            }));
+            Assert.Equal(55, store.GetInt("FOOD"));
+            Assert.False(store.HasKey("WATER"));
+            Assert.Equal(1, store.UnsavedCount);
+            seam.Fail = null;
+        }
+        using var reopened = KeyValueStore.Open(db, new GameLog(null, false));
+        Assert.Equal(55, reopened.GetInt("FOOD"));
+        Assert.False(reopened.HasKey("WATER"));
+    }
+
+    [Fact]
     public void Saving_that_stops_again_after_recovering_counts_as_a_new_stop()
     {
         using var dir = new TempDir();
