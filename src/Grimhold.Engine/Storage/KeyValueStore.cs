@@ -129,9 +129,10 @@ public sealed class KeyValueStore : IDisposable
         string what = !writable
             ? "could not read it either, so this run starts empty and leaves the file for the next run"
             : cache.Count > 0
-                ? $"read its {cache.Count} values; changes are kept in memory and saved when the file can be written"
+                ? $"read its {Count(cache.Count, "value")}; changes are kept in memory and saved when the file can be written"
                 : "changes are kept in memory and saved when the file can be written";
-        Stop(FaultOf(e), Describe(e), $"store file {path} cannot be opened for writing ({Describe(e)}); it is left as it is: {what}");
+        var fault = FaultOf(e);
+        Stop(fault, Describe(e), $"store file {path} cannot be opened for writing: {Words(fault)} ({Describe(e)}); it is left as it is: {what}");
     }
 
     /// <summary>Connects to the file and checks it; throws for a file or a disk that will not do.</summary>
@@ -184,7 +185,7 @@ public sealed class KeyValueStore : IDisposable
         OpenedAfterUncleanStop = true;
         string cause = u.MarkerLeft
             ? $"store file {Path} was not closed cleanly last time"
-            : $"store file {Path} has a write-ahead log left by a run that did not finish closing it";
+            : $"store file {Path} has a write-ahead log left over (a run stopped without closing the store, or its close could not fold the log into the file)";
         if (u.Expected is long expected && stored < expected)
         {
             LostCommits = expected - stored;
@@ -354,7 +355,24 @@ public sealed class KeyValueStore : IDisposable
     static bool IsEnvironment(Exception e) =>
         e is IOException or UnauthorizedAccessException || e is SqliteException && !IsDamage(e);
 
-    static StoreFault FaultOf(Exception e) => e switch
+    StoreFault FaultOf(Exception e)
+    {
+        var fault = KindOf(e);
+        // SQLite reports a full disk as an I/O error when it cannot grow its -shm file
+        return fault is StoreFault.DiskError or StoreFault.CannotOpen && FolderIsNearlyFull() ? StoreFault.DiskFull : fault;
+    }
+
+    bool FolderIsNearlyFull()
+    {
+        try
+        {
+            string? folder = System.IO.Path.GetDirectoryName(Path);
+            return new DriveInfo(System.IO.Path.GetFullPath(string.IsNullOrEmpty(folder) ? "." : folder)).AvailableFreeSpace < 1 << 20;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    static StoreFault KindOf(Exception e) => e switch
     {
         SqliteException { SqliteErrorCode: SqliteFull } => StoreFault.DiskFull,
         SqliteException { SqliteErrorCode: SqliteCantOpen } => StoreFault.CannotOpen,
@@ -366,6 +384,17 @@ public sealed class KeyValueStore : IDisposable
     };
 
     static string Describe(Exception e) => e.Message.Trim();
+
+    static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
+
+    static string Words(StoreFault fault) => fault switch
+    {
+        StoreFault.DiskFull => "the disk is full",
+        StoreFault.CannotOpen => "the file cannot be opened",
+        StoreFault.ReadOnly => "the file or its folder is read-only",
+        StoreFault.Damaged => "the file is damaged",
+        _ => "the disk reports an error",
+    };
 
     void Inject(StoreBoundary at)
     {
@@ -473,8 +502,9 @@ public sealed class KeyValueStore : IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // an I/O error may leave the connection unusable: the next try connects and checks again
-            if (FaultOf(e) != StoreFault.DiskFull) CloseConnection();
-            Stop(FaultOf(e), Describe(e), $"store cannot save to {Path} ({Describe(e)}); {unsaved.Count} changed values are kept in memory and saved when the file can be written again");
+            var fault = FaultOf(e);
+            if (fault != StoreFault.DiskFull) CloseConnection();
+            Stop(fault, Describe(e), $"store cannot save to {Path}: {Words(fault)} ({Describe(e)}); {Count(unsaved.Count, "changed value")} {(unsaved.Count == 1 ? "is" : "are")} kept in memory and saved when the file can be written again");
             return;
         }
         int saved = unsaved.Count;
@@ -482,7 +512,7 @@ public sealed class KeyValueStore : IDisposable
         if (Fault == StoreFault.None) return;
         Fault = StoreFault.None;
         FaultDetail = "";
-        log.Write(LogLevel.Warning, $"store saves to {Path} again: the {saved} values kept in memory are now on disk");
+        log.Write(LogLevel.Warning, $"store saves to {Path} again: {Count(saved, "value")} kept in memory {(saved == 1 ? "is" : "are")} now on disk");
     }
 
     void Commit(SqliteConnection c)
@@ -549,7 +579,7 @@ public sealed class KeyValueStore : IDisposable
         if (unsaved.Count > 0)
         {
             var named = string.Join(", ", unsaved.Take(MaxKeysNamed).Select(Quote)) + (unsaved.Count > MaxKeysNamed ? ", ..." : "");
-            log.Write(LogLevel.Error, $"store closes with {unsaved.Count} changed values that are not in {Path}: {named}");
+            log.Write(LogLevel.Error, $"store closes with {Count(unsaved.Count, "changed value")} not in {Path}: {named}");
         }
         CloseConnection();
         marker?.Remove();
