@@ -85,9 +85,22 @@ internal sealed class OpenMarker : IDisposable
     public void Remove()
     {
         if (handle == null) return;
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // deleted while still locked, so no other game can take a marker that is about to go;
+        // where an open file cannot be deleted, unlock first
+        bool gone = TryDelete();
         handle.Dispose();
         handle = null;
+        if (!gone) TryDelete();
+    }
+
+    bool TryDelete()
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void Dispose() => Remove();
