@@ -47,6 +47,7 @@ public static class LevelKit
         go.AddComponent(new StyleManager { Skins = GameSkins.Create() });
         var ui = LevelCanvas.Root(b, "Canvas", 10);
         go.AddComponent(new Popup { PopupObject = LevelCanvas.Popup(ui) });
+        go.AddComponent<SaveWarning>();
         go.AddComponent<ItemManager>();
         go.AddComponent<ItemCrafterManager>();
         go.AddComponent<PlayerSave>();
