@@ -21,6 +21,7 @@ public sealed class MasterServerService : IDisposable
 {
     /// <summary>Records kept per source address; a new one beyond this replaces the one heard from least recently.</summary>
     public const int MaxRecordsPerAddress = 16;
+    /// <summary>Records in all; when full, a new one replaces the stalest of the address holding the most.</summary>
     public const int MaxRecords = 4096;
     /// <summary>Source addresses with a reply budget in use; replies to further new sources are dropped until budgets refill.</summary>
     public const int MaxSources = 8192;
@@ -108,7 +109,7 @@ public sealed class MasterServerService : IDisposable
     public long ThrottledReplies { get; private set; }
     public long RepliesSent { get; private set; }
     public long ReplyBytes { get; private set; }
-    /// <summary>Records replaced by a newer registration from the same address.</summary>
+    /// <summary>Records replaced by a newer registration from the same address, or from another when the list is full.</summary>
     public long ReplacedRecords { get; private set; }
     public long RefusedRegistrations { get; private set; }
     public long SuppressedLogLines { get; private set; }
@@ -309,16 +310,21 @@ public sealed class MasterServerService : IDisposable
             rec.LastSeen = now;
             return true;
         }
-        if (byAddress.TryGetValue(from.Address, out var same) && same.Count >= MaxRecordsPerAddress)
+        byAddress.TryGetValue(from.Address, out var same);
+        if (same is { Count: >= MaxRecordsPerAddress })
         {
             // the newest registration of an address wins: junk from the same machine or network cannot lock a host out
-            var oldest = same[0];
-            foreach (var x in same) if (x.LastSeen < oldest.LastSeen) oldest = x;
-            Say($"replaced {Describe(oldest)}: {MaxRecordsPerAddress} games from {from.Address} already");
-            Remove(oldest);
-            ReplacedRecords++;
+            Replace(Stalest(same), $"{MaxRecordsPerAddress} games from {from.Address} already");
         }
-        else if (records.Count >= MaxRecords) return false;
+        else if (records.Count >= MaxRecords)
+        {
+            // a full list makes room from the address that holds the most, so many addresses cannot lock out one more
+            List<Record>? heaviest = null;
+            foreach (var group in byAddress.Values) if (heaviest == null || group.Count > heaviest.Count) heaviest = group;
+            if (heaviest == null || heaviest.Count <= (same?.Count ?? 0) + 1) return false;
+            Replace(Stalest(heaviest), "the list is full");
+        }
+        byAddress.TryGetValue(from.Address, out same); // a replacement may have emptied it
         var seen = new IPEndPoint(from.Address, from.Port);
         rec = new Record { Host = host, Seen = seen, Internal = inner, LastSeen = now };
         records[(type, seen)] = rec;
@@ -329,6 +335,20 @@ public sealed class MasterServerService : IDisposable
         list.Sorted = false;
         Say($"registered {LogText.Escape(type)} host \"{LogText.Escape(name)}\" at {from} (claimed port {claimedPort})");
         return true;
+    }
+
+    static Record Stalest(List<Record> list)
+    {
+        var oldest = list[0];
+        foreach (var x in list) if (x.LastSeen < oldest.LastSeen) oldest = x;
+        return oldest;
+    }
+
+    void Replace(Record rec, string why)
+    {
+        Say($"replaced {Describe(rec)}: {why}");
+        Remove(rec);
+        ReplacedRecords++;
     }
 
     void Remove(Record rec)

@@ -449,6 +449,29 @@ public class MasterServerTests
         finally { foreach (var s in sources) s.Dispose(); }
     }
 
+    [Fact]
+    public void AFullListMakesRoomFromTheAddressHoldingTheMostButLetsNoAddressGrowPastTheOthers()
+    {
+        using var m = new Master();
+        var types = Enumerable.Range(0, MasterServerService.MaxRecordsPerAddress).Select(t => $"MS_Type{t}").ToList();
+        int addresses = MasterServerService.MaxRecords / MasterServerService.MaxRecordsPerAddress;
+        for (int a = 0; a < addresses; a++)
+        {
+            using var s = new RawSource(m, $"127.10.{a / 200}.{a % 200 + 1}");
+            Assert.All(s.RegisterAll(types, $"squatter {a}"), r => Assert.Equal(MasterProtocol.Registered, r));
+        }
+        Assert.Equal(MasterServerService.MaxRecords, m.Service.Count);
+
+        // a newcomer's games take the places of the stalest ones of the fullest addresses, up to one fewer than those hold
+        using var newcomer = new RawSource(m, "127.11.0.1");
+        var results = newcomer.RegisterAll(types, "newcomer");
+        Assert.Equal(Enumerable.Repeat(MasterProtocol.Registered, types.Count - 1).Append(MasterProtocol.Refused), results);
+        Assert.Equal(MasterServerService.MaxRecords, m.Service.Count);
+        Assert.Equal(types.Count - 1, m.Service.ReplacedRecords);
+        Assert.Equal(1, m.Service.RefusedRegistrations);
+        Assert.Equal(types.Count - 1, types.Sum(t => m.Service.Hosts(t).Count(h => h.GameName == "newcomer")));
+    }
+
     static byte Op(byte[] payload) => payload[3];
 
     /// <summary>Registers <paramref name="count"/> hosts with long names and comments from sockets of their own; returns their names.</summary>
@@ -477,10 +500,10 @@ public class MasterServerTests
         readonly System.Net.Sockets.Socket socket = new(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
         public byte[] Cookie = new byte[MasterProtocol.CookieBytes];
 
-        public RawSource(Master master)
+        public RawSource(Master master, string address = "127.0.0.1")
         {
             m = master;
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
         }
 
         public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
@@ -546,19 +569,29 @@ public class MasterServerTests
         /// <summary>Registers the way a host does (challenge, then the request with its cookie); returns the registration reply.</summary>
         public byte[] Register(string type, string name, string comment = "", int claimedPort = 1, string lan = "")
         {
-            byte[] Msg()
-            {
-                var w = new WireWriter();
-                MasterProtocol.Header(w, MasterProtocol.Register);
-                MasterProtocol.Cookie(w, Cookie);
-                w.String(type); w.String(name); w.String(comment); w.Int(claimedPort); w.Int(1); w.Int(8); w.Bool(false); w.String(lan);
-                return w.ToArray();
-            }
-            var challenge = Assert.Single(Ask(Msg()));
+            var challenge = Assert.Single(Ask(RegisterMessage(Cookie, type, name, comment, claimedPort, lan)));
             Cookie = ChallengeCookie(challenge, MasterProtocol.Register, 0);
-            var reply = Assert.Single(Ask(Msg()));
+            var reply = Assert.Single(Ask(RegisterMessage(Cookie, type, name, comment, claimedPort, lan)));
             Assert.Equal(MasterProtocol.RegisterReply, Op(reply));
             return reply;
+        }
+
+        /// <summary>One game per type from this socket, sent together once the cookie is known; returns the results in order.</summary>
+        public List<byte> RegisterAll(IReadOnlyList<string> types, string name)
+        {
+            Send(RegisterMessage(Cookie, types[0], name));
+            Cookie = ChallengeCookie(Assert.Single(Receive(1)), MasterProtocol.Register, 0);
+            foreach (var type in types) Send(RegisterMessage(Cookie, type, name));
+            return Receive(types.Count).Select(RegisterResult).ToList();
+        }
+
+        static byte[] RegisterMessage(byte[] cookie, string type, string name, string comment = "", int claimedPort = 1, string lan = "")
+        {
+            var w = new WireWriter();
+            MasterProtocol.Header(w, MasterProtocol.Register);
+            MasterProtocol.Cookie(w, cookie);
+            w.String(type); w.String(name); w.String(comment); w.Int(claimedPort); w.Int(1); w.Int(8); w.Bool(false); w.String(lan);
+            return w.ToArray();
         }
 
         public static byte RegisterResult(byte[] reply)
