@@ -30,7 +30,8 @@ public static class MasterServerMode
             }
         }
         Console.WriteLine($"[master] stopping with {service.Count} games listed, {service.BadMessages} bad requests ignored, "
-            + $"{service.Unproven} unproven requests challenged, {service.ThrottledReplies} replies held back, {service.ReplacedRecords} games replaced by newer ones");
+            + $"{service.Unproven} unproven requests challenged, {service.RefusedRegistrations} registrations refused, {service.ThrottledReplies} replies held back, "
+            + $"{service.ReplacedRecords} games replaced by newer ones");
         return 0;
     }
 }
