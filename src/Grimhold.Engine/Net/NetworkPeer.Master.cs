@@ -31,6 +31,8 @@ public sealed partial class NetworkPeer
         public double StartedAt;
         public bool Acked, FailReported;
         public readonly byte[] Cookie = new byte[MasterProtocol.CookieBytes];
+        /// <summary>Where the registration went: replies from anywhere else are forged.</summary>
+        public IPEndPoint? To;
     }
 
     sealed class PendingList
@@ -41,7 +43,8 @@ public sealed partial class NetworkPeer
         public double HeardAt;
         public readonly List<HostData> Hosts = new();
         public readonly HashSet<(string, int, string)> Seen = new();
-        public int Next, Total = -1;
+        public int Next;
+        public IPEndPoint? To;
     }
 
     /// <summary>Seconds before a list page that got no answer is asked for again.</summary>
@@ -106,7 +109,11 @@ public sealed partial class NetworkPeer
         if (string.IsNullOrWhiteSpace(gameType) || System.Text.Encoding.UTF8.GetByteCount(gameType) > MasterProtocol.MaxType) { MasterEvent(MasterServerEvent.RegistrationFailedGameType); return; }
         if (string.IsNullOrWhiteSpace(gameName) || System.Text.Encoding.UTF8.GetByteCount(gameName) > MasterProtocol.MaxName) { MasterEvent(MasterServerEvent.RegistrationFailedGameName); return; }
         comment ??= "";
-        if (System.Text.Encoding.UTF8.GetByteCount(comment) > MasterProtocol.MaxComment) comment = "";
+        if (System.Text.Encoding.UTF8.GetByteCount(comment) > MasterProtocol.MaxComment)
+        {
+            Runtime.Log.Write(LogLevel.Warning, $"a comment over {MasterProtocol.MaxComment} bytes is not registered");
+            comment = "";
+        }
         registration = new Registration { Type = gameType, Name = gameName, Comment = comment, StartedAt = Time };
         SendRegistration();
     }
@@ -148,6 +155,7 @@ public sealed partial class NetworkPeer
             if (!reg.FailReported) { reg.FailReported = true; MasterFailed(NetworkConnectionError.IncorrectParameters); }
             return;
         }
+        reg.To = ep;
         masterOut.Clear();
         MasterProtocol.Header(masterOut, MasterProtocol.Register);
         MasterProtocol.Cookie(masterOut, reg.Cookie);
@@ -256,7 +264,8 @@ public sealed partial class NetworkPeer
     void OnReceiveUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind)
     {
         var r = new WireReader(reader.GetRemainingBytesSpan());
-        if (!MasterProtocol.ReadHeader(ref r, out var op) || op is not (MasterProtocol.RegisterReply or MasterProtocol.Challenge)) { Stats.Garbage++; return; }
+        if (!MasterProtocol.ReadHeader(ref r, out var op) || op is not (MasterProtocol.RegisterReply or MasterProtocol.Challenge)
+            || registration?.To is not { } master || !master.Equals(from)) { Stats.Garbage++; return; }
         if (op == MasterProtocol.Challenge)
         {
             // the master server wants proof of our address: send again with its cookie, once per new cookie
@@ -313,6 +322,7 @@ public sealed partial class NetworkPeer
         var ep = MasterEndPoint();
         if (ep == null || queryNet == null) return;
         p.SentAt = Time;
+        p.To = ep;
         masterOut.Clear();
         MasterProtocol.Header(masterOut, MasterProtocol.ListRequest);
         MasterProtocol.Cookie(masterOut, queryCookie);
@@ -330,11 +340,11 @@ public sealed partial class NetworkPeer
     void OnQueryReply(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind)
     {
         var r = new WireReader(reader.GetRemainingBytesSpan());
-        if (!MasterProtocol.ReadHeader(ref r, out var op)) return;
         var p = pendingList;
+        if (p?.To == null || !p.To.Equals(from) || !MasterProtocol.ReadHeader(ref r, out var op)) return;
         if (op == MasterProtocol.Challenge)
         {
-            if (p == null || !r.Byte(out var forOp) || forOp != MasterProtocol.ListRequest || !r.Int(out var challenged) || challenged != p.Id
+            if (!r.Byte(out var forOp) || forOp != MasterProtocol.ListRequest || !r.Int(out var challenged) || challenged != p.Id
                 || !MasterProtocol.ReadCookie(ref r, out var fresh) || fresh.SequenceEqual(queryCookie)) return;
             fresh.CopyTo(queryCookie);
             p.HeardAt = Time;
@@ -343,7 +353,7 @@ public sealed partial class NetworkPeer
         }
         if (op != MasterProtocol.ListReply) return;
         if (!r.Int(out var id) || !r.Short(out var first) || !r.Short(out var total) || !r.Byte(out var count)) return;
-        if (p == null || p.Id != id || first != p.Next) return;
+        if (p.Id != id || first != p.Next) return;
         for (int i = 0; i < count; i++)
         {
             if (!MasterProtocol.ReadRecord(ref r, out var h)) return;
@@ -351,7 +361,6 @@ public sealed partial class NetworkPeer
             if (p.Hosts.Count < MasterServerService.MaxRecords && p.Seen.Add((h.Address, h.Port, h.GameType))) p.Hosts.Add(h);
         }
         p.HeardAt = Time;
-        p.Total = total;
         p.Next = first + count;
         if (count > 0 && p.Next < total && p.Hosts.Count < MasterServerService.MaxRecords) { SendListRequest(p); return; }
         hostList = p.Hosts.ToArray();

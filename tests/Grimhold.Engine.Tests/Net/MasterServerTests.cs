@@ -320,6 +320,39 @@ public class MasterServerTests
     }
 
     [Fact]
+    public void AnswersFromAnyoneButTheMasterServerCannotEndAHostsRegistration()
+    {
+        using var m = new Master();
+        using var rig = new NetRig(clients: 0);
+        rig.Pollers.Add(m.Poll);
+        var h = Hosting(rig, m, "target");
+        rig.Pump(() => Peer(h).IsRegistered);
+        long garbage = Peer(h).Stats.Garbage;
+
+        // a refusal and a challenge as the master server would send them, from a socket of a stranger
+        using var stranger = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        stranger.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var refusal = new WireWriter();
+        refusal.Byte(9);
+        MasterProtocol.Header(refusal, MasterProtocol.RegisterReply);
+        refusal.Byte(MasterProtocol.Refused); refusal.String("list is full"); MasterProtocol.Cookie(refusal, new byte[MasterProtocol.CookieBytes]);
+        var challenge = new WireWriter();
+        challenge.Byte(9);
+        MasterProtocol.Header(challenge, MasterProtocol.Challenge);
+        challenge.Byte(MasterProtocol.Register); challenge.Int(0); MasterProtocol.Cookie(challenge, new byte[] { 1, 2, 3 });
+        var target = new IPEndPoint(IPAddress.Loopback, Peer(h).LocalPort);
+        stranger.SendTo(refusal.ToArray(), target);
+        stranger.SendTo(challenge.ToArray(), target);
+        rig.Pump(() => Peer(h).Stats.Garbage >= garbage + 2);
+
+        Assert.True(Peer(h).IsRegistered);
+        Assert.DoesNotContain("MasterServer RegistrationFailedGameName", ProbeOn(h, "manager").Events);
+        m.Now += 1;
+        rig.Pump(() => m.Service.LastSeen("MS_Test", "target") == m.Now); // heartbeats go on, with a cookie that still counts
+        Assert.Equal(1, m.Service.Unproven);
+    }
+
+    [Fact]
     public void JunkFromAHostsOwnAddressGivesWayToItsNewRegistrationAndExpiresSooner()
     {
         using var m = new Master();
