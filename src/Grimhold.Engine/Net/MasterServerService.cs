@@ -37,7 +37,8 @@ public sealed class MasterServerService : IDisposable
     readonly NetManager net;
     readonly Dictionary<(string type, IPEndPoint seen), Record> records = new();
     readonly Dictionary<IPAddress, List<Record>> byAddress = new();
-    readonly Dictionary<string, TypeList> byType = new(StringComparer.Ordinal);
+    /// <summary>Each type's records kept in list order, so a page is a slice and needs no sorting.</summary>
+    readonly Dictionary<string, List<Record>> byType = new(StringComparer.Ordinal);
     readonly Dictionary<IPAddress, Budget> budgets = new();
     readonly byte[] secret = RandomNumberGenerator.GetBytes(32);
     readonly WireWriter w = new(1500);
@@ -55,23 +56,18 @@ public sealed class MasterServerService : IDisposable
         public double LastSeen;
     }
 
-    sealed class TypeList
-    {
-        public readonly List<Record> Items = new();
-        public bool Sorted = true;
-    }
-
     struct Budget
     {
         public double Bytes, At;
     }
 
-    static readonly Comparison<Record> ListOrder = (a, b) =>
+    /// <summary>By name, then seen address and port: one place for every record of a type.</summary>
+    static readonly IComparer<Record> ListOrder = Comparer<Record>.Create((a, b) =>
     {
         int c = string.CompareOrdinal(a.Host.GameName, b.Host.GameName);
         if (c == 0) c = string.CompareOrdinal(a.Host.Address, b.Host.Address);
         return c != 0 ? c : a.Seen.Port.CompareTo(b.Seen.Port);
-    };
+    });
 
     public MasterServerService(int port, IPAddress? bindAddress = null, double expirySeconds = DefaultExpirySeconds)
     {
@@ -163,16 +159,13 @@ public sealed class MasterServerService : IDisposable
 
     /// <summary>When the named game last registered or sent a heartbeat, or null when it is not listed.</summary>
     public double? LastSeen(string gameType, string gameName) =>
-        byType.TryGetValue(gameType, out var t) ? t.Items.FirstOrDefault(r => r.Host.GameName == gameName)?.LastSeen : null;
+        byType.TryGetValue(gameType, out var list) ? list.Find(r => r.Host.GameName == gameName)?.LastSeen : null;
 
     public IReadOnlyList<HostData> Hosts(string gameType) => Listed(gameType).Select(r => r.Host).ToList();
 
-    List<Record> Listed(string gameType)
-    {
-        if (!byType.TryGetValue(gameType, out var t)) return new List<Record>();
-        if (!t.Sorted) { t.Items.Sort(ListOrder); t.Sorted = true; }
-        return t.Items;
-    }
+    static readonly List<Record> None = new();
+
+    List<Record> Listed(string gameType) => byType.TryGetValue(gameType, out var list) ? list : None;
 
     void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind)
     {
@@ -304,8 +297,14 @@ public sealed class MasterServerService : IDisposable
             && claimedPort is > 0 and < 65536 ? new IPEndPoint(lanIp, claimedPort) : null;
         if (records.TryGetValue((type, from), out var rec))
         {
-            if (rec.Host.GameName != name) byType[type].Sorted = false;
-            rec.Host = host;
+            if (rec.Host.GameName != name)
+            {
+                var list = byType[type];
+                list.RemoveAt(list.BinarySearch(rec, ListOrder));
+                rec.Host = host;
+                list.Insert(~list.BinarySearch(rec, ListOrder), rec);
+            }
+            else rec.Host = host;
             rec.Internal = inner;
             rec.LastSeen = now;
             return true;
@@ -330,9 +329,8 @@ public sealed class MasterServerService : IDisposable
         records[(type, seen)] = rec;
         if (same == null) byAddress[seen.Address] = same = new List<Record>(1);
         same.Add(rec);
-        if (!byType.TryGetValue(type, out var list)) byType[type] = list = new TypeList();
-        list.Items.Add(rec);
-        list.Sorted = false;
+        if (!byType.TryGetValue(type, out var ofType)) byType[type] = ofType = new List<Record>();
+        ofType.Insert(~ofType.BinarySearch(rec, ListOrder), rec);
         Say($"registered {LogText.Escape(type)} host \"{LogText.Escape(name)}\" at {from} (claimed port {claimedPort})");
         return true;
     }
@@ -355,7 +353,11 @@ public sealed class MasterServerService : IDisposable
     {
         records.Remove((rec.Host.GameType, rec.Seen));
         if (byAddress.TryGetValue(rec.Seen.Address, out var same) && same.Remove(rec) && same.Count == 0) byAddress.Remove(rec.Seen.Address);
-        if (byType.TryGetValue(rec.Host.GameType, out var list) && list.Items.Remove(rec) && list.Items.Count == 0) byType.Remove(rec.Host.GameType);
+        if (byType.TryGetValue(rec.Host.GameType, out var list) && list.BinarySearch(rec, ListOrder) is >= 0 and var at)
+        {
+            list.RemoveAt(at);
+            if (list.Count == 0) byType.Remove(rec.Host.GameType);
+        }
     }
 
     void OnUnregister(IPEndPoint from, ref WireReader r)

@@ -230,6 +230,24 @@ public class MasterServerTests
     }
 
     [Fact]
+    public void ARenamedOrRemovedGameKeepsTheListInOrder()
+    {
+        using var m = new Master();
+        var sources = new[] { "b", "d", "f" }.Select(n => { var s = new RawSource(m); s.Register("MS_Test", n); return s; }).ToList();
+        try
+        {
+            Assert.Equal(MasterProtocol.Registered, RawSource.RegisterResult(sources[1].Register("MS_Test", "a")));
+            Assert.Equal(new[] { "a", "b", "f" }, m.Service.Hosts("MS_Test").Select(h => h.GameName));
+            sources[0].Register("MS_Test", "z");
+            Assert.Equal(new[] { "a", "f", "z" }, m.Service.Hosts("MS_Test").Select(h => h.GameName));
+            sources[2].Send(RawSource.Unregister(sources[2].Cookie, "MS_Test"));
+            sources[2].PollUntil(() => m.Service.Count == 2);
+            Assert.Equal(new[] { "a", "z" }, m.Service.Hosts("MS_Test").Select(h => h.GameName));
+        }
+        finally { foreach (var s in sources) s.Dispose(); }
+    }
+
+    [Fact]
     public void ACookieProvesOnlyTheAddressAndPortItWasGivenToAndOnlyForAWhile()
     {
         using var m = new Master();
@@ -599,12 +617,15 @@ public class MasterServerTests
             return ChallengeCookie(challenge, MasterProtocol.ListRequest, 99);
         }
 
-        /// <summary>Registers the way a host does (challenge, then the request with its cookie); returns the registration reply.</summary>
+        /// <summary>Registers the way a host does (a challenge unless the cookie still counts, then the request with its cookie); returns the registration reply.</summary>
         public byte[] Register(string type, string name, string comment = "", int claimedPort = 1, string lan = "")
         {
-            var challenge = Assert.Single(Ask(RegisterMessage(Cookie, type, name, comment, claimedPort, lan)));
-            Cookie = ChallengeCookie(challenge, MasterProtocol.Register, 0);
             var reply = Assert.Single(Ask(RegisterMessage(Cookie, type, name, comment, claimedPort, lan)));
+            if (Op(reply) == MasterProtocol.Challenge)
+            {
+                Cookie = ChallengeCookie(reply, MasterProtocol.Register, 0);
+                reply = Assert.Single(Ask(RegisterMessage(Cookie, type, name, comment, claimedPort, lan)));
+            }
             Assert.Equal(MasterProtocol.RegisterReply, Op(reply));
             return reply;
         }
