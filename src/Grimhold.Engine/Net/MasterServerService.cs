@@ -145,7 +145,7 @@ public sealed class MasterServerService : IDisposable
         if (expired != null)
             foreach (var rec in expired)
             {
-                Say($"expired {Describe(rec)}");
+                if (Speaks()) Log!($"expired {Describe(rec)}");
                 Remove(rec);
             }
         // a full budget is the same as none, so it can go
@@ -274,7 +274,7 @@ public sealed class MasterServerService : IDisposable
         if (result != MasterProtocol.Registered)
         {
             RefusedRegistrations++;
-            Say($"refused {LogText.Escape(type)} host \"{LogText.Escape(name)}\" at {from}: {message}");
+            if (Speaks()) Log!($"refused {LogText.Escape(type)} host \"{LogText.Escape(name)}\" at {from}: {message}");
         }
         w.Clear();
         MasterProtocol.Header(w, MasterProtocol.RegisterReply);
@@ -287,16 +287,17 @@ public sealed class MasterServerService : IDisposable
     /// <summary>Adds or refreshes the record; false when the whole list is full.</summary>
     bool Store(IPEndPoint from, string type, string name, string comment, int claimedPort, int players, int max, bool nat, string lan)
     {
-        var host = new HostData
+        HostData Host() => new()
         {
             GameType = type, GameName = name, Comment = Flatten(comment), Address = from.Address.ToString(), Port = from.Port,
             ConnectedPlayers = Math.Clamp(players, 0, ushort.MaxValue), PlayerLimit = Math.Clamp(max, 0, ushort.MaxValue), UseNat = nat,
         };
         // only a private address can be the host's own network: anything else would make introductions a reflector
-        var inner = IPAddress.TryParse(lan, out var lanIp) && lanIp.AddressFamily == AddressFamily.InterNetwork && IsPrivate(lanIp)
+        IPEndPoint? Inner() => IPAddress.TryParse(lan, out var lanIp) && lanIp.AddressFamily == AddressFamily.InterNetwork && IsPrivate(lanIp)
             && claimedPort is > 0 and < 65536 ? new IPEndPoint(lanIp, claimedPort) : null;
         if (records.TryGetValue((type, from), out var rec))
         {
+            var host = Host();
             if (rec.Host.GameName != name)
             {
                 var list = byType[type];
@@ -305,7 +306,7 @@ public sealed class MasterServerService : IDisposable
                 list.Insert(~list.BinarySearch(rec, ListOrder), rec);
             }
             else rec.Host = host;
-            rec.Internal = inner;
+            rec.Internal = Inner();
             rec.LastSeen = now;
             return true;
         }
@@ -313,7 +314,7 @@ public sealed class MasterServerService : IDisposable
         if (same is { Count: >= MaxRecordsPerAddress })
         {
             // the newest registration of an address wins: junk from the same machine or network cannot lock a host out
-            Replace(Stalest(same), $"{MaxRecordsPerAddress} games from {from.Address} already");
+            Replace(Stalest(same), from.Address);
         }
         else if (records.Count >= MaxRecords)
         {
@@ -321,17 +322,17 @@ public sealed class MasterServerService : IDisposable
             List<Record>? heaviest = null;
             foreach (var group in byAddress.Values) if (heaviest == null || group.Count > heaviest.Count) heaviest = group;
             if (heaviest == null || heaviest.Count <= (same?.Count ?? 0) + 1) return false;
-            Replace(Stalest(heaviest), "the list is full");
+            Replace(Stalest(heaviest), null);
         }
         byAddress.TryGetValue(from.Address, out same); // a replacement may have emptied it
         var seen = new IPEndPoint(from.Address, from.Port);
-        rec = new Record { Host = host, Seen = seen, Internal = inner, LastSeen = now };
+        rec = new Record { Host = Host(), Seen = seen, Internal = Inner(), LastSeen = now };
         records[(type, seen)] = rec;
         if (same == null) byAddress[seen.Address] = same = new List<Record>(1);
         same.Add(rec);
         if (!byType.TryGetValue(type, out var ofType)) byType[type] = ofType = new List<Record>();
         ofType.Insert(~ofType.BinarySearch(rec, ListOrder), rec);
-        Say($"registered {LogText.Escape(type)} host \"{LogText.Escape(name)}\" at {from} (claimed port {claimedPort})");
+        if (Speaks()) Log!($"registered {LogText.Escape(type)} host \"{LogText.Escape(name)}\" at {from} (claimed port {claimedPort})");
         return true;
     }
 
@@ -342,9 +343,10 @@ public sealed class MasterServerService : IDisposable
         return oldest;
     }
 
-    void Replace(Record rec, string why)
+    /// <summary>Makes room for a newer record: from the same address (<paramref name="sameAddress"/>), or from a full list.</summary>
+    void Replace(Record rec, IPAddress? sameAddress)
     {
-        Say($"replaced {Describe(rec)}: {why}");
+        if (Speaks()) Log!($"replaced {Describe(rec)}: " + (sameAddress != null ? $"{MaxRecordsPerAddress} games from {sameAddress} already" : "the list is full"));
         Remove(rec);
         ReplacedRecords++;
     }
@@ -368,7 +370,7 @@ public sealed class MasterServerService : IDisposable
         if (records.TryGetValue((type, from), out var rec))
         {
             Remove(rec);
-            Say($"unregistered {LogText.Escape(type)} host at {from}");
+            if (Speaks()) Log!($"unregistered {LogText.Escape(type)} host at {from}");
         }
     }
 
@@ -414,7 +416,7 @@ public sealed class MasterServerService : IDisposable
         var inner = clientInternal.AddressFamily == AddressFamily.InterNetwork && IsPrivate(clientInternal.Address) ? clientInternal : clientExternal;
         net.NatPunchModule.NatIntroduce(hostInternal, hostExternal, inner, clientExternal, token);
         NatIntroductions++;
-        Say($"introduced {clientExternal} to host {hostExternal}");
+        if (Speaks()) Log!($"introduced {clientExternal} to host {hostExternal}");
     }
 
     // ---- texts -----------------------------------------------------------------------------------
@@ -434,13 +436,14 @@ public sealed class MasterServerService : IDisposable
             || (b[0] == 100 && (b[1] & 0xC0) == 64);
     }
 
-    void Say(string line)
+    /// <summary>True when a line may be written now; callers build the line only then, so a flood costs no texts.</summary>
+    bool Speaks()
     {
-        if (Log == null) return;
+        if (Log == null) return false;
         FlushLog();
-        if (logLines >= LogLinesPerSecond) { suppressedInWindow++; SuppressedLogLines++; return; }
+        if (logLines >= LogLinesPerSecond) { suppressedInWindow++; SuppressedLogLines++; return false; }
         logLines++;
-        Log(line);
+        return true;
     }
 
     /// <summary>Starts a new second of log lines, first saying how many of the last one were held back.</summary>
