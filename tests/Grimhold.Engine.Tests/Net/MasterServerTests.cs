@@ -30,7 +30,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void RegisteredHostsAreListedByTypeWithTheAddressTheMasterServerSaw()
+    public void Registered_hosts_are_listed_by_type_with_the_address_the_master_server_saw()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -57,7 +57,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void HostAskingForNatIsJoinedThroughAnIntroduction()
+    public void Host_asking_for_nat_is_joined_through_an_introduction()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -80,7 +80,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void HostsExpireWithoutHeartbeatsAndUnregisterAtOnce()
+    public void Hosts_expire_without_heartbeats_and_unregister_at_once()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -106,7 +106,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void ClosingTheServerUnregistersIt()
+    public void Closing_the_server_unregisters_it()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -118,7 +118,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void UnreachableMasterServerIsReported()
+    public void Unreachable_master_server_is_reported()
     {
         using var rig = new NetRig(clients: 0);
         int closedPort = rig.HostPort; // our own game port: nothing there answers master-server requests
@@ -132,7 +132,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void RegistrationNeedsARunningServerAndANamedGame()
+    public void Registration_needs_a_running_server_and_a_named_game()
     {
         using var rt = Make("solo");
         In(rt, () => MasterServer.RegisterHost("MS_Test", "x"));
@@ -148,7 +148,7 @@ public class MasterServerTests
     [InlineData(null, "127.0.0.1", 23466)]
     [InlineData("10.1.2.3:4000", "10.1.2.3", 4000)]
     [InlineData("garbage", "127.0.0.1", 23466)]
-    public void MasterServerAddressComesFromTheSetting(string? setting, string address, int port)
+    public void Master_server_address_comes_from_the_setting(string? setting, string address, int port)
     {
         var settings = new Dictionary<string, string>();
         if (setting != null) settings["master-server"] = setting;
@@ -158,7 +158,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void TheRecordHoldsTheSeenAddressNotTheClaimedOne()
+    public void The_record_holds_the_seen_address_not_the_claimed_one()
     {
         using var m = new Master();
         using var raw = new RawSource(m);
@@ -169,7 +169,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void MalformedMasterServerRequestsAreCountedAndIgnored()
+    public void Malformed_master_server_requests_are_counted_and_ignored()
     {
         using var m = new Master();
         using var raw = new RawSource(m);
@@ -196,7 +196,7 @@ public class MasterServerTests
     [InlineData("")]
     [InlineData("MS_Test")]
     [InlineData("a type of sixty-four bytes, the most a list request may name....")]
-    public void AListRequestBringsBackOneDatagramAndNoMoreThanItsSizeUntilTheSourceIsProven(string type)
+    public void A_list_request_brings_back_one_datagram_and_no_more_than_its_size_until_the_source_is_proven(string type)
     {
         using var m = new Master();
         var hosts = FillList(m, type.Length == 0 ? "x" : type, count: 12);
@@ -230,7 +230,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void ARenamedOrRemovedGameKeepsTheListInOrder()
+    public void A_renamed_or_removed_game_keeps_the_list_in_order()
     {
         using var m = new Master();
         var sources = new[] { "b", "d", "f" }.Select(n => { var s = new RawSource(m); s.Register("MS_Test", n); return s; }).ToList();
@@ -248,7 +248,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void ACookieProvesOnlyTheAddressAndPortItWasGivenToAndOnlyForAWhile()
+    public void A_cookie_proves_only_the_address_and_port_it_was_given_to_and_only_for_a_while()
     {
         using var m = new Master();
         using var a = new RawSource(m);
@@ -273,7 +273,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void RepliesToOneSourceStayWithinItsByteBudget()
+    public void Replies_to_one_source_stay_within_its_byte_budget()
     {
         using var m = new Master();
         m.Service.ReplyBytesPerSecond = 3000;
@@ -298,7 +298,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void TheGameReadsAListOfManyPagesEvenWhenTheBudgetHoldsPagesBack()
+    public void The_game_reads_a_list_of_many_pages_even_when_the_budget_holds_pages_back()
     {
         using var m = new Master();
         m.Service.ReplyBytesPerSecond = 1500;
@@ -318,7 +318,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void ARegisteredHostStaysProvenAcrossCookieLifetimesAndCanStillUnregister()
+    public void A_registered_host_stays_proven_across_cookie_lifetimes_and_can_still_unregister()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -338,7 +338,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void AnswersFromAnyoneButTheMasterServerCannotEndAHostsRegistration()
+    public void Answers_from_anyone_but_the_master_server_cannot_end_a_hosts_registration()
     {
         using var m = new Master();
         using var rig = new NetRig(clients: 0);
@@ -371,7 +371,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void JunkFromAHostsOwnAddressGivesWayToItsNewRegistrationAndExpiresSooner()
+    public void Junk_from_a_hosts_own_address_gives_way_to_its_new_registration_and_expires_sooner()
     {
         using var m = new Master();
         m.Service.ExpirySeconds = MasterServerService.DefaultExpirySeconds;
@@ -416,7 +416,7 @@ public class MasterServerTests
     [InlineData("line\u2028separator", "", false, null, null)]
     [InlineData("bidi \u202Eevil", "two\nlines\tand a tab", true, "bidi \u202Eevil", "two lines and a tab")]
     [InlineData("quote \" and \\ backslash", "", true, "quote \" and \\ backslash", "")]
-    public void RegisteredTextsAreBoundedAndLoggedOnOneLine(string name, string comment, bool accepted, string? listedName, string? listedComment)
+    public void Registered_texts_are_bounded_and_logged_on_one_line(string name, string comment, bool accepted, string? listedName, string? listedComment)
     {
         using var m = new Master();
         var lines = new List<string>();
@@ -460,10 +460,10 @@ public class MasterServerTests
     [InlineData("ls\u2028ps\u2029", "ls\\u2028ps\\u2029")]
     [InlineData("rtl\u202Eltr\u200B", "rtl\\u202Eltr\\u200B")]
     [InlineData("Zoë 🧟", "Zoë 🧟")]
-    public void LogEscapesShowEveryCharacterThatCouldBreakALine(string text, string logged) => Assert.Equal(logged, LogText.Escape(text));
+    public void Log_escapes_show_every_character_that_could_break_a_line(string text, string logged) => Assert.Equal(logged, LogText.Escape(text));
 
     [Fact]
-    public void AFloodFromOneAddressKeepsItsCapOfRecordsOneBudgetAndFewLogLines()
+    public void A_flood_from_one_address_keeps_its_cap_of_records_one_budget_and_few_log_lines()
     {
         using var m = new Master();
         m.Service.LogLinesPerSecond = 5;
@@ -501,7 +501,7 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void AFullListMakesRoomFromTheAddressHoldingTheMostButLetsNoAddressGrowPastTheOthers()
+    public void A_full_list_makes_room_from_the_address_holding_the_most_but_lets_no_address_grow_past_the_others()
     {
         using var m = new Master();
         var types = Enumerable.Range(0, MasterServerService.MaxRecordsPerAddress).Select(t => $"MS_Type{t}").ToList();
