@@ -19,6 +19,8 @@ public sealed partial class NetworkPeer
     readonly EventBasedNetListener queryListener = new();
     int requestId;
     PendingList? pendingList;
+    // proof of the query socket's address, handed out by the master server
+    readonly byte[] queryCookie = new byte[MasterProtocol.CookieBytes];
     HostData[] hostList = Array.Empty<HostData>();
     readonly WireWriter masterOut = new(512);
 
@@ -28,6 +30,9 @@ public sealed partial class NetworkPeer
         public double SentAt = double.NegativeInfinity;
         public double StartedAt;
         public bool Acked, FailReported;
+        public readonly byte[] Cookie = new byte[MasterProtocol.CookieBytes];
+        /// <summary>Where the registration went: replies from anywhere else are forged.</summary>
+        public IPEndPoint? To;
     }
 
     sealed class PendingList
@@ -35,9 +40,15 @@ public sealed partial class NetworkPeer
         public required int Id;
         public required string Type;
         public required double SentAt;
-        public readonly Dictionary<int, List<HostData>> Pages = new();
-        public int PageCount = -1;
+        public double HeardAt;
+        public readonly List<HostData> Hosts = new();
+        public readonly HashSet<(string, int, string)> Seen = new();
+        public int Next;
+        public IPEndPoint? To;
     }
+
+    /// <summary>Seconds before a list page that got no answer is asked for again.</summary>
+    const double ListRetrySeconds = 1;
 
     /// <summary>Master server host; from the "master-server" setting (ADDRESS:PORT), default 127.0.0.1:23466.</summary>
     public string MasterServerAddress
@@ -95,9 +106,15 @@ public sealed partial class NetworkPeer
             MasterEvent(MasterServerEvent.RegistrationFailedNoServer);
             return;
         }
-        if (string.IsNullOrWhiteSpace(gameType) || gameType.Length > MasterProtocol.MaxType) { MasterEvent(MasterServerEvent.RegistrationFailedGameType); return; }
-        if (string.IsNullOrWhiteSpace(gameName) || gameName.Length > MasterProtocol.MaxName) { MasterEvent(MasterServerEvent.RegistrationFailedGameName); return; }
-        registration = new Registration { Type = gameType, Name = gameName, Comment = comment ?? "", StartedAt = Time };
+        if (string.IsNullOrWhiteSpace(gameType) || System.Text.Encoding.UTF8.GetByteCount(gameType) > MasterProtocol.MaxType) { MasterEvent(MasterServerEvent.RegistrationFailedGameType); return; }
+        if (string.IsNullOrWhiteSpace(gameName) || System.Text.Encoding.UTF8.GetByteCount(gameName) > MasterProtocol.MaxName) { MasterEvent(MasterServerEvent.RegistrationFailedGameName); return; }
+        comment ??= "";
+        if (System.Text.Encoding.UTF8.GetByteCount(comment) > MasterProtocol.MaxComment)
+        {
+            Runtime.Log.Write(LogLevel.Warning, $"a comment over {MasterProtocol.MaxComment} bytes is not registered");
+            comment = "";
+        }
+        registration = new Registration { Type = gameType, Name = gameName, Comment = comment, StartedAt = Time };
         SendRegistration();
     }
 
@@ -112,6 +129,7 @@ public sealed partial class NetworkPeer
         if (ep == null) return;
         masterOut.Clear();
         MasterProtocol.Header(masterOut, MasterProtocol.Unregister);
+        MasterProtocol.Cookie(masterOut, reg.Cookie);
         masterOut.String(reg.Type);
         net.SendUnconnectedMessage(masterOut.Buffer, 0, masterOut.Length, ep);
         Runtime.Log.Write(LogLevel.Info, $"unregistered from the master server");
@@ -137,8 +155,10 @@ public sealed partial class NetworkPeer
             if (!reg.FailReported) { reg.FailReported = true; MasterFailed(NetworkConnectionError.IncorrectParameters); }
             return;
         }
+        reg.To = ep;
         masterOut.Clear();
         MasterProtocol.Header(masterOut, MasterProtocol.Register);
+        MasterProtocol.Cookie(masterOut, reg.Cookie);
         masterOut.String(reg.Type);
         masterOut.String(reg.Name);
         masterOut.String(reg.Comment);
@@ -244,8 +264,19 @@ public sealed partial class NetworkPeer
     void OnReceiveUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind)
     {
         var r = new WireReader(reader.GetRemainingBytesSpan());
-        if (!MasterProtocol.ReadHeader(ref r, out var op) || op != MasterProtocol.RegisterReply) { Stats.Garbage++; return; }
+        if (!MasterProtocol.ReadHeader(ref r, out var op) || op is not (MasterProtocol.RegisterReply or MasterProtocol.Challenge)
+            || registration?.To is not { } master || !master.Equals(from)) { Stats.Garbage++; return; }
+        if (op == MasterProtocol.Challenge)
+        {
+            // the master server wants proof of our address: send again with its cookie, once per new cookie
+            if (registration == null || !r.Byte(out var forOp) || forOp != MasterProtocol.Register || !r.Int(out _)
+                || !MasterProtocol.ReadCookie(ref r, out var fresh) || fresh.SequenceEqual(registration.Cookie)) return;
+            fresh.CopyTo(registration.Cookie);
+            SendRegistration();
+            return;
+        }
         if (!r.Byte(out var result) || !r.String(out var message) || registration == null) return;
+        if (MasterProtocol.ReadCookie(ref r, out var cookie)) cookie.CopyTo(registration.Cookie);
         if (result == 0)
         {
             if (!registration.Acked)
@@ -281,11 +312,23 @@ public sealed partial class NetworkPeer
             if (!ok) { MasterFailed(NetworkConnectionError.CreateSocketOrThreadFailure); return; }
             queryNet = m;
         }
-        pendingList = new PendingList { Id = ++requestId, Type = gameType ?? "", SentAt = Time };
+        pendingList = new PendingList { Id = ++requestId, Type = gameType ?? "", SentAt = Time, HeardAt = Time };
+        SendListRequest(pendingList);
+    }
+
+    /// <summary>Asks for the page of the list that starts at the first host not yet received.</summary>
+    void SendListRequest(PendingList p)
+    {
+        var ep = MasterEndPoint();
+        if (ep == null || queryNet == null) return;
+        p.SentAt = Time;
+        p.To = ep;
         masterOut.Clear();
         MasterProtocol.Header(masterOut, MasterProtocol.ListRequest);
-        masterOut.Int(pendingList.Id);
-        masterOut.String(pendingList.Type);
+        MasterProtocol.Cookie(masterOut, queryCookie);
+        masterOut.Int(p.Id);
+        masterOut.String(p.Type);
+        masterOut.Short((ushort)p.Next);
         queryNet.SendUnconnectedMessage(masterOut.Buffer, 0, masterOut.Length, ep);
     }
 
@@ -297,25 +340,33 @@ public sealed partial class NetworkPeer
     void OnQueryReply(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind)
     {
         var r = new WireReader(reader.GetRemainingBytesSpan());
-        if (!MasterProtocol.ReadHeader(ref r, out var op) || op != MasterProtocol.ListReply) return;
-        if (!r.Int(out var id) || !r.Byte(out var page) || !r.Byte(out var pages) || !r.Byte(out var count) || pages == 0 || page >= pages) return;
         var p = pendingList;
-        if (p == null || p.Id != id) return;
-        var list = new List<HostData>();
+        if (p?.To == null || !p.To.Equals(from) || !MasterProtocol.ReadHeader(ref r, out var op)) return;
+        if (op == MasterProtocol.Challenge)
+        {
+            if (!r.Byte(out var forOp) || forOp != MasterProtocol.ListRequest || !r.Int(out var challenged) || challenged != p.Id
+                || !MasterProtocol.ReadCookie(ref r, out var fresh) || fresh.SequenceEqual(queryCookie)) return;
+            fresh.CopyTo(queryCookie);
+            p.HeardAt = Time;
+            SendListRequest(p);
+            return;
+        }
+        if (op != MasterProtocol.ListReply) return;
+        if (!r.Int(out var id) || !r.Short(out var first) || !r.Short(out var total) || !r.Byte(out var count)) return;
+        if (p.Id != id || first != p.Next) return;
         for (int i = 0; i < count; i++)
         {
             if (!MasterProtocol.ReadRecord(ref r, out var h)) return;
-            list.Add(h);
+            // the list can change between pages: a host that moved up a place is not listed twice
+            if (p.Hosts.Count < MasterServerService.MaxRecords && p.Seen.Add((h.Address, h.Port, h.GameType))) p.Hosts.Add(h);
         }
-        p.PageCount = pages;
-        p.Pages[page] = list;
-        if (p.Pages.Count == p.PageCount)
-        {
-            hostList = p.Pages.OrderBy(kv => kv.Key).SelectMany(kv => kv.Value).ToArray();
-            pendingList = null;
-            Runtime.Log.Write(LogLevel.Info, $"master server lists {hostList.Length} games of type {p.Type}");
-            MasterEvent(MasterServerEvent.HostListReceived);
-        }
+        p.HeardAt = Time;
+        p.Next = first + count;
+        if (count > 0 && p.Next < total && p.Hosts.Count < MasterServerService.MaxRecords) { SendListRequest(p); return; }
+        hostList = p.Hosts.ToArray();
+        pendingList = null;
+        Runtime.Log.Write(LogLevel.Info, $"master server lists {hostList.Length} games of type {p.Type}");
+        MasterEvent(MasterServerEvent.HostListReceived);
     }
 
     void PollMasterQueries()
@@ -329,7 +380,8 @@ public sealed partial class NetworkPeer
     {
         if (queryNet == null) return;
         try { queryNet.ManualUpdate(15); } catch (Exception) { }
-        if (pendingList != null && Time - pendingList.SentAt > MasterTimeout)
+        if (pendingList is { } p && Time - p.HeardAt <= MasterTimeout && Time - p.SentAt > ListRetrySeconds) SendListRequest(p);
+        if (pendingList != null && Time - pendingList.HeardAt > MasterTimeout)
         {
             pendingList = null;
             Runtime.Log.Write(LogLevel.Warning, $"master server {MasterServerAddress}:{MasterServerPort} does not answer");

@@ -68,7 +68,7 @@ public class BadInputTests
         var (code, stdout, stderr) = await GameProcess.RunAsync(Limit, new[] { "master-server" }.Concat(args.Split(',')).ToArray());
         Assert.Equal(2, code);
         var line = Assert.Single(Lines(stderr));
-        Assert.Contains($"master-server mode takes only --port, --seconds and --data-dir (not {named})", line);
+        Assert.Contains($"master-server mode takes only --port, --seconds, --expiry and --data-dir (not {named})", line);
         Assert.Equal("", stdout);
     }
 
