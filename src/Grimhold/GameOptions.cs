@@ -25,6 +25,7 @@ public sealed class GameOptions
     public bool MasterServerMode;
     public int MasterServerPort = 23466;
     public int? Seed;
+    public string? View;
 
     public const string Usage = """
         usage: Grimhold [flags]
@@ -47,6 +48,7 @@ public sealed class GameOptions
           --version-key KEY    override the build's version key (to test the version check)
           --master-server A:P  master server to register with and list from (default 127.0.0.1:23466)
           --seed N             seed the random numbers
+          --view NAME          start the camera at a viewpoint of the level (sandbox: bodies)
           --help               show this text
         """;
 
@@ -130,6 +132,10 @@ public sealed class GameOptions
                 case "--master-server":
                     if (!NeedValue(out v) || !TrySplitAddress(v, out _, out _)) { error = "--master-server needs ADDRESS:PORT, for example 127.0.0.1:23466" + Given(v); return null; }
                     o.MasterServer = v; break;
+                case "--view":
+                    if (!NeedValue(out v) || v.Length == 0) { error = "--view needs a viewpoint name"; return null; }
+                    o.View = v;
+                    break;
                 case "--seed":
                     if (!NeedValue(out v) || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed; break;
