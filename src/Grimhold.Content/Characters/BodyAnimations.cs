@@ -151,8 +151,9 @@ public static class BodyAnimations
         // short, dragging steps on bent knees; the weight lurches from side to side
         p.Set(UpperLegLeft, -6f - 15f * s, 0, -3f).Set(LowerLegLeft, 14f + 22f * Pos(c));
         p.Set(UpperLegRight, -6f + 15f * s, 0, 3f).Set(LowerLegRight, 14f + 22f * Pos(-c));
-        p.Set(UpperArmLeft, -80f + 5f * s, 0, 6f).Set(LowerArmLeft, -10f + 4f * c);
-        p.Set(UpperArmRight, -68f - 6f * s, 0, -3f).Set(LowerArmRight, -18f - 4f * c);
+        // the arms held out level, against the lean of the chest
+        p.Set(UpperArmLeft, -95f + 5f * s, 0, 6f).Set(LowerArmLeft, -10f + 4f * c);
+        p.Set(UpperArmRight, -84f - 6f * s, 0, -3f).Set(LowerArmRight, -18f - 4f * c);
         p.Set(Hips, 0, 4f * s, 7f * s).Set(Spine, 15f, -3f * s, -6f * s).Set(Head, 10f, 4f * s, 10f + 4f * s);
         p.Rig = new Vector3(0, -0.035f - 0.03f * (1 - MathF.Abs(c)), 0);
     }
@@ -160,7 +161,7 @@ public static class BodyAnimations
     /// <summary>Both arms up over the head and down on whatever is in front.</summary>
     static void ZombieBlow(float u, BodyPose p)
     {
-        float arms = Ease(u, (0, -75f), (0.35f, -160f), (0.55f, -30f), (0.75f, -35f), (1, -75f));
+        float arms = Ease(u, (0, -90f), (0.35f, -165f), (0.55f, -35f), (0.75f, -40f), (1, -90f));
         p.Set(UpperArmLeft, arms, 0, Ease(u, (0, 6f), (0.35f, -12f), (0.55f, 10f), (1, 6f))).Set(LowerArmLeft, Ease(u, (0, -10f), (0.35f, -30f), (0.55f, -5f), (1, -10f)));
         p.Set(UpperArmRight, arms + 6f, 0, Ease(u, (0, -4f), (0.35f, 12f), (0.55f, -10f), (1, -4f))).Set(LowerArmRight, Ease(u, (0, -15f), (0.35f, -30f), (0.55f, -5f), (1, -15f)));
         p.Set(Spine, Ease(u, (0, 15f), (0.35f, -6f), (0.55f, 32f), (0.75f, 28f), (1, 15f)));
@@ -191,7 +192,7 @@ public static class BodyAnimations
     {
         float a = MathF.Tau * t / 2.6f, b = MathF.Sin(a);
         p.Set(Body, 0.8f * b).Set(Neck, -2f * b).Set(Head, 3f * MathF.Sin(a + 1f), 7f * MathF.Sin(a * 0.5f + 0.3f));
-        p.Set(Jaw, 3f + 3f * Pos(b)).Set(Tail, 0, 6f * MathF.Sin(2 * a));
+        p.Set(Jaw, 3f + 3f * Pos(b)).Set(Tail, 0, 2.5f * MathF.Sin(2 * a));
         p.Rig = new Vector3(0, 0.004f * b, 0);
     }
 

@@ -39,10 +39,11 @@ public static class HumanoidBody
         root.AddComponent(new Rigidbody { Mass = 70f * w * s, Drag = 0.1f, AngularDrag = 0.5f });
         root.AddComponent(new RagdollReplace { RootRagdoll = root });
         // on its back, the head away from the feet, which stay where the feet stood
-        var corpse = root.AddChild(Corpse, new Vector3(0, 0.11f * w * s + 0.015f, 0));
+        var corpse = root.AddChild(Corpse);
         corpse.Transform.LocalRotation = Quat.Euler(-90f, 0, 6f);
-        var bones = Skeleton(corpse, look, 0);
-        Turn(bones, Head, -8f, 38f, 0);
+        // a hat comes off in the fall; a hood stays on
+        var bones = Skeleton(corpse, look, 0, wearsHat: look.Headgear == Headgear.Hood);
+        Turn(bones, Head, 16f, 36f, 0);
         Turn(bones, Spine, -4f, 6f, 3f);
         // limbs turn in the ground's plane (about Z) and a little down into it (about X, backwards)
         Turn(bones, UpperArmLeft, 6f, 0, -78f);
@@ -52,14 +53,37 @@ public static class HumanoidBody
         Turn(bones, UpperLegLeft, 2f, 0, -10f);
         Turn(bones, UpperLegRight, -14f, 0, 14f);
         Turn(bones, LowerLegRight, 20f, 0, -8f);
+        // down until the lowest point touches the ground
+        corpse.Transform.LocalPosition = new Vector3(0, 0.004f - Lowest(corpse), 0);
+
+        if (HatMesh(look) is { } hatMesh)
+        {
+            var head = bones[Head].Transform;
+            var beside = head.TransformPoint(new Vector3(0, 0.135f * s, 0.005f * s)) + new Vector3(0.34f * s, 0, 0.08f * s);
+            var hat = root.AddChild("Hat", new Vector3(beside.X, 0.003f - hatMesh.Bounds.Min.Y, beside.Z - 0.005f * s));
+            hat.Transform.LocalRotation = Quat.Euler(0, 40f, 0);
+            hat.AddComponent(new MeshRenderer { Mesh = hatMesh, Material = Surface });
+        }
         return root;
+    }
+
+    /// <summary>The lowest point of every mesh below <paramref name="go"/>, in its root's space.</summary>
+    static float Lowest(GameObject go)
+    {
+        float low = float.MaxValue;
+        foreach (var r in go.GetComponentsInChildren<MeshRenderer>())
+        {
+            var m = r.transform.WorldMatrix;
+            foreach (var v in r.Mesh!.Vertices) low = MathF.Min(low, Vector3.Transform(v, m).Y);
+        }
+        return low;
     }
 
     static void Turn(Dictionary<string, GameObject> bones, string part, float x, float y, float z) =>
         bones[part].Transform.LocalRotation = Quat.Euler(x, y, z);
 
     /// <summary>The joints, meshes and colliders below <paramref name="parent"/>; colliders go on <paramref name="colliderLayer"/>.</summary>
-    static Dictionary<string, GameObject> Skeleton(GameObject parent, BodyLook look, int colliderLayer)
+    static Dictionary<string, GameObject> Skeleton(GameObject parent, BodyLook look, int colliderLayer, bool wearsHat = true)
     {
         float s = look.Scale, w = look.Build;
         var bones = new Dictionary<string, GameObject>(StringComparer.Ordinal);
@@ -81,7 +105,7 @@ public static class HumanoidBody
         upper.Transform.LocalRotation = Quat.Euler(0, -90f, 0);
         var torso = Joint(upper, Torso, Vector3.Zero, ChestMesh(look));
         torso.Transform.LocalRotation = Quat.Euler(0, 90f, 0);
-        var head = Joint(torso, Head, new Vector3(0, 0.27f * s, 0), HeadMesh(look));
+        var head = Joint(torso, Head, new Vector3(0, 0.27f * s, 0), HeadMesh(look, wearsHat));
         if (look.Undead)
         {
             var eyes = head.AddChild("Eyes");
@@ -266,7 +290,7 @@ public static class HumanoidBody
         return HeadShape.Z * r * MathF.Sqrt(MathF.Max(0.05f, 1 - u * u - v * v));
     }
 
-    static Mesh HeadMesh(BodyLook l)
+    static Mesh HeadMesh(BodyLook l, bool wearsHat)
     {
         float s = l.Scale;
         var c = new Vector3(0, 0.135f * s, 0.005f * s);
@@ -301,8 +325,17 @@ public static class HumanoidBody
         float mouthZ = l.Beard && !l.Undead ? c.Z + 0.03f * s + 0.9f * 0.08f * s * 0.88f : c.Z + FaceZ(0, mouthY - c.Y, s) - 0.002f * s;
         LowPoly.Box(b, new Vector3(0, mouthY, mouthZ), mouth * s);
         Hair(b, l, c);
-        Hat(b, l, c);
+        if (wearsHat) Hat(b, l, c);
         return b.ToMesh("head");
+    }
+
+    /// <summary>The headgear alone, placed as on the head; none for a bare head.</summary>
+    static Mesh? HatMesh(BodyLook l)
+    {
+        if (l.Headgear == Headgear.None) return null;
+        var b = new MeshBuilder();
+        Hat(b, l, new Vector3(0, 0.135f * l.Scale, 0.005f * l.Scale));
+        return b.ToMesh("hat");
     }
 
     static void Hair(MeshBuilder b, BodyLook l, Vector3 c)

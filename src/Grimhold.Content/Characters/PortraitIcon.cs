@@ -107,7 +107,7 @@ public static class PortraitIcon
                     Add(Ellipse(hx + x, hy + y, 0.04f, 0.025f), l.Hair);
                 break;
         }
-        if (l.Beard && !l.Undead) Add(Clip(Ellipse(hx, hy + 0.07f, hrx + 0.005f, hry * 0.75f), Clip(head, (u, v) => v > hy + 0.06f)), l.Hair);
+        if (l.Beard && !l.Undead) Add(Clip(Ellipse(hx, hy + 0.1f, hrx + 0.005f, hry * 0.7f), Clip(head, (u, v) => v > hy + 0.095f - 0.05f * MathF.Abs(u - hx) / hrx)), l.Hair);
         // eyes, brows, nose, mouth
         var eyes = l.Undead ? new Color(1f, 0.85f, 0.35f) : l.Eyes;
         foreach (var x in new[] { hx - 0.065f, hx + 0.065f })
