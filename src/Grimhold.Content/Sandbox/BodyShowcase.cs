@@ -36,18 +36,18 @@ public static class BodyShowcase
         // the undead and the wolf go round behind them
         Walker(b, CharacterBodies.Zombie, ground, new Vector3(x - 2.4f, 0, z + 3.2f), 1.3f, 0.55f, false, 6f);
         Walker(b, CharacterBodies.Wolf, ground, new Vector3(x + 2.6f, 0, z + 3.4f), 1.5f, -1.4f, true, 4.5f);
-        var zombie = Place(b, CharacterBodies.Zombie, ground, x - 4.6f, z + 0.6f, 150f);
+        var zombie = Place(b, CharacterBodies.Zombie, ground, x - 4.1f, z + 0.9f, 150f);
         zombie.AddComponent(new ShowcaseWalker { Ground = ground, Center = zombie.Transform.Position, AttackEvery = 4f, AttackOffset = 2.2f });
-        var wolf = Place(b, CharacterBodies.Wolf, ground, x + 4.8f, z + 0.4f, 215f);
+        var wolf = Place(b, CharacterBodies.Wolf, ground, x + 4.2f, z + 0.9f, 235f);
         wolf.AddComponent(new ShowcaseWalker { Ground = ground, Center = wolf.Transform.Position, Animal = true, AttackEvery = 3.5f, AttackOffset = 0.8f });
 
         Place(b, PlayerBodies.Rows[0].DeadTemplate, ground, x - 6.5f, z + 3.5f, 60f).Transform.Position += Vec.Up * 0.05f;
         Place(b, CharacterBodies.Zombie + CharacterBodies.DeadSuffix, ground, x - 7.2f, z + 6f, 250f).Transform.Position += Vec.Up * 0.05f;
         Place(b, CharacterBodies.Wolf + CharacterBodies.DeadSuffix, ground, x + 6.6f, z + 3.5f, 120f).Transform.Position += Vec.Up * 0.05f;
 
-        float vz = z - 7.2f;
-        var eye = new Vector3(x, ground.GetHeight(x, vz) + 1.75f, vz);
-        var look = new Vector3(x, ground.GetHeight(x, z) + 0.9f, z + 1.5f);
+        float vz = z - 5f;
+        var eye = new Vector3(x, ground.GetHeight(x, vz) + 1.35f, vz);
+        var look = new Vector3(x, ground.GetHeight(x, z) + 0.85f, z + 1.2f);
         if (Environment.GetEnvironmentVariable("DBG_EYE") is { } dbg)
         {
             var f = dbg.Split(',').Select(float.Parse).ToArray();
