@@ -70,12 +70,4 @@ public static class BodyParts
 
     /// <summary>Keeps hit colliders out of the way of capsules and rigid bodies in this runtime's physics.</summary>
     public static void SetUpPhysics(Runtime rt) => PhysicsWorld.Of(rt).IgnoreLayerCollision(HitLayer, 0);
-
-    /// <summary>How much a hit on a part counts, as the character templates are expected to weigh it: heads double, limbs half.</summary>
-    public static float SuggestedDamageMult(string part) => part switch
-    {
-        Head => 2f,
-        Torso or Hips or Body or Neck => 1f,
-        _ => 0.5f,
-    };
 }

@@ -14,6 +14,7 @@ public static class CharacterBodies
     public const string Zombie = "Zombie", Wolf = "Wolf";
     /// <summary>Appended to a body's template name for the body it leaves behind.</summary>
     public const string DeadSuffix = "Dead";
+    public const string ZombieDead = Zombie + DeadSuffix, WolfDead = Wolf + DeadSuffix;
 
     public static readonly BodyLook ZombieLook = new()
     {
@@ -58,9 +59,9 @@ public static class CharacterBodies
             yield return (row.DeadTemplate, () => HumanoidBody.BuildDead(row.Look, row.DeadTemplate));
         }
         yield return (Zombie, ZombieBody);
-        yield return (Zombie + DeadSuffix, () => HumanoidBody.BuildDead(ZombieLook, Zombie + DeadSuffix));
+        yield return (ZombieDead, () => HumanoidBody.BuildDead(ZombieLook, ZombieDead));
         yield return (Wolf, WolfBody);
-        yield return (Wolf + DeadSuffix, () => AnimalBody.BuildDead(Wolf + DeadSuffix));
+        yield return (WolfDead, () => AnimalBody.BuildDead(WolfDead));
     }
 
     /// <summary>Registers every body not yet registered, and keeps their hit colliders out of the capsules' way.</summary>

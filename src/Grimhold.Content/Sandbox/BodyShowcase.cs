@@ -16,7 +16,7 @@ public static class BodyShowcase
     /// <summary>Each body on show is named this and its template's name.</summary>
     public const string NamePrefix = "Showcase ";
 
-    /// <summary>Builds the showcase around (x, z), facing -Z, and returns the viewpoint in front of it.</summary>
+    /// <summary>Builds the showcase around (x, z), its bodies turned toward -Z, and returns the viewpoint in front of them.</summary>
     public static (Vector3 Position, Quaternion Rotation) Build(LevelBuilder b, Terrain ground, float x, float z)
     {
         CharacterBodies.Install(b.Runtime);
@@ -42,19 +42,12 @@ public static class BodyShowcase
         wolf.AddComponent(new ShowcaseWalker { Ground = ground, Center = wolf.Transform.Position, Animal = true, AttackEvery = 3.5f, AttackOffset = 0.8f });
 
         Place(b, PlayerBodies.Rows[0].DeadTemplate, ground, x - 6.5f, z + 3.5f, 60f).Transform.Position += Vec.Up * 0.05f;
-        Place(b, CharacterBodies.Zombie + CharacterBodies.DeadSuffix, ground, x - 7.2f, z + 6f, 250f).Transform.Position += Vec.Up * 0.05f;
-        Place(b, CharacterBodies.Wolf + CharacterBodies.DeadSuffix, ground, x + 6.6f, z + 3.5f, 120f).Transform.Position += Vec.Up * 0.05f;
+        Place(b, CharacterBodies.ZombieDead, ground, x - 7.2f, z + 6f, 250f).Transform.Position += Vec.Up * 0.05f;
+        Place(b, CharacterBodies.WolfDead, ground, x + 6.6f, z + 3.5f, 120f).Transform.Position += Vec.Up * 0.05f;
 
         float vz = z - 5f;
         var eye = new Vector3(x, ground.GetHeight(x, vz) + 1.35f, vz);
         var look = new Vector3(x, ground.GetHeight(x, z) + 0.85f, z + 1.2f);
-        if (Environment.GetEnvironmentVariable("DBG_EYE") is { } dbg)
-        {
-            var f = dbg.Split(',').Select(float.Parse).ToArray();
-            float gy = ground.GetHeight(x, z);
-            eye = new Vector3(x + f[0], gy + f[1], z + f[2]);
-            look = new Vector3(x + f[3], gy + f[4], z + f[5]);
-        }
         return (eye, Quat.LookRotation(look - eye));
     }
 

@@ -16,7 +16,7 @@ static class BodyFixture
         PlayerBodies.Rows.Select(r => r.Template).Append(CharacterBodies.Zombie).Append(CharacterBodies.Wolf).ToArray();
 
     public static readonly string[] DeadTemplates =
-        PlayerBodies.Rows.Select(r => r.DeadTemplate).Append(CharacterBodies.Zombie + CharacterBodies.DeadSuffix).Append(CharacterBodies.Wolf + CharacterBodies.DeadSuffix).ToArray();
+        PlayerBodies.Rows.Select(r => r.DeadTemplate).Append(CharacterBodies.ZombieDead).Append(CharacterBodies.WolfDead).ToArray();
 
     public static bool IsAnimal(string template) => template.StartsWith(CharacterBodies.Wolf, StringComparison.Ordinal);
 

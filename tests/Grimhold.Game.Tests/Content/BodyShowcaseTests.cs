@@ -29,7 +29,7 @@ public class BodyShowcaseTests
     public void The_sandbox_shows_every_body_walking_and_a_dead_body_of_each_kind_lying()
     {
         using var rt = Sandbox();
-        var deadShown = new[] { PlayerBodies.Rows[0].DeadTemplate, CharacterBodies.Zombie + CharacterBodies.DeadSuffix, CharacterBodies.Wolf + CharacterBodies.DeadSuffix };
+        var deadShown = new[] { PlayerBodies.Rows[0].DeadTemplate, CharacterBodies.ZombieDead, CharacterBodies.WolfDead };
         foreach (var template in LivingTemplates.Concat(deadShown)) Assert.NotEmpty(Shown(rt, template));
         var terrain = rt.Scene.FindAll<Terrain>().Single();
 
