@@ -29,6 +29,7 @@ public static class GameHost
         // every build that should play together shares this key
         var settings = new Dictionary<string, string> { ["net-key"] = "grimhold-net-1" };
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
+        if (o.View != null) settings[Content.Levels.LevelKit.ViewSetting] = o.View;
         using var rt = new Runtime(new RuntimeOptions
         {
             DataDir = dataDir,

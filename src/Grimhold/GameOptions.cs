@@ -26,6 +26,7 @@ public sealed class GameOptions
     public int MasterServerPort = 23466;
     public double? MasterExpiry;
     public int? Seed;
+    public string? View;
 
     public const string Usage = """
         usage: Grimhold [flags]
@@ -49,6 +50,7 @@ public sealed class GameOptions
           --master-server A:P  master server to register with and list from (default 127.0.0.1:23466)
           --expiry S           master-server mode: seconds of silence before a game leaves the list (default 15)
           --seed N             seed the random numbers
+          --view NAME          start the camera at a viewpoint of the level (sandbox: bodies)
           --help               show this text
         """;
 
@@ -137,6 +139,10 @@ public sealed class GameOptions
                 case "--master-server":
                     if (!NeedValue(out v) || !TrySplitAddress(v, out _, out _)) { error = "--master-server needs ADDRESS:PORT, for example 127.0.0.1:23466" + Given(v); return null; }
                     o.MasterServer = v; break;
+                case "--view":
+                    if (!NeedValue(out v) || v.Length == 0) { error = "--view needs a viewpoint name"; return null; }
+                    o.View = v;
+                    break;
                 case "--seed":
                     if (!NeedValue(out v) || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed; break;
