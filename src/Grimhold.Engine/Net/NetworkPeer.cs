@@ -239,6 +239,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         catch (Exception e) { Runtime.Log.Write(LogLevel.Warning, $"closing the network: {e.Message}"); }
         finally { closing = false; }
         net = null;
+        if (was is NetworkPeerType.Server or NetworkPeerType.Client) LogTraffic();
         EndSession();
         if (was is NetworkPeerType.Server or NetworkPeerType.Client)
             pendingEvents.Add(() => Broadcast(b => b.OnDisconnectedFromServer(NetworkDisconnection.Disconnected), nameof(Behaviour.OnDisconnectedFromServer)));
@@ -265,8 +266,29 @@ public sealed partial class NetworkPeer : RuntimeModule
         pendingEvents.Add(() => Broadcast(b => b.OnPlayerDisconnected(p), nameof(Behaviour.OnPlayerDisconnected)));
     }
 
+    double trafficSince;
+    long receivedAtMark, sentAtMark;
+
+    /// <summary>Starts the window the closing traffic line reports on (a session's start, a level load).</summary>
+    void MarkTraffic()
+    {
+        trafficSince = Time;
+        receivedAtMark = Stats.BytesReceived;
+        sentAtMark = Stats.BytesSent;
+    }
+
+    /// <summary>One line with what went over the network since the last level load, for sizing a host.</summary>
+    void LogTraffic()
+    {
+        double s = Math.Max(Time - trafficSince, 1e-3);
+        long inBytes = Stats.BytesReceived - receivedAtMark, outBytes = Stats.BytesSent - sentAtMark;
+        Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"network traffic over the last {s:F1} s: received {inBytes} bytes ({inBytes / s:F0} B/s), sent {outBytes} bytes ({outBytes / s:F0} B/s)"));
+    }
+
     void ResetSession()
     {
+        MarkTraffic();
         ClearSessionState();
         nextPlayerNumber = 1;
         pendingAccepts = 0;
@@ -407,6 +429,7 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     protected internal override void LevelLoaded(string level)
     {
+        MarkTraffic();
         // views on inactive objects were not created during the load: give them their ids now, in order
         foreach (var root in Runtime.Scene.Roots.ToArray())
         {
