@@ -43,6 +43,27 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     public override int Order => -1000;
 
+    // collaborators, each with its own state; the peer keeps the connections
+    readonly NetworkViews views;
+    readonly CallRouter calls;
+    readonly NetworkSpawner spawner;
+    readonly JoinBuffer buffer = new();
+    readonly MasterClient master;
+
+    public NetworkPeer()
+    {
+        views = new NetworkViews(this);
+        calls = new CallRouter(this);
+        spawner = new NetworkSpawner(this);
+        master = new MasterClient(this);
+    }
+
+    internal NetworkViews ViewTable => views;
+    internal JoinBuffer Buffer => buffer;
+    internal SortedDictionary<int, Remote> Remotes => remotes;
+    internal Remote? Server => server;
+    internal NetManager? Net => net;
+
     /// <summary>Counters of traffic and of dropped input.</summary>
     public NetworkStats Stats { get; } = new();
 
@@ -62,7 +83,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         Runtime.Options.Settings.TryGetValue("net-timeout-ms", out var t) && int.TryParse(t, out var ms) && ms >= 200 ? ms : 10_000;
 
     /// <summary>Address the sockets bind to; the "net-bind" setting (tests bind 127.0.0.1).</summary>
-    IPAddress BindAddress =>
+    internal IPAddress BindAddress =>
         Runtime.Options.Settings.TryGetValue("net-bind", out var b) && IPAddress.TryParse(b, out var ip) ? ip : IPAddress.Any;
 
     internal sealed class Remote
@@ -228,7 +249,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     {
         if (net == null) return;
         var was = type;
-        if (was == NetworkPeerType.Server) UnregisterHostOnClose();
+        if (was == NetworkPeerType.Server) master.UnregisterOnClose();
         closing = true; // the library reports our own closing as disconnections: one callback is enough
         try
         {
@@ -292,7 +313,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         ClearSessionState();
         nextPlayerNumber = 1;
         pendingAccepts = 0;
-        allocCounter = 0;
+        views.ResetAllocation();
         stopAfterPoll = false;
         LastError = "";
     }
@@ -304,7 +325,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         ClearSessionState();
         UseNat = false;
         natAttempt = null;
-        StopHeartbeats();
+        master.StopHeartbeats();
     }
 
     /// <summary>What belongs to one game: its peers, held-back messages, the host's buffer and state sequences.</summary>
@@ -314,7 +335,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         server = null;
         queue.Clear();
         buffer.Clear();
-        lastState.Clear();
+        calls.Clear();
     }
 
     /// <summary>The clients (on the host) or the host (on a client), with the addresses seen.</summary>
@@ -354,7 +375,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     public static bool HavePublicAddress() => UpIPv4Addresses().Exists(IsPublic);
 
     /// <summary>The IPv4 addresses of the interfaces that are up, in interface order (those read before a failure).</summary>
-    static List<IPAddress> UpIPv4Addresses()
+    internal static List<IPAddress> UpIPv4Addresses()
     {
         var found = new List<IPAddress>();
         try
@@ -394,7 +415,7 @@ public sealed partial class NetworkPeer : RuntimeModule
             catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"network receive failed: {e.Message}"); }
             if (stopAfterPoll) StopClientSocket();
         }
-        PollMasterQueries();
+        master.PollQueries();
         FirePending();
     }
 
@@ -414,7 +435,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         {
             if (type == NetworkPeerType.Server) foreach (var r in remotes.Values) Flush(r);
             else if (server != null) Flush(server);
-            Heartbeat();
+            master.Heartbeat();
             UpdateNat();
             double now = clock.Elapsed.TotalMilliseconds;
             float elapsed = (float)Math.Clamp(now - lastUpdate, 1, 1000);
@@ -422,7 +443,7 @@ public sealed partial class NetworkPeer : RuntimeModule
             try { net.ManualUpdate(elapsed); }
             catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"network send failed: {e.Message}"); }
         }
-        UpdateMasterQueries();
+        master.UpdateQueries();
     }
 
     protected internal override void LevelUnloading(string next) => DropPlacedRemovals();
@@ -430,24 +451,20 @@ public sealed partial class NetworkPeer : RuntimeModule
     protected internal override void LevelLoaded(string level)
     {
         MarkTraffic();
-        // views on inactive objects were not created during the load: give them their ids now, in order
-        foreach (var root in Runtime.Scene.Roots.ToArray())
-        {
-            if (root.KeepOnLoadFlag) continue;
-            foreach (var o in root.SelfAndDescendants())
-                foreach (var c in o.components)
-                    if (c is NetworkView v && v.ViewID == 0 && !v.networkCreated && !v.created) v.AssignId(NextSceneId());
-        }
+        views.NumberLevelViews();
     }
 
     protected internal override void Shutdown()
     {
         Disconnect();
         pendingEvents.Clear();
-        StopQuerySocket();
+        master.StopQuerySocket();
     }
 
-    void Broadcast(Action<Behaviour> call, string callback)
+    /// <summary>Runs an event between frames, after what is pending.</summary>
+    internal void Post(Action e) => pendingEvents.Add(e);
+
+    internal void Broadcast(Action<Behaviour> call, string callback)
     {
         foreach (var b in Runtime.Scene.LiveBehaviours())
         {
