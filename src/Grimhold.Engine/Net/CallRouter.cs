@@ -2,104 +2,134 @@ namespace Grimhold.Engine;
 
 /// <summary>
 /// Remote calls of one peer: checks a call against the sender's own methods, sends it to the
-/// peers its mode names, and on arrival checks who may make it, relays it on the host, drops
-/// stale state and runs it on every component of the view's object.
+/// peers its mode names, and on arrival checks who may make it, relays it on the host and runs it
+/// on every component of the view's object. State calls go to the <see cref="StateReplicator"/>.
 /// </summary>
-internal sealed class CallRouter(NetworkPeer peer)
+internal sealed class CallRouter
 {
-    readonly Dictionary<(int sender, int view, string method), uint> lastState = new();
-    readonly WireWriter scratch = new(512);
+    readonly NetworkPeer peer;
+    readonly WireWriter args = new(256);
     readonly HashSet<(Type, string)> warnedMissing = new();
+    readonly Stack<Delivery> pool = new();
 
-    internal sealed class CallMsg
+    public readonly StateReplicator State;
+
+    public CallRouter(NetworkPeer peer)
     {
-        public int Prefix, ViewId, Sender, Target, Group;
-        public byte Mode; // RPCMode, or ModePlayer
-        public string Method = "";
-        public object?[] Args = Array.Empty<object?>();
-        public bool State;
-        public uint Seq;
+        this.peer = peer;
+        State = new StateReplicator(peer, this);
     }
 
-    public const byte ModePlayer = 5;
+    /// <summary>The arguments of one call and the components it reaches; pooled, since handlers may send calls of their own.</summary>
+    internal sealed class Delivery
+    {
+        public readonly ArgFrame Frame = new();
+        public readonly List<(Component c, RemoteMethod m)> Targets = new();
+    }
 
     Runtime Runtime => peer.Runtime;
     NetworkStats Stats => peer.Stats;
 
-    /// <summary>Forgets the state sequences of a game that ended.</summary>
-    public void Clear() => lastState.Clear();
+    public Delivery Rent() => pool.Count > 0 ? pool.Pop() : new Delivery();
+
+    public void Return(Delivery d)
+    {
+        d.Frame.Reset();
+        d.Targets.Clear();
+        pool.Push(d);
+    }
+
+    /// <summary>Forgets what belonged to a game that ended.</summary>
+    public void Clear() => State.Clear();
 
     // ---- sending ---------------------------------------------------------------------------------
 
-    public void Send(NetworkView view, string name, RPCMode? mode, int target, object?[]? args)
+    /// <summary>A call whose arguments came as an array; they are staged into typed slots.</summary>
+    public void SendBoxed(NetworkView view, string name, RPCMode? mode, int target, object?[]? values)
     {
-        args ??= new object?[] { null };
+        values ??= new object?[] { null };
+        if (values.Length > Wire.MaxArgs) { Runtime.Log.Write(LogLevel.Error, $"remote call {name}: more than {Wire.MaxArgs} arguments"); return; }
+        var d = Rent();
+        for (int i = 0; i < values.Length; i++) d.Frame.StageBoxed(i, values[i]);
+        d.Frame.Count = values.Length;
+        Send(view, name, mode, target, d);
+    }
+
+    /// <summary>Sends a call whose arguments are staged in <paramref name="d"/>, and gives the delivery back.</summary>
+    public void Send(NetworkView view, string name, RPCMode? mode, int target, Delivery d)
+    {
+        try { SendStaged(view, name, mode, target, d); }
+        finally { Return(d); }
+    }
+
+    void SendStaged(NetworkView view, string name, RPCMode? mode, int target, Delivery d)
+    {
+        var f = d.Frame;
         if (string.IsNullOrEmpty(name)) return;
-        if (args.Length > Wire.MaxArgs) { Runtime.Log.Write(LogLevel.Error, $"remote call {name}: more than {Wire.MaxArgs} arguments"); return; }
         if (System.Text.Encoding.UTF8.GetByteCount(name) > Wire.MaxNameBytes) { Runtime.Log.Write(LogLevel.Error, $"remote call name {name} is too long"); return; }
-        foreach (var a in args)
-            if (Wire.Refuse(a) is { } why)
+        for (int i = 0; i < f.Count; i++)
+            if (Wire.Refuse(f, i) is { } why)
             {
                 Runtime.Log.Write(LogLevel.Error, $"remote call {name} not sent: {why}");
                 return;
             }
         var type = peer.PeerType;
-        bool networked = type is NetworkPeerType.Server or NetworkPeerType.Client;
-        if (!networked) return;
-        var prepared = Prepare(view, name, args, out bool state);
-        if (prepared == null) return;
-        args = prepared;
+        if (type is not (NetworkPeerType.Server or NetworkPeerType.Client)) return;
+        var method = Prepare(view, name, f);
+        if (method == null) return;
+        var signature = method.Signature;
         int localNumber = peer.LocalNumber;
-        var msg = new CallMsg
-        {
-            Prefix = peer.LevelPrefix,
-            ViewId = view.ViewID,
-            Sender = localNumber,
-            Mode = mode.HasValue ? (byte)mode.Value : ModePlayer,
-            Target = mode.HasValue ? -1 : target,
-            Group = view.Group,
-            Method = name,
-            Args = args,
-            State = state,
-        };
-        if (msg.State) msg.Seq = ++view.stateSequence;
+        byte m = mode.HasValue ? (byte)mode.Value : Wire.ModePlayer;
         bool send = peer.IsSendingEnabled(view.Group) && view.ViewID != 0;
         if (view.ViewID == 0) Runtime.Log.Write(LogLevel.Warning, $"remote call {name} on {view.gameObject.Name}: the view has no id");
 
-        bool runHere = msg.Mode switch
+        bool runHere = m switch
         {
             (byte)RPCMode.All or (byte)RPCMode.AllBuffered => true,
             (byte)RPCMode.Server => type == NetworkPeerType.Server,
-            ModePlayer => target == localNumber,
+            Wire.ModePlayer => target == localNumber,
             _ => false,
         };
-        if (type == NetworkPeerType.Server)
+        bool leaves = type == NetworkPeerType.Server
+            ? m != (byte)RPCMode.Server && !(m == Wire.ModePlayer && target == 0)
+            : !(m == Wire.ModePlayer && target == localNumber);
+        if (method.State)
         {
-            switch (msg.Mode)
-            {
-                case (byte)RPCMode.Others or (byte)RPCMode.All or (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered:
-                    if (send) foreach (var r in peer.Remotes.Values) Append(r, msg);
-                    if (msg.Mode is (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered) AddToBuffer(msg, view.Group);
-                    break;
-                case ModePlayer when target != 0:
-                    if (send && peer.Remotes.TryGetValue(target, out var to)) Append(to, msg);
-                    break;
-            }
+            if (send && leaves) State.Record(view, method, f, m, target);
         }
-        else if (peer.Server is { } server && send && !(msg.Mode == ModePlayer && target == localNumber))
-            Append(server, msg);
-        if (runHere) Deliver(view, msg);
+        else if (send || m is (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered)
+        {
+            args.Clear();
+            Wire.WriteArgs(args, f, signature.Codes, false);
+            int prefix = peer.LevelPrefix;
+            if (type == NetworkPeerType.Server)
+            {
+                switch (m)
+                {
+                    case (byte)RPCMode.Others or (byte)RPCMode.All or (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered:
+                        if (send) foreach (var r in peer.Remotes.Values) AppendCall(r, prefix, view.ViewID, localNumber, m, -1, signature, args.Span);
+                        if (m is (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered)
+                            peer.Buffer.AddCall(prefix, view.ViewID, localNumber, m, -1, view.Group, signature, args.Span);
+                        break;
+                    case Wire.ModePlayer when target != 0:
+                        if (send && peer.Remotes.TryGetValue(target, out var to)) AppendCall(to, prefix, view.ViewID, localNumber, m, target, signature, args.Span);
+                        break;
+                }
+            }
+            else if (peer.Server is { } server && send && leaves)
+                AppendCall(server, prefix, view.ViewID, localNumber, m, target, signature, args.Span);
+        }
+        if (runHere) Deliver(view, d, signature);
     }
 
     /// <summary>
     /// Checks a call against the methods on the sender's own copy of the object (every peer runs the
     /// same code): a misspelt name or wrong arguments are reported here, once, instead of being sent
     /// and counted against this peer as bad input. Whole numbers given for float parameters are
-    /// converted. Returns the arguments to send, or null to send nothing.
+    /// converted. Returns the method whose signature goes out, or null to send nothing.
     /// </summary>
-    object?[]? Prepare(NetworkView view, string name, object?[] args, out bool state)
+    RemoteMethod? Prepare(NetworkView view, string name, ArgFrame f)
     {
-        state = false;
         bool known = false;
         foreach (var c in view.gameObject.components)
         {
@@ -107,135 +137,141 @@ internal sealed class CallRouter(NetworkPeer peer)
             foreach (var m in RemoteMethods.Find(c.GetType(), name))
             {
                 known = true;
-                if (m.Accepts(args)) { state = m.State; return args; }
-                if (m.Params.Length != args.Length) continue;
-                var converted = (object?[])args.Clone();
-                for (int i = 0; i < args.Length; i++)
-                    if (args[i] is int n && m.Params[i] == typeof(float)) converted[i] = (float)n;
-                if (m.Accepts(converted)) { state = m.State; return converted; }
+                if (!f.Fits(m.Params, out bool converts)) continue;
+                if (converts) f.ConvertTo(m.Params);
+                return m;
             }
         }
-        var key = (view.gameObject.GetType(), view.gameObject.Name + "/" + name + "/" + args.Length);
+        var key = (view.gameObject.GetType(), view.gameObject.Name + "/" + name + "/" + f.Count);
         if (warnedMissing.Add(key))
             Runtime.Log.Write(LogLevel.Error, known
-                ? $"remote call {name} on {view.gameObject.Name} not sent: its arguments ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}) fit no [RemoteCall] method of that name"
+                ? $"remote call {name} on {view.gameObject.Name} not sent: its arguments ({string.Join(", ", f.Types.Take(f.Count).Select(t => t?.Name ?? "null"))}) fit no [RemoteCall] method of that name"
                 : $"remote call {name} on {view.gameObject.Name} not sent: no [RemoteCall] method of that name on the object");
         return null;
     }
 
-    static void WriteCallBody(WireWriter w, CallMsg m, bool asState)
+    /// <summary>Appends [prefix][view][sender][mode][target][method][arguments] to a connection's reliable outbox.</summary>
+    public void AppendCall(NetworkPeer.Remote r, int prefix, int viewId, int sender, byte mode, int target, RemoteSignature signature, ReadOnlySpan<byte> argBytes)
     {
-        if (asState) w.UInt(m.Seq);
-        w.Int(m.Prefix);
-        w.Int(m.ViewId);
-        w.Int(m.Sender);
-        w.Byte(m.Mode);
-        w.Int(m.Target);
-        w.Int(m.Group);
-        w.String(m.Method);
-        w.Byte((byte)m.Args.Length);
-        foreach (var a in m.Args) Wire.WriteArg(w, a);
-    }
-
-    void Append(NetworkPeer.Remote r, CallMsg m)
-    {
-        if (m.State) peer.WriteMessage(r.State, Wire.StateCall, w => WriteCallBody(w, m, true));
-        else peer.WriteMessage(r.Reliable, Wire.Call, w => WriteCallBody(w, m, false));
-    }
-
-    void AddToBuffer(CallMsg m, int group)
-    {
-        scratch.Clear();
-        if (!peer.WriteMessage(scratch, Wire.Call, w => WriteCallBody(w, m, false))) return;
-        peer.Buffer.AddCall(m.Sender, m.ViewId, group, scratch.ToArray());
+        var w = r.Reliable;
+        int number = r.Methods.Number(signature, w, peer.Time);
+        int start = w.BeginMessage(Wire.Call);
+        w.VarInt(prefix);
+        w.Int(viewId);
+        w.VarInt(sender);
+        w.Byte(mode);
+        if (mode == Wire.ModePlayer) w.VarInt(target);
+        w.VarUInt((uint)number);
+        w.Raw(argBytes);
+        if (!w.EndMessage(start)) Runtime.Log.Write(LogLevel.Error, $"remote call {signature.Name} is too large to send");
     }
 
     // ---- receiving -------------------------------------------------------------------------------
 
-    static bool ReadCall(ReadOnlySpan<byte> body, bool state, out CallMsg m)
+    public void HandleCall(NetworkPeer.Remote from, ReadOnlySpan<byte> body)
     {
-        m = new CallMsg { State = state };
         var r = new WireReader(body);
-        if (state && !r.UInt(out m.Seq)) return false;
-        if (!r.Int(out m.Prefix) || !r.Int(out m.ViewId) || !r.Int(out m.Sender) || !r.Byte(out m.Mode) || !r.Int(out m.Target)
-            || !r.Int(out m.Group) || !r.String(out var method, Wire.MaxNameBytes) || method.Length == 0 || !r.Byte(out var argc))
-            return false;
-        if (m.Mode > ModePlayer || argc > Wire.MaxArgs) return false;
-        m.Method = method;
-        m.Args = new object?[argc];
-        for (int i = 0; i < argc; i++)
-            if (!Wire.ReadArg(ref r, out m.Args[i])) return false;
-        return r.AtEnd;
-    }
-
-    public void Handle(NetworkPeer.Remote from, ReadOnlySpan<byte> body, bool state)
-    {
-        if (!ReadCall(body, state, out var m)) { peer.Bad(from, ref Stats.Malformed, "remote call"); return; }
-        bool host = peer.IsServer;
-        if (host) m.Sender = from.Number; // the real sender, whatever the client wrote
-        if (m.Prefix < peer.LevelPrefix) { Stats.StalePrefix++; return; }
-        var view = peer.FindView(m.ViewId);
-        if (view == null) { peer.Bad(from, ref Stats.UnknownView, $"call {m.Method} to unknown view {m.ViewId}", state ? 0 : 0.5); return; }
-        var targets = Resolve(view, m, out bool nameKnown);
-        if (targets.Count == 0)
+        int target = -1;
+        if (!r.VarInt(out var prefix) || !r.Int(out var viewId) || !r.VarInt(out var sender) || !r.Byte(out var mode) || mode > Wire.ModePlayer
+            || (mode == Wire.ModePlayer && !r.VarInt(out target)) || !r.VarUInt(out var number))
+        { peer.Bad(from, ref Stats.Malformed, "remote call"); return; }
+        var method = from.Methods.Get(number);
+        if (method == null) { peer.Bad(from, ref Stats.Malformed, $"call of method {number}, which was never defined"); return; }
+        int argStart = r.Position;
+        var d = Rent();
+        try
         {
-            if (nameKnown) peer.Bad(from, ref Stats.Malformed, $"call {m.Method} with arguments that fit no method");
-            else peer.Bad(from, ref Stats.UnknownMethod, $"call {m.Method} (no such method on {view.gameObject.Name})");
-            return;
-        }
-        if (host)
-        {
-            foreach (var (_, rm) in targets)
-                if (!Permitted(rm, m.Sender, view))
-                {
-                    Runtime.Log.Write(LogLevel.Warning, $"dropped call {m.Method} from player {m.Sender}: not permitted ({rm.From})");
-                    peer.Bad(from, ref Stats.Refused, $"call {m.Method} it may not make");
-                    return;
-                }
-        }
-        if (state)
-        {
-            var key = (m.Sender, m.ViewId, m.Method);
-            if (lastState.TryGetValue(key, out var last) && (int)(m.Seq - last) <= 0) { Stats.StaleState++; return; }
-            lastState[key] = m.Seq;
-        }
-        if (host)
-        {
-            bool run = true;
-            bool relay = peer.IsSendingEnabled(view.Group);
-            switch (m.Mode)
+            if (!Wire.ReadArgs(ref r, d.Frame, method.Codes, false) || !r.AtEnd) { peer.Bad(from, ref Stats.Malformed, $"remote call {method.Name}"); return; }
+            var argBytes = body[argStart..];
+            bool host = peer.IsServer;
+            if (host) sender = from.Number; // the real sender, whatever the client wrote
+            if (prefix < peer.LevelPrefix) { Stats.StalePrefix++; return; }
+            var view = peer.FindView(viewId);
+            if (view == null) { peer.Bad(from, ref Stats.UnknownView, $"call {method.Name} to unknown view {viewId}", 0.5); return; }
+            var signature = Resolve(method, view, d.Targets);
+            if (d.Targets.Count == 0) { NoTarget(from, method, view); return; }
+            if (host && Refused(from, d.Targets, sender, view, method.Name)) return;
+            if (host)
             {
-                case ModePlayer:
-                    run = m.Target == 0;
-                    if (!run && relay && peer.Remotes.TryGetValue(m.Target, out var to)) { Append(to, m); Stats.CallsRelayed++; }
-                    break;
-                case (byte)RPCMode.Server:
-                    break;
-                default:
-                    if (relay)
-                        foreach (var r in peer.Remotes.Values)
-                            if (r.Number != m.Sender) { Append(r, m); Stats.CallsRelayed++; }
-                    if (m.Mode is (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered) AddToBuffer(m, view.Group);
-                    break;
+                bool run = true;
+                bool relay = peer.IsSendingEnabled(view.Group);
+                switch (mode)
+                {
+                    case Wire.ModePlayer:
+                        run = target == 0;
+                        if (!run && relay && peer.Remotes.TryGetValue(target, out var to))
+                        {
+                            AppendCall(to, prefix, viewId, sender, mode, target, signature!, argBytes);
+                            Stats.CallsRelayed++;
+                        }
+                        break;
+                    case (byte)RPCMode.Server:
+                        break;
+                    default:
+                        if (relay)
+                            foreach (var other in peer.Remotes.Values)
+                                if (other.Number != sender)
+                                {
+                                    AppendCall(other, prefix, viewId, sender, mode, -1, signature!, argBytes);
+                                    Stats.CallsRelayed++;
+                                }
+                        if (mode is (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered)
+                            peer.Buffer.AddCall(prefix, viewId, sender, mode, -1, view.Group, signature!, argBytes);
+                        break;
+                }
+                if (run) Invoke(view, method.Name, d, sender, from, peer.Time - from.Peer.Ping / 1000.0);
             }
-            if (run) Invoke(view, m, targets, from);
+            else Invoke(view, method.Name, d, sender, from, peer.Time - from.Peer.Ping / 1000.0);
         }
-        else Invoke(view, m, targets, from);
+        finally { Return(d); }
     }
 
-    List<(Component c, RemoteMethod m)> Resolve(NetworkView view, CallMsg msg, out bool nameKnown)
+    /// <summary>
+    /// The signature a received method number stands for, and the components of the view that have
+    /// it. A definition may have come before this peer knew the object's types: they are looked at now.
+    /// </summary>
+    public RemoteSignature? Resolve(ConnectionMethods.Incoming method, NetworkView view, List<(Component c, RemoteMethod m)> targets)
     {
-        nameKnown = false;
-        var result = new List<(Component, RemoteMethod)>();
-        foreach (var c in view.gameObject.components)
+        targets.Clear();
+        var components = view.gameObject.components;
+        if (method.Signature == null)
+        {
+            foreach (var c in components) RemoteMethods.Learn(c.GetType());
+            method.Signature = RemoteSignature.Find(method.Key);
+        }
+        var s = method.Signature;
+        if (s == null) return null;
+        foreach (var c in components)
         {
             if (c.IsDestroyed) continue;
-            var ms = RemoteMethods.Find(c.GetType(), msg.Method);
-            if (ms.Length > 0) nameKnown = true;
-            foreach (var rm in ms)
-                if (rm.Accepts(msg.Args)) { result.Add((c, rm)); break; }
+            if (RemoteMethods.Find(c.GetType(), s) is { } rm) targets.Add((c, rm));
         }
-        return result;
+        return s;
+    }
+
+    /// <summary>A call nothing on the object can take: wrong arguments for a name it knows, or a name it does not.</summary>
+    public void NoTarget(NetworkPeer.Remote from, ConnectionMethods.Incoming method, NetworkView view)
+    {
+        foreach (var c in view.gameObject.components)
+            if (!c.IsDestroyed && RemoteMethods.HasName(c.GetType(), method.Name))
+            {
+                peer.Bad(from, ref Stats.Malformed, $"call {method.Name} with arguments that fit no method");
+                return;
+            }
+        peer.Bad(from, ref Stats.UnknownMethod, $"call {method.Name} (no such method on {view.gameObject.Name})");
+    }
+
+    /// <summary>On the host: true (and the call dropped, logged and counted) when the sender may not call one of the targets.</summary>
+    public bool Refused(NetworkPeer.Remote from, List<(Component c, RemoteMethod m)> targets, int sender, NetworkView view, string name)
+    {
+        foreach (var (_, rm) in targets)
+            if (!Permitted(rm, sender, view))
+            {
+                Runtime.Log.Write(LogLevel.Warning, $"dropped call {name} from player {sender}: not permitted ({rm.From})");
+                peer.Bad(from, ref Stats.Refused, $"call {name} it may not make");
+                return true;
+            }
+        return false;
     }
 
     static bool Permitted(RemoteMethod m, int sender, NetworkView view) =>
@@ -243,39 +279,37 @@ internal sealed class CallRouter(NetworkPeer peer)
         || ((m.From & From.Clients) != 0 && sender != 0)
         || ((m.From & From.Owner) != 0 && sender == view.ownerNumber);
 
-    void Invoke(NetworkView view, CallMsg m, List<(Component c, RemoteMethod m)> targets, NetworkPeer.Remote? from)
+    /// <summary>Runs a call on its targets; <paramref name="from"/> is null for a peer's own call.</summary>
+    public void Invoke(NetworkView view, string name, Delivery d, int sender, NetworkPeer.Remote? from, double timestamp)
     {
-        bool remote = from != null;
-        double delay = remote ? from!.Peer.Ping / 1000.0 : 0;
-        var info = new NetworkMessageInfo(peer.PlayerFor(m.Sender), peer.Time - delay, view);
-        foreach (var (c, rm) in targets)
+        var info = new NetworkMessageInfo(peer.PlayerFor(sender), timestamp, view);
+        foreach (var (c, rm) in d.Targets)
         {
             if (c.IsDestroyed) continue;
-            if (remote && !peer.IsServer && !Permitted(rm, m.Sender, view))
+            if (from != null && !peer.IsServer && !Permitted(rm, sender, view))
             {
                 Stats.Refused++;
-                Runtime.Log.Write(LogLevel.Warning, $"ignored call {m.Method} from player {m.Sender}: not permitted ({rm.From})");
+                Runtime.Log.Write(LogLevel.Warning, $"ignored call {name} from player {sender}: not permitted ({rm.From})");
                 continue;
             }
-            try { rm.Call(c, m.Args, info); }
+            try { rm.Run(c, d.Frame, info); }
             catch (Exception e)
             {
                 Stats.HandlerErrors++;
-                var inner = e is System.Reflection.TargetInvocationException t && t.InnerException != null ? t.InnerException : e;
-                Runtime.Log.Write(LogLevel.Error, $"remote call {m.Method} on {c.GetType().Name} of {view.gameObject.Name} threw {inner.GetType().Name}: {inner.Message}");
+                Runtime.Log.Write(LogLevel.Error, $"remote call {name} on {c.GetType().Name} of {view.gameObject.Name} threw {e.GetType().Name}: {e.Message}");
             }
         }
     }
 
     /// <summary>A peer's own call to itself: always permitted, never sequenced.</summary>
-    void Deliver(NetworkView view, CallMsg m)
+    void Deliver(NetworkView view, Delivery d, RemoteSignature signature)
     {
-        var targets = Resolve(view, m, out bool known);
-        if (targets.Count == 0)
+        d.Targets.Clear();
+        foreach (var c in view.gameObject.components)
         {
-            if (known) Runtime.Log.Write(LogLevel.Error, $"remote call {m.Method} on {view.gameObject.Name}: the arguments fit no method");
-            return;
+            if (c.IsDestroyed) continue;
+            if (RemoteMethods.Find(c.GetType(), signature) is { } rm) d.Targets.Add((c, rm));
         }
-        Invoke(view, m, targets, null);
+        Invoke(view, signature.Name, d, peer.LocalNumber, null, peer.Time);
     }
 }

@@ -16,7 +16,13 @@ internal sealed class JoinBuffer
         public required int ViewId;
         public required int ViewCount;
         public required int Group;
-        public required byte[] Message; // kind + length + body, ready to append
+        /// <summary>A creation or removal: kind + length + body, ready to append.</summary>
+        public byte[]? Message;
+        /// <summary>A call: written for each joiner, whose connection numbers the method its own way.</summary>
+        public int Prefix, Target;
+        public byte Mode;
+        public RemoteSignature? Signature;
+        public byte[]? Args;
 
         /// <summary>Whether this entry is about the view: a call to it, or the creation that made it.</summary>
         public bool Concerns(int id) => ViewId == id || (Kind == Wire.Create && id >= ViewId && id < ViewId + ViewCount);
@@ -26,8 +32,12 @@ internal sealed class JoinBuffer
 
     public void Clear() => entries.Clear();
 
-    public void AddCall(int sender, int viewId, int group, byte[] message) =>
-        entries.Add(new Entry { Kind = Wire.Call, Sender = sender, ViewId = viewId, ViewCount = 1, Group = group, Message = message });
+    public void AddCall(int prefix, int viewId, int sender, byte mode, int target, int group, RemoteSignature signature, ReadOnlySpan<byte> args) =>
+        entries.Add(new Entry
+        {
+            Kind = Wire.Call, Sender = sender, ViewId = viewId, ViewCount = 1, Group = group,
+            Prefix = prefix, Mode = mode, Target = target, Signature = signature, Args = args.ToArray(),
+        });
 
     public void AddCreate(int owner, int baseId, int viewCount, int group, byte[] message) =>
         entries.Add(new Entry { Kind = Wire.Create, Sender = owner, ViewId = baseId, ViewCount = viewCount, Group = group, Message = message });
@@ -43,9 +53,13 @@ internal sealed class JoinBuffer
     /// <summary>The buffered removals of placed objects belonged to the level that is being left.</summary>
     public void DropRemovals() => entries.RemoveAll(b => b.Kind == Wire.Remove);
 
-    public void ReplayTo(WireWriter reliable)
+    public void ReplayTo(NetworkPeer.Remote r, CallRouter calls)
     {
-        foreach (var b in entries) reliable.Raw(b.Message);
+        foreach (var b in entries)
+        {
+            if (b.Message != null) r.Reliable.Raw(b.Message);
+            else calls.AppendCall(r, b.Prefix, b.ViewId, b.Sender, b.Mode, b.Target, b.Signature!, b.Args);
+        }
     }
 
     public int RemoveCallsBy(int sender) => entries.RemoveAll(b => b.Kind == Wire.Call && b.Sender == sender);

@@ -18,7 +18,11 @@ public sealed partial class NetworkPeer
 
     internal void Register(NetworkView v) => views.Register(v);
 
-    internal void Unregister(NetworkView v) => views.Unregister(v);
+    internal void Unregister(NetworkView v)
+    {
+        views.Unregister(v);
+        calls.State.ForgetView(v.ViewID);
+    }
 
     /// <summary>
     /// A networked object went away on the host (removed over the network, by a level load or by
@@ -62,7 +66,12 @@ public sealed partial class NetworkPeer
 
     // ---- calls, creation, removal, the buffer -----------------------------------------------------
 
-    internal void SendCall(NetworkView view, string name, RPCMode? mode, int target, object?[]? args) => calls.Send(view, name, mode, target, args);
+    internal void SendCall(NetworkView view, string name, RPCMode? mode, int target, object?[]? args) => calls.SendBoxed(view, name, mode, target, args);
+
+    /// <summary>A delivery to stage typed arguments in; <see cref="SendCall(NetworkView, string, RPCMode?, int, CallRouter.Delivery)"/> gives it back.</summary>
+    internal CallRouter.Delivery RentCall() => calls.Rent();
+
+    internal void SendCall(NetworkView view, string name, RPCMode? mode, int target, CallRouter.Delivery staged) => calls.Send(view, name, mode, target, staged);
 
     /// <summary>Creates a registered template on every peer; buffered on the host for later joiners.</summary>
     public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, int group) =>
@@ -99,7 +108,7 @@ public sealed partial class NetworkPeer
         if (type == NetworkPeerType.Server) buffer.DropRemovals();
     }
 
-    void ReplayBuffer(Remote r) => buffer.ReplayTo(r.Reliable);
+    void ReplayBuffer(Remote r) => buffer.ReplayTo(r, calls);
 
     // ---- framing and sending ----------------------------------------------------------------------
 
@@ -199,7 +208,9 @@ public sealed partial class NetworkPeer
             if (data.Length - pos - 3 < len) { Bad(from, ref Stats.Truncated, "truncated message"); return; }
             var body = data.Slice(pos + 3, len);
             pos += 3 + len;
-            if (!queueRunning && kind != Wire.Welcome) queue.Add(new Queued(from.Number, kind, body.ToArray()));
+            // definitions change nothing in the game: taken at once, so that state behind them can be read
+            if (kind == Wire.Define) { if (!from.Methods.Define(body)) Bad(from, ref Stats.Malformed, "method definition"); }
+            else if (!queueRunning && kind != Wire.Welcome) queue.Add(new Queued(from.Number, kind, body.ToArray()));
             else HandleMessage(from, kind, body);
             if (!remotes.ContainsKey(from.Number) && from != server) return; // closed while handling
         }
@@ -228,8 +239,9 @@ public sealed partial class NetworkPeer
             switch (kind)
             {
                 case Wire.Welcome when fromHost: HandleWelcome(from, body); break;
-                case Wire.Call: calls.Handle(from, body, false); break;
-                case Wire.StateCall: calls.Handle(from, body, true); break;
+                case Wire.Call: calls.HandleCall(from, body); break;
+                case Wire.StateBlock: calls.State.HandleBlock(from, body); break;
+                case Wire.Resync: calls.State.HandleResync(from, body); break;
                 case Wire.Create: spawner.HandleCreate(from, body); break;
                 case Wire.Remove: spawner.HandleRemove(from, body); break;
                 default: Bad(from, ref Stats.UnknownKind, $"message kind {kind}"); break;

@@ -98,6 +98,10 @@ public sealed partial class NetworkPeer : RuntimeModule
         public double BadAt;
         public int BadCount;
         public NetworkPlayer Player => new(Number, Address, Port);
+        /// <summary>The remote methods each side has defined on this connection.</summary>
+        public readonly ConnectionMethods Methods = new();
+        /// <summary>State this connection has had since it last asked for all of it.</summary>
+        public readonly StateLink StateLink = new();
     }
 
     protected internal override void OnAttached()
@@ -433,6 +437,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     {
         if (net != null)
         {
+            calls.State.EndFrame(Runtime.Clock.UnscaledDeltaTime);
             if (type == NetworkPeerType.Server) foreach (var r in remotes.Values) Flush(r);
             else if (server != null) Flush(server);
             master.Heartbeat();
@@ -452,6 +457,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     {
         MarkTraffic();
         views.NumberLevelViews();
+        calls.State.RequestResync();
     }
 
     protected internal override void Shutdown()
