@@ -75,7 +75,7 @@ public class JoinTests
     }
 
     [Fact]
-    public void Two_clients_each_receive_all_three_rows_every_frame()
+    public void Two_clients_each_receive_all_three_rows_and_then_only_the_row_that_changed()
     {
         using var net = new GameNet("sandbox");
         var a = net.Join("Ann");
@@ -83,14 +83,19 @@ public class JoinTests
         net.Pump(() => Roster(a).PlayerList.Count == 3 && Roster(b).PlayerList.Count == 3);
         Assert.Equal(new[] { "0", "1", "2" }, Roster(net.Host).PlayerList.Select(p => p.ID).OrderBy(x => x));
         Assert.All(Roster(net.Host).PlayerList, p => Assert.True(p.IsConnected));
-
-        // every frame refreshes every row on the clients
-        net.Frame();
-        var before = Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime);
-        net.Run(3);
-        var after = Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime);
-        Assert.All(before, kv => Assert.True(after[kv.Key] > kv.Value, $"row {kv.Key} was not refreshed"));
         Assert.Equal(new[] { "Ann", "Bo", "Hal" }, Roster(b).PlayerList.Select(p => p.Name).OrderBy(x => x));
+
+        // the host offers every row each frame, but a row that does not change is not taken in again
+        net.Run(10);
+        var before = Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime);
+        net.Run(20);
+        Assert.Equal(before, Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime));
+
+        // a changed row reaches both clients; the others stay as they were
+        net.Host.In(() => Roster(net.Host).Find("2")!.Score = 7);
+        net.Pump(() => Roster(a).Find("2")!.Score == 7 && Roster(b).Find("2")!.Score == 7);
+        Assert.True(Roster(a).Find("2")!.ConnectedTime > before["2"]);
+        Assert.Equal(before["1"], Roster(a).Find("1")!.ConnectedTime);
     }
 
     [Fact]
