@@ -37,7 +37,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     int maxConnections;
     int nextPlayerNumber = 1;
     int pendingAccepts;
-    readonly SortedDictionary<int, Remote> remotes = new();
+    readonly RemoteTable remotes = new();
     Remote? server;
     readonly List<Action> pendingEvents = new();
 
@@ -60,7 +60,7 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     internal NetworkViews ViewTable => views;
     internal JoinBuffer Buffer => buffer;
-    internal SortedDictionary<int, Remote> Remotes => remotes;
+    internal RemoteTable Remotes => remotes;
     internal Remote? Server => server;
     internal NetManager? Net => net;
 

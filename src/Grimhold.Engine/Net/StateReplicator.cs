@@ -28,10 +28,11 @@ internal sealed class StateLink
 /// Replicated state. A state call is not sent when it is made: the latest arguments per sender,
 /// view, method, key and destination are kept as a row and go out at the network tick, when they
 /// changed since the last tick, in a refresh about once a second (a lost datagram heals), and all
-/// at once to a joiner. Rows travel unreliably in blocks, one per sender, level prefix and
-/// destination; each row carries its sender's stamp, so a receiver applies a row only when it is
-/// newer than the one it has for that sender, view, method and key. The host keeps the rows its
-/// clients send for others and relays them at its own tick, stamps unchanged.
+/// at once to a joiner. Rows travel unreliably in blocks, one per level prefix and destination;
+/// each row carries a stamp on its link's sending clock, so a receiver applies a row only when it
+/// is newer than the one it has for that sender, view, method and key. The host keeps the rows its
+/// clients send for others and relays them at its own tick, their stamps moved onto its clock
+/// (the spacing of the original sends is kept: receivers interpolate by it).
 /// </summary>
 internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
 {
@@ -52,7 +53,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
     int hz;
 
     readonly record struct RowId(int Sender, int View, int Signature, StateKey Key, int Dest);
-    readonly record struct GroupKey(int Sender, int Prefix, byte Mode, int Target);
+    readonly record struct GroupKey(int Prefix, byte Mode, int Target);
     readonly record struct SeqKey(int Sender, int Signature, StateKey Key);
 
     sealed class Row(RowId id, RemoteSignature signature)
@@ -82,7 +83,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         public readonly List<Row> Rows = new();
     }
 
-    /// <summary>A sender's clock as seen here: the smallest (arrival − stamp) lately, creeping up slowly so a slower route is learnt too.</summary>
+    /// <summary>A link's sending clock as seen here: the smallest (arrival − stamp) lately, creeping up slowly so a slower route is learnt too.</summary>
     sealed class ClockOffset
     {
         public double Offset;
@@ -149,19 +150,20 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
             if (!samePrefix)
             {
                 row.Group.Rows.Remove(row);
-                JoinGroup(row, new GroupKey(id.Sender, prefix, mode, target));
+                JoinGroup(row, new GroupKey(prefix, mode, target));
             }
         }
         else
         {
             row = new Row(id, signature);
             rows[id] = row;
-            JoinGroup(row, new GroupKey(id.Sender, prefix, mode, target));
+            JoinGroup(row, new GroupKey(prefix, mode, target));
         }
         row.SetArgs(args);
         row.Changed = true;
         row.Stamped = stamp.HasValue;
-        if (stamp.HasValue) row.Stamp = stamp.Value;
+        // a relayed row's stamps only ever go forward, whatever the estimate of its sender's clock did
+        if (stamp.HasValue) row.Stamp = row.Stamp != 0 && (int)(stamp.Value - row.Stamp) <= 0 ? row.Stamp + 1 : stamp.Value;
     }
 
     void JoinGroup(Row row, GroupKey key)
@@ -245,7 +247,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         int limit = BlockLimit(r);
         double now = peer.Time;
         int number = r.Methods.Number(row.Signature, r.Reliable, now);
-        const int blockHead = 24, rowHead = 15;
+        const int blockHead = 20, rowHead = 20;
         int entry = rowHead + row.Args.Length;
         if (entry + blockHead > limit) return; // cannot go out until the connection carries larger datagrams
         // a new definition rides along when it fits: it may still be on its way on the reliable channel
@@ -256,13 +258,13 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
             link.Close(w);
             link.Start = w.BeginMessage(Wire.StateBlock);
             w.VarInt(g.Key.Prefix);
-            w.VarUInt((uint)g.Key.Sender);
             w.Byte(g.Key.Mode);
             if (g.Key.Mode == Wire.ModePlayer) w.VarInt(g.Key.Target);
             w.UInt(row.Stamp);
             link.Base = row.Stamp;
             link.OpenGroup = g;
         }
+        w.VarUInt((uint)row.Id.Sender);
         w.VarInt((int)(row.Stamp - link.Base));
         w.Int(row.Id.View);
         // the low bit says the definition follows
@@ -285,21 +287,20 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
     {
         var r = new WireReader(body);
         int target = -1;
-        if (!r.VarInt(out var prefix) || !r.VarUInt(out var sentBy) || !r.Byte(out var mode) || mode > Wire.ModePlayer
+        if (!r.VarInt(out var prefix) || !r.Byte(out var mode) || mode > Wire.ModePlayer
             || (mode == Wire.ModePlayer && !r.VarInt(out target)) || !r.UInt(out var stampBase))
         { peer.Bad(from, ref Stats.Malformed, "state block"); return; }
         bool host = peer.IsServer;
-        int sender = host ? from.Number : (int)sentBy; // the real sender, whatever the client wrote
         if (prefix < peer.LevelPrefix) { Stats.StalePrefix++; return; }
         double now = peer.Time;
-        double offset = OffsetOf(sender, now - stampBase / 1000.0, now);
+        double offset = OffsetOf(from.Number, now - stampBase / 1000.0, now);
         double ping = from.Peer.Ping / 1000.0;
         var d = calls.Rent();
         try
         {
             while (!r.AtEnd)
             {
-                if (!r.VarInt(out var delta) || !r.Int(out var viewId) || !r.VarUInt(out var numbered)
+                if (!r.VarUInt(out var sentBy) || !r.VarInt(out var delta) || !r.Int(out var viewId) || !r.VarUInt(out var numbered)
                     || ((numbered & 1) != 0 && !from.Methods.Define(numbered >> 1, ref r)))
                 { peer.Bad(from, ref Stats.Malformed, "state row"); return; }
                 var method = from.Methods.Get(numbered >> 1);
@@ -310,6 +311,9 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
                 if (!Wire.ReadArgs(ref r, d.Frame, method.Codes, true)) { peer.Bad(from, ref Stats.Malformed, $"state {method.Name}"); return; }
                 var argBytes = body[argStart..r.Position];
                 uint stamp = stampBase + (uint)delta;
+                int sender = host ? from.Number : (int)sentBy; // the real sender, whatever the client wrote
+                // when it was sent, on this peer's clock
+                double sentAt = stamp / 1000.0 + offset - ping;
                 var view = peer.FindView(viewId);
                 // state for an object this peer has not made yet, or has just removed: honest peers send it too
                 if (view == null) { peer.Bad(from, ref Stats.UnknownView, $"state {method.Name} to unknown view {viewId}", 0); continue; }
@@ -327,16 +331,16 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
                     {
                         case Wire.ModePlayer:
                             run = target == 0;
-                            if (!run && relay && peer.Remotes.ContainsKey(target)) Relay(sender, prefix, viewId, signature, key, mode, target, stamp, argBytes);
+                            if (!run && relay && peer.Remotes.ContainsKey(target)) Relay(sender, prefix, viewId, signature, key, mode, target, sentAt, argBytes);
                             break;
                         case (byte)RPCMode.Server:
                             break;
                         default:
-                            if (relay) Relay(sender, prefix, viewId, signature, key, Normalize(mode), -1, stamp, argBytes);
+                            if (relay) Relay(sender, prefix, viewId, signature, key, Normalize(mode), -1, sentAt, argBytes);
                             break;
                     }
                 }
-                if (run) calls.Invoke(view, method.Name, d, sender, from, stamp / 1000.0 + offset - ping);
+                if (run) calls.Invoke(view, method.Name, d, sender, from, sentAt);
             }
         }
         finally { calls.Return(d); }
@@ -360,18 +364,18 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         return true;
     }
 
-    void Relay(int sender, int prefix, int viewId, RemoteSignature signature, StateKey key, byte mode, int target, uint stamp, ReadOnlySpan<byte> args)
+    void Relay(int sender, int prefix, int viewId, RemoteSignature signature, StateKey key, byte mode, int target, double sentAt, ReadOnlySpan<byte> args)
     {
         var id = new RowId(sender, viewId, signature.Id, key, mode == Wire.ModePlayer ? 16 + target : mode);
-        Put(id, prefix, mode, target, signature, args, stamp);
+        Put(id, prefix, mode, target, signature, args, (uint)Math.Max(sentAt * 1000, 1));
         Stats.CallsRelayed++;
     }
 
-    double OffsetOf(int sender, double sample, double now)
+    double OffsetOf(int link, double sample, double now)
     {
-        if (!offsets.TryGetValue(sender, out var o))
+        if (!offsets.TryGetValue(link, out var o))
         {
-            offsets[sender] = new ClockOffset { Offset = sample, At = now };
+            offsets[link] = new ClockOffset { Offset = sample, At = now };
             return sample;
         }
         // creeps up by 2 ms a second: a clock drifting or a route getting slower is followed, jitter is not
