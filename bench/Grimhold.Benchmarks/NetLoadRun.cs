@@ -108,7 +108,7 @@ public static class NetLoadRun
             Build = (b, _) => b.Add(new GameObject("stage", typeof(NetworkView), typeof(LoadProbe))),
             ClientFrame = (c, frame, idx) =>
             {
-                var v = c.Scene.FindByName("stage")!.GetComponent<NetworkView>()!;
+                var v = ViewOf(c, "stage");
                 int phase = frame + idx;
                 if (phase % 2 == 0) v.RPC("Pose", RPCMode.Others, new Vector3(idx, frame * 0.01f, 0), Quaternion.Identity, NowMs);
                 if (phase % 6 == 0) v.RPC("Act", RPCMode.Others, idx, "swing", NowMs);
@@ -137,6 +137,7 @@ public static class NetLoadRun
     static int RunMotion(int clients, double seconds)
     {
         Console.WriteLine($"net-load motion: host + {clients} clients, each sends its transform (position, rotation, velocity) as state every frame, {seconds} s");
+        var movers = Enumerable.Range(0, clients).Select(i => "mover" + i).ToArray();
         var s = new Scenario
         {
             Name = "motion",
@@ -144,7 +145,7 @@ public static class NetLoadRun
             Build = (b, _) => { for (int i = 0; i < clients; i++) b.Add(new GameObject("mover" + i, typeof(NetworkView), typeof(MotionProbe))); },
             ClientFrame = (c, frame, idx) =>
             {
-                var v = c.Scene.FindByName("mover" + idx)!.GetComponent<NetworkView>()!;
+                var v = ViewOf(c, movers[idx]);
                 float t = frame / 60f;
                 var pos = new Vector3(idx + MathF.Sin(t) * 5, 1.5f, MathF.Cos(t) * 5);
                 var rot = Quaternion.CreateFromYawPitchRoll(t, 0.1f, 0);
@@ -365,6 +366,11 @@ public static class NetLoadRun
         if (s.Count == 0) return double.NaN;
         return s[Math.Clamp((int)Math.Ceiling(q * s.Count) - 1, 0, s.Count - 1)];
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Runtime, string), NetworkView> Views = new();
+
+    /// <summary>A client's sending view, looked up once: the load should measure the network, not scene searches.</summary>
+    static NetworkView ViewOf(Runtime rt, string name) => Views.GetOrAdd((rt, name), k => k.Item1.Scene.FindByName(k.Item2)!.GetComponent<NetworkView>()!);
 
     static T In<T>(Runtime rt, Func<T> f)
     {
