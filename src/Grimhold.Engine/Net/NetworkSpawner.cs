@@ -29,6 +29,11 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
             Runtime.Log.Write(LogLevel.Warning, $"cannot create {templateName} while connecting");
             return null;
         }
+        if (type == NetworkPeerType.Client && !Runtime.Templates.IsClientCreatable(templateName))
+        {
+            Runtime.Log.Write(LogLevel.Error, $"{templateName} is not registered as client-creatable; only the host creates it over the network");
+            return null;
+        }
         int count = Math.Max(CountViews(tpl), 1);
         int baseId = peer.ViewTable.Allocate(count);
         int localNumber = peer.LocalNumber;
@@ -103,6 +108,12 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
         if (prefix < peer.LevelPrefix) { Stats.StalePrefix++; return; }
         var tpl = Runtime.Templates.Get(name);
         if (tpl == null) { peer.Bad(from, ref Stats.UnknownTemplate, $"creation of unknown template \"{name}\""); return; }
+        if (host && !Runtime.Templates.IsClientCreatable(name))
+        {
+            Runtime.Log.Write(LogLevel.Warning, $"dropped creation of {name} from player {from.Number}: clients may not create it");
+            peer.Bad(from, ref Stats.Refused, $"creation of {name}, which clients may not create");
+            return;
+        }
         int count = Math.Max(CountViews(tpl), 1);
         for (int i = 0; i < count; i++)
             if (peer.FindView(baseId + i) != null) { peer.Bad(from, ref Stats.Malformed, $"creation over live view {baseId + i}"); return; }

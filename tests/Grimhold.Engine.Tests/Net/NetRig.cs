@@ -29,7 +29,9 @@ public sealed class NetRig : IDisposable
         var s = settings ?? new Dictionary<string, string>();
         s["net-bind"] = "127.0.0.1";
         var rt = new Runtime(new RuntimeOptions { Seed = 1, LogPrefix = name, Settings = s });
-        rt.Templates.Register("crate", MakeTemplate("crate"));
+        // clients may create crates; a relic only the host creates
+        rt.Templates.RegisterClientCreatable("crate", MakeTemplate("crate"));
+        rt.Templates.Register("relic", MakeTemplate("relic"));
         rt.Levels.Register(Level, b =>
         {
             b.Add(new GameObject("manager", typeof(NetworkView), typeof(Probe)));

@@ -184,6 +184,46 @@ public class SafetyTests
         Assert.True(raw.Connected, $"one bad message ({what}) should not cost the connection");
     }
 
+    static byte[] Creation(string template, int baseId, int owner) => Message(Wire.Create, w =>
+    {
+        w.Int(0); w.Int(baseId); w.Int(owner); w.Int(0); w.String(template);
+        w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity);
+    });
+
+    [Fact]
+    public void ClientCreationOfATemplateOnlyTheHostCreatesIsRefusedOnEveryPeer()
+    {
+        using var rig = new NetRig(clients: 2);
+        static int Count(Runtime rt, string name) => In(rt, () => rt.Scene.Roots.Count(r => r.Name == name && !r.IsDestroyed));
+        var everyone = new[] { rig.Host, rig.A, rig.B };
+
+        // an honest client is told at once and sends nothing
+        Assert.Null(In(rig.A, () => Network.Instantiate("relic", default, System.Numerics.Quaternion.Identity, 0)));
+        Assert.True(rig.A.Log.Contains("relic is not registered as client-creatable"));
+
+        // a forged creation reaches the host, which drops, logs and counts it and relays nothing
+        using var raw = new RawClient(rig.HostPort);
+        rig.Pollers.Add(raw.Poll);
+        rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 3);
+        var stats = Peer(rig.Host).Stats;
+        long refused = stats.Refused;
+        raw.Send(Datagram(Creation("relic", (1 << 30) | (3 << 20) | 1, 3)));
+        rig.Pump(() => stats.Refused > refused);
+        Assert.Equal(refused + 1, stats.Refused);
+        Assert.True(rig.Host.Log.Contains("dropped creation of relic from player 3: clients may not create it"));
+
+        // a client-creatable one from the same client goes through to everyone, behind the refused one
+        raw.Send(Datagram(Creation("crate", (1 << 30) | (3 << 20) | 2, 3)));
+        rig.Pump(() => everyone.All(rt => Count(rt, "crate") == 1));
+        Assert.All(everyone, rt => Assert.Equal(0, Count(rt, "relic")));
+        Assert.True(raw.Connected, "one refused creation should not cost the connection");
+        Assert.Equal(0, Peer(rig.A).Stats.BadTotal + Peer(rig.B).Stats.BadTotal);
+
+        // the host itself creates relics, for every peer
+        In(rig.Host, () => Network.Instantiate("relic", default, System.Numerics.Quaternion.Identity, 0));
+        rig.Pump(() => everyone.All(rt => Count(rt, "relic") == 1));
+    }
+
     static byte[] Removal(int viewId, int flags) => Message(Wire.Remove, w =>
     {
         w.Int(0);
