@@ -294,7 +294,6 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         if (prefix < peer.LevelPrefix) { Stats.StalePrefix++; return; }
         double now = peer.Time;
         double offset = OffsetOf(from.Number, now - stampBase / 1000.0, now);
-        double ping = from.Peer.Ping / 1000.0;
         var d = calls.Rent();
         try
         {
@@ -312,8 +311,9 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
                 var argBytes = body[argStart..r.Position];
                 uint stamp = stampBase + (uint)delta;
                 int sender = host ? from.Number : (int)sentBy; // the real sender, whatever the client wrote
-                // when it was sent, on this peer's clock
-                double sentAt = stamp / 1000.0 + offset - ping;
+                // when it was sent, on this peer's clock: the sender's stamp moved by the offset of
+                // its clock seen over the fastest datagrams, so rows keep the spacing they were sent with
+                double sentAt = stamp / 1000.0 + offset;
                 var view = peer.FindView(viewId);
                 // state for an object this peer has not made yet, or has just removed: honest peers send it too
                 if (view == null) { peer.Bad(from, ref Stats.UnknownView, $"state {method.Name} to unknown view {viewId}", 0); continue; }
