@@ -127,6 +127,24 @@ public class JoinTests
     }
 
     [Fact]
+    public void The_joined_line_reaches_the_joiner_after_its_level_load_and_everyone_else_once()
+    {
+        using var net = new GameNet("zombieland");
+        net.Run(5); // past the host's own two frames of holding back while it loaded
+        var a = net.Join("Ann");
+        var b = net.Join("Bo");
+        const string line = "<color=gray>127.0.0.1 is joined!</color>";
+        static int Lines(Runtime rt) => rt.In(() => Grimhold.chatLog!.Log.Split('\n').Count(l => l == line));
+        net.Pump(() => Lines(b) == 1);
+        net.Run(10);
+        // the host and the first joiner saw both joins, the second joiner its own
+        Assert.Equal(2, Lines(net.Host));
+        Assert.Equal(2, Lines(a));
+        Assert.Equal(1, Lines(b));
+        Assert.Equal("zombieland", b.LoadedLevelName);
+    }
+
+    [Fact]
     public void Leaving_client_keeps_its_row_not_connected_and_the_host_chat_says_so()
     {
         using var net = new GameNet("zombieland");
