@@ -46,6 +46,9 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
     readonly Dictionary<int, Dictionary<SeqKey, uint>> applied = new();
     readonly Dictionary<int, ClockOffset> offsets = new();
     readonly List<Row> dead = new();
+    /// <summary>On the host: the clients whose rows it has applied, so that what it keeps for one goes when it leaves.</summary>
+    readonly HashSet<int> senders = new();
+    readonly List<int> gone = new();
     readonly HashSet<int> warnedSize = new();
     double accumulator;
     long tickCount;
@@ -112,6 +115,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         rows.Clear();
         groups.Clear();
         applied.Clear();
+        senders.Clear();
         offsets.Clear();
         accumulator = 0;
     }
@@ -230,6 +234,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         }
         if (host) foreach (var r in peer.Remotes.Values) r.StateLink.Synced = true;
         else if (peer.Server is { } s) s.StateLink.Synced = true;
+        if (host) ForgetLeavers();
         foreach (var row in dead)
         {
             rows.Remove(row.Id);
@@ -359,6 +364,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         {
             if (from.StateLink.Rows >= Wire.MaxStateRowsPerPeer) { peer.Bad(from, ref Stats.Refused, $"state row beyond its {Wire.MaxStateRowsPerPeer}"); return false; }
             from.StateLink.Rows++;
+            senders.Add(sender);
         }
         seen[k] = stamp;
         return true;
@@ -383,6 +389,25 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         o.Offset = Math.Min(sample, allowed);
         o.At = now;
         return o.Offset;
+    }
+
+    /// <summary>On the host: the sequences of clients that left go with them.</summary>
+    void ForgetLeavers()
+    {
+        foreach (var n in senders)
+            if (!peer.Remotes.ContainsKey(n)) gone.Add(n);
+        if (gone.Count == 0) return;
+        foreach (var n in gone)
+        {
+            senders.Remove(n);
+            offsets.Remove(n);
+            foreach (var seen in applied.Values)
+            {
+                foreach (var k in seen.Keys)
+                    if (k.Sender == n) seen.Remove(k);
+            }
+        }
+        gone.Clear();
     }
 
     /// <summary>A view went away here: the rows applied to it are forgotten, so that a new object with its id starts afresh.</summary>
