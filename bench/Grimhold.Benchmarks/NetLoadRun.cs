@@ -335,7 +335,9 @@ public static class NetLoadRun
         Console.WriteLine($"  per client: up {up:F2} KiB/s, down {down:F2} KiB/s");
         long delivered = clientDelivered.Sum();
         long received = Enumerable.Range(0, clients).Sum(i => clientBytes[i, 1]);
-        Console.WriteLine($"  calls delivered per client: {delivered / (double)clients / seconds:F0}/s; bytes received per delivered call: {(delivered > 0 ? received / (double)delivered : double.NaN):F1}");
+        Console.WriteLine(delivered > 0
+            ? $"  calls delivered per client: {delivered / (double)clients / seconds:F0}/s; bytes received per delivered call: {received / (double)delivered:F1}"
+            : "  calls delivered per client: none (nothing changed)");
         Console.WriteLine($"  allocated per frame: host {hostAlloc / (double)Math.Max(hostFrames.Count, 1) / 1024:F2} KiB, client {clientAlloc.Sum() / (double)Math.Max(clientFrames.Sum(), 1) / 1024:F2} KiB; offline frame of the same level {OfflineAlloc(s) / 1024:F2} KiB");
         Console.WriteLine($"  bad input counted on host: {hostStats.BadTotal}, handler errors: {hostStats.HandlerErrors}");
         return new LoadResult { Host = host, Clients = clientRts };
