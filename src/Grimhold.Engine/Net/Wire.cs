@@ -20,7 +20,7 @@ internal static class Wire
     /// <summary>Longest address text a peer or the master server may send (an IPv4 or IPv6 literal fits easily).</summary>
     public const int MaxAddressBytes = 64;
     /// <summary>Methods one peer may define on a connection; a game has far fewer.</summary>
-    public const int MaxMethodsPerPeer = 2048;
+    public const int MaxMethodsPerPeer = 1024;
     /// <summary>State rows (view, method, key) one client may have the host keep and relay.</summary>
     public const int MaxStateRowsPerPeer = 4096;
     /// <summary>Body size a state block is closed at, so that it always fits one datagram.</summary>
