@@ -50,11 +50,12 @@ public sealed class GameServer : Behaviour
     {
         if (!PeerRole.IsHost) return;
         Log.Info("Player " + player.Address + ":" + player.Port + " is connected");
-        Grimhold.chatLog?.AddLog("<color=gray>" + player.Address + " is joined!</color>");
-        if (networkViewer == null) return;
         var gm = Grimhold.gameManager;
-        networkViewer.RPC(nameof(GameClient.PlayerConnectedCallback), player,
+        networkViewer?.RPC(nameof(GameClient.PlayerConnectedCallback), player,
             player.ToString(), gm?.CurrentLevel ?? Level.Name, gm?.lastLevelPrefix ?? 0, Grimhold.GameKeyVersion, isActive);
+        // after the greeting: the joiner starts its level load on the greeting and holds what follows
+        // until the level (and its chat) is there
+        Grimhold.chatLog?.AddLog("<color=gray>" + player.Address + " is joined!</color>");
     }
 
     public override void OnPlayerDisconnected(NetworkPlayer player)

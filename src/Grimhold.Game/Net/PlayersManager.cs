@@ -5,8 +5,9 @@ namespace Grimhold.Game.Net;
 
 /// <summary>
 /// The roster: players of the current game with name, team, kills, deaths, version key and
-/// connected state, and the team names seen. The host's copy is the authoritative one: it is sent
-/// to every client each frame, and a client can only introduce or rename itself.
+/// connected state, and the team names seen. The host's copy is the authoritative one: it offers
+/// every row to the network each frame (a row goes out when it changed, and in the refresh), and a
+/// client can only introduce or rename itself.
 /// </summary>
 public sealed class PlayersManager : Behaviour
 {
@@ -104,9 +105,10 @@ public sealed class PlayersManager : Behaviour
 
     /// <summary>
     /// Remote form. From the host: the row as the host holds it. From a client (on the host): only
-    /// the client's own row, and kills and deaths stay what the host counted.
+    /// the client's own row, and kills and deaths stay what the host counted. A row per player id:
+    /// sent when it changed and in the network's refresh, however often it is called.
     /// </summary>
-    [RemoteCall(From.Anyone)]
+    [RemoteCall(From.Anyone, State = true, Key = 0)]
     public void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected, NetworkMessageInfo info)
     {
         if (info.Sender.IsHost)
@@ -124,8 +126,8 @@ public sealed class PlayersManager : Behaviour
         UpdatePlayerInfo(id, held?.Score ?? 0, held?.Dead ?? 0, name, OfferedTeam(id, team), KeptKey(id, gameKey), isconnected);
     }
 
-    /// <summary>Remote form, client to host: only the sender's own row.</summary>
-    [RemoteCall(From.Clients)]
+    /// <summary>Remote form, client to host: only the sender's own row; state, like the row it fills.</summary>
+    [RemoteCall(From.Clients, State = true, Key = 0)]
     public void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
     {
         if (!PeerRole.IsHost) return; // only the host's roster takes it; a relayed copy changes nothing

@@ -39,6 +39,22 @@ public class RosterBoundsTests
     }
 
     [Fact]
+    public void A_forged_long_name_sent_past_the_clients_own_bound_is_cut_on_the_host()
+    {
+        using var net = GameRig.Hosting("training");
+        var a = net.Join("Ann");
+        var b = net.Join("Bo");
+        a.In(() => Grimhold.gameManager!.IsPlaying = false); // the game's own sender stays quiet
+        string forged = "\u0007" + new string('X', 500); // fits one state row, far over the bound
+        a.In(() => Grimhold.playersManager!.GetComponent<NetworkView>()!
+            .RPC(nameof(PlayersManager.UpdateMyInfo), RPCMode.Server, "1", forged, "KITTY", true));
+        string kept = new('X', 32);
+        net.Pump(() => Roster(net.Host).Find("1") is { Name: var n } && n == kept);
+        net.Pump(() => Roster(b).Find("1") is { Name: var n } && n == kept);
+        Assert.Equal("KITTY", Roster(net.Host).Find("1")!.Team);
+    }
+
+    [Fact]
     public void A_level_without_teams_keeps_every_client_in_no_team()
     {
         using var net = GameRig.Hosting("zombieland");
