@@ -14,6 +14,7 @@ public static class GrimholdContent
     public static void Install(Runtime rt)
     {
         Characters.DamageTargets.Install(rt);
+        Characters.CharacterBodies.Install(rt);
         rt.Levels.Register(Levels.BootLevel.Name, Levels.BootLevel.Build);
         rt.Levels.Register(MainMenuLevel.Name, MainMenuLevel.Build);
         rt.Levels.Register(ZombielandLevel.Name, ZombielandLevel.Build);

@@ -115,7 +115,7 @@ public sealed class DesktopWindow : RuntimeModule, IDisposable
         return 0;
     }
 
-    protected internal override void Draw()
+    protected override void Draw()
     {
         if (scene == null || gui == null) return;
         var rt = Runtime;
@@ -157,7 +157,7 @@ public sealed class DesktopWindow : RuntimeModule, IDisposable
         else Runtime.Log.Write(LogLevel.Error, $"screenshot {full} could not be written");
     }
 
-    protected internal override void Shutdown() => Dispose();
+    protected override void Shutdown() => Dispose();
 
     public void Dispose()
     {

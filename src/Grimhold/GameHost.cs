@@ -18,7 +18,8 @@ public static class GameHost
         }
 
         if (o.MasterServerMode) return MasterServerMode.Run(o, dataDir);
-        // a folder that takes no files would run with every save going nowhere: refuse it up front
+        // a folder that takes no files would run with every save going nowhere: refuse it up front.
+        // A full disk is let through: the store keeps the run in memory and the game says saving stopped.
         if (WriteProblem(dataDir) is { } unwritable)
         {
             Console.Error.WriteLine($"Grimhold: data folder {dataDir} is not writable: {unwritable}");
@@ -28,6 +29,7 @@ public static class GameHost
         // every build that should play together shares this key
         var settings = new Dictionary<string, string> { ["net-key"] = "grimhold-net-1" };
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
+        if (o.View != null) settings[Content.Levels.LevelKit.ViewSetting] = o.View;
         using var rt = new Runtime(new RuntimeOptions
         {
             DataDir = dataDir,
@@ -71,8 +73,12 @@ public static class GameHost
             probe.WriteByte(0);
             return null;
         }
+        catch (IOException e) when (IsDiskFull(e)) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
+
+    // ENOSPC and EDQUOT on Linux; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows
+    static bool IsDiskFull(IOException e) => e.HResult is 28 or 122 or unchecked((int)0x80070027) or unchecked((int)0x80070070);
 
     static int RunHeadless(Runtime rt, GameOptions o)
     {

@@ -24,11 +24,13 @@ public sealed class GameOptions
     public string? MasterServer;
     public bool MasterServerMode;
     public int MasterServerPort = 23466;
+    public double? MasterExpiry;
     public int? Seed;
+    public string? View;
 
     public const string Usage = """
         usage: Grimhold [flags]
-               Grimhold master-server [--port N] [--seconds S] [--data-dir DIR]
+               Grimhold master-server [--port N] [--seconds S] [--expiry S] [--data-dir DIR]
 
           --headless           run without a window (dedicated host, tests)
           --frames N           quit after N frames
@@ -46,12 +48,14 @@ public sealed class GameOptions
           --name NAME          player name
           --version-key KEY    override the build's version key (to test the version check)
           --master-server A:P  master server to register with and list from (default 127.0.0.1:23466)
+          --expiry S           master-server mode: seconds of silence before a game leaves the list (default 15)
           --seed N             seed the random numbers
+          --view NAME          start the camera at a viewpoint of the level (sandbox: bodies)
           --help               show this text
         """;
 
     // the master server has no level, window or frame loop: other flags would be silently ignored
-    static readonly string[] MasterServerFlags = { "--port", "--seconds", "--data-dir", "--help", "-h" };
+    static readonly string[] MasterServerFlags = { "--port", "--seconds", "--expiry", "--data-dir", "--help", "-h" };
 
     /// <summary>Parses flags; on a bad flag returns null and a one-line message naming it.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
@@ -78,7 +82,7 @@ public sealed class GameOptions
             string v;
             if (o.MasterServerMode && a.StartsWith('-') && !MasterServerFlags.Contains(a))
             {
-                error = $"master-server mode takes only --port, --seconds and --data-dir (not {a})";
+                error = $"master-server mode takes only --port, --seconds, --expiry and --data-dir (not {a})";
                 return null;
             }
             switch (a)
@@ -94,6 +98,11 @@ public sealed class GameOptions
                     if (!NeedValue(out v) || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
                     { error = "--seconds needs a positive number of seconds"; return null; }
                     o.Seconds = s; break;
+                case "--expiry":
+                    if (!o.MasterServerMode) { error = "--expiry is a master-server mode flag"; return null; }
+                    if (!NeedValue(out v) || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var ex) || !(ex >= 1) || ex > 3600)
+                    { error = "--expiry needs a number of seconds from 1 to 3600"; return null; }
+                    o.MasterExpiry = ex; break;
                 case "--data-dir":
                     if (!NeedValue(out v) || v.Length == 0) { error = "--data-dir needs a folder"; return null; }
                     o.DataDir = v; break;
@@ -130,6 +139,10 @@ public sealed class GameOptions
                 case "--master-server":
                     if (!NeedValue(out v) || !TrySplitAddress(v, out _, out _)) { error = "--master-server needs ADDRESS:PORT, for example 127.0.0.1:23466" + Given(v); return null; }
                     o.MasterServer = v; break;
+                case "--view":
+                    if (!NeedValue(out v) || v.Length == 0) { error = "--view needs a viewpoint name"; return null; }
+                    o.View = v;
+                    break;
                 case "--seed":
                     if (!NeedValue(out v) || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed; break;

@@ -7,19 +7,16 @@ namespace Grimhold.App;
 /// <summary>`Grimhold master-server --port N`: keeps the list of hosted games until Ctrl+C or SIGTERM (or --seconds).</summary>
 public static class MasterServerMode
 {
-    /// <summary>A host that misses this many seconds of heartbeats (four at the default rate) leaves the list.</summary>
-    public const double ExpirySeconds = 20;
-
     public static int Run(GameOptions o, string dataDir)
     {
-        using var service = new MasterServerService(o.MasterServerPort, IPAddress.Any, ExpirySeconds);
+        using var service = new MasterServerService(o.MasterServerPort, IPAddress.Any, o.MasterExpiry ?? MasterServerService.DefaultExpirySeconds);
         service.Log = line => Console.WriteLine($"[master] {line}");
         if (!service.Start(out var error))
         {
             Console.Error.WriteLine($"Grimhold: {error}");
             return 2;
         }
-        Console.WriteLine($"[master] master server listening on port {service.Port}");
+        Console.WriteLine($"[master] master server listening on port {service.Port} (games leave the list after {service.ExpirySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s of silence)");
         var clock = Stopwatch.StartNew();
         using (var stop = new ConsoleStop())
         {
@@ -32,7 +29,9 @@ public static class MasterServerMode
                 Thread.Sleep(5);
             }
         }
-        Console.WriteLine($"[master] stopping with {service.Count} games listed, {service.BadMessages} bad requests ignored");
+        Console.WriteLine($"[master] stopping with {service.Count} games listed, {service.BadMessages} bad requests ignored, "
+            + $"{service.Unproven} unproven requests challenged, {service.RefusedRegistrations} registrations refused, {service.ThrottledReplies} replies held back, "
+            + $"{service.ReplacedRecords} games replaced by newer ones");
         return 0;
     }
 }

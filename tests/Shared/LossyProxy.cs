@@ -6,7 +6,8 @@ namespace Grimhold.Tests.Shared;
 
 /// <summary>
 /// A loopback UDP relay between clients and a host that drops a share of the datagrams and delays
-/// the rest, each way. Pumped by the test's frame loop (no threads); seeded, so a run repeats.
+/// the rest, each way, by a fixed time plus up to <see cref="JitterSeconds"/> more (so datagrams
+/// also overtake each other). Pumped by the test's frame loop (no threads); seeded, so a run repeats.
 /// </summary>
 public sealed class LossyProxy : IDisposable
 {
@@ -19,13 +20,17 @@ public sealed class LossyProxy : IDisposable
     readonly byte[] buf = new byte[65536];
     public readonly double DropChance;
     public readonly double DelaySeconds;
+    public readonly double JitterSeconds;
     public int Forwarded, Dropped;
+    /// <summary>While set, every datagram either way is dropped (a link that went dead for a moment).</summary>
+    public bool Blackout;
 
-    public LossyProxy(int hostPort, double dropChance = 0.05, double delaySeconds = 0.05, int seed = 7)
+    public LossyProxy(int hostPort, double dropChance = 0.05, double delaySeconds = 0.05, int seed = 7, double jitterSeconds = 0)
     {
         host = new IPEndPoint(IPAddress.Loopback, hostPort);
         DropChance = dropChance;
         DelaySeconds = delaySeconds;
+        JitterSeconds = jitterSeconds;
         random = new Random(seed);
         front = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
         front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -73,8 +78,8 @@ public sealed class LossyProxy : IDisposable
 
     void Schedule(double now, Socket via, int length, IPEndPoint to)
     {
-        if (random.NextDouble() < DropChance) { Dropped++; return; }
-        inFlight.Add((now + DelaySeconds, via, buf.AsSpan(0, length).ToArray(), to));
+        if (random.NextDouble() < DropChance || Blackout) { Dropped++; return; }
+        inFlight.Add((now + DelaySeconds + random.NextDouble() * JitterSeconds, via, buf.AsSpan(0, length).ToArray(), to));
     }
 
     public void Dispose()

@@ -11,6 +11,7 @@ public sealed class RigContent
 {
     public const string ArenaLevel = "arena";
     public const string CrateTemplate = "crate";
+    public const string RelicTemplate = "relic";
 
     /// <summary>Registers templates and levels (or builds the scene directly) in a fresh runtime.</summary>
     public Action<Runtime> Install { get; init; } = _ => { };
@@ -35,14 +36,16 @@ public sealed class RigContent
 
     /// <summary>
     /// Two placed views with a <see cref="Probe"/> each ("manager" and "door") and a networked
-    /// crate template with a probe.
+    /// crate template with a probe that clients may create, and a relic that only the host creates.
     /// </summary>
     public static RigContent Arena { get; } = new()
     {
         Level = ArenaLevel,
         Install = rt =>
         {
-            rt.Templates.Register(CrateTemplate, new GameObject(CrateTemplate, typeof(NetworkView), typeof(Probe)));
+            // clients may create crates; a relic only the host creates
+            rt.Templates.RegisterClientCreatable(CrateTemplate, new GameObject(CrateTemplate, typeof(NetworkView), typeof(Probe)));
+            rt.Templates.Register(RelicTemplate, new GameObject(RelicTemplate, typeof(NetworkView), typeof(Probe)));
             rt.Levels.Register(ArenaLevel, b =>
             {
                 b.Add(new GameObject("manager", typeof(NetworkView), typeof(Probe)));

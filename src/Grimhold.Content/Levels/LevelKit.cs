@@ -31,7 +31,7 @@ public static class LevelKit
         go.AddComponent<GameServer>();
         go.AddComponent<GameClient>();
         go.AddComponent<PlayersManager>();
-        go.AddComponent<CharacterManager>();
+        go.AddComponent(new CharacterManager { CharacterPresets = Characters.CharacterBodies.Presets(b.Runtime) });
         return go;
     }
 
@@ -47,6 +47,7 @@ public static class LevelKit
         go.AddComponent(new StyleManager { Skins = GameSkins.Create() });
         var ui = LevelCanvas.Root(b, "Canvas", 10);
         go.AddComponent(new Popup { PopupObject = LevelCanvas.Popup(ui) });
+        go.AddComponent<SaveWarning>();
         go.AddComponent<ItemManager>();
         go.AddComponent<ItemCrafterManager>();
         go.AddComponent<PlayerSave>();
@@ -65,6 +66,28 @@ public static class LevelKit
             LevelCanvas.Scoreboard(ui);
         }
         return go;
+    }
+
+    /// <summary>The runtime setting naming a viewpoint to start the camera at (the executable's --view).</summary>
+    public const string ViewSetting = "view";
+
+    /// <summary>
+    /// Puts the level's main camera at the viewpoint the <see cref="ViewSetting"/> setting names, if it
+    /// names one; an unknown name is logged with the names there are, and the camera stays.
+    /// </summary>
+    public static void ApplyView(LevelBuilder b, params (string Name, Vector3 Position, Quaternion Rotation)[] views)
+    {
+        if (!b.Runtime.Options.Settings.TryGetValue(ViewSetting, out var wanted)) return;
+        var camera = b.Roots.FirstOrDefault(r => r.Tag == Camera.MainCameraTag && r.GetComponent<Camera>() != null);
+        foreach (var (name, position, rotation) in views)
+        {
+            if (name != wanted || camera == null) continue;
+            camera.Transform.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        string known = views.Length == 0 ? "none" : string.Join(", ", views.Select(v => v.Name));
+        b.Runtime.Log.Write(LogLevel.Warning, camera == null ? $"level {b.Name} has no main camera to put at view \"{wanted}\""
+            : $"level {b.Name} has no view \"{wanted}\" (views: {known})");
     }
 
     /// <summary>A square terrain of <paramref name="size"/> metres centred on the origin.</summary>

@@ -1,5 +1,6 @@
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
+using Grimhold.Game.Net;
 
 namespace Grimhold.Content.Levels;
 
@@ -8,10 +9,12 @@ public static class TrainingLevel
 {
     public const string Name = "training";
     public static readonly Color SkyColor = new(0.4f, 0.62f, 0.95f);
+    /// <summary>The two teams of the arena, one base each.</summary>
+    public static readonly string[] Teams = { "PUPPY", "KITTY" };
 
     public static void Build(LevelBuilder b)
     {
-        LevelKit.AddLevelManagers(b, playable: true);
+        LevelKit.AddLevelManagers(b, playable: true).AddComponent(new LevelTeams { Teams = (string[])Teams.Clone() });
         LevelLook.Sky(b, SkyColor, new Color(0.8f, 0.84f, 0.88f), new Color(0.8f, 0.84f, 0.88f), 0.0035f, new Color(0.45f, 0.46f, 0.5f));
         LevelLook.Sun(b, 55, -20, 1.1f, new Color(1f, 0.97f, 0.9f));
         const float size = 200f;
@@ -27,8 +30,8 @@ public static class TrainingLevel
         // trees only on the rim, so the arena floor stays open for fighting
         LevelLook.Trees(ground, LevelLook.Broadleaf(), 120, 201, 0.8f, 1.3f, (x, z) => MathF.Max(MathF.Abs(x), MathF.Abs(z)) > 78f, 0.5f);
         // the two team bases, far apart at the ends of the arena
-        LevelKit.AddSpawnPoint(b, ground, "SpawnPoint PUPPY", 0f, -70f, 8f);
-        LevelKit.AddSpawnPoint(b, ground, "SpawnPoint KITTY", 0f, 70f, 8f);
+        LevelKit.AddSpawnPoint(b, ground, "SpawnPoint " + Teams[0], 0f, -70f, 8f);
+        LevelKit.AddSpawnPoint(b, ground, "SpawnPoint " + Teams[1], 0f, 70f, 8f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint west", -60f, 0f, 4f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint east", 60f, 0f, 4f);
         LevelLook.OverviewCamera(b, ground, 0f, -82f, 7f, 6f, 0f);

@@ -37,7 +37,8 @@ public sealed class ParsedText
 /// <summary>
 /// Colour tags: "&lt;color=NAME&gt;" (red, lime, silver, yellow, gray, ... see <see cref="Color.TryParse"/>),
 /// "&lt;color=#rrggbb&gt;", "&lt;color=#rrggbbaa&gt;" and "&lt;/color&gt;", nested. A tag that is unknown,
-/// badly formed or has no partner is shown as typed.
+/// badly formed or has no partner is shown as typed. Between "&lt;noparse&gt;" and the next
+/// "&lt;/noparse&gt;" nothing is a tag: <see cref="Escape"/> uses that for texts that players typed.
 /// </summary>
 public static class RichText
 {
@@ -67,7 +68,22 @@ public static class RichText
     /// <summary>The visible text without the colour tags.</summary>
     public static string Strip(string? text) => Parse(text).Text;
 
-    readonly record struct Tag(int Pos, int Len, bool Close, Color Color);
+    const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
+
+    /// <summary>
+    /// The text made to show as typed wherever markup is read, also inside and beside other tags
+    /// (a player's name in a coloured line). Texts without '&lt;' come back unchanged.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        text ??= "";
+        if (text.IndexOf('<') < 0) return text;
+        // a closing marker inside the region is split: its '<' stands alone, where it is no tag
+        return NoParseOpen + text.Replace(NoParseClose, NoParseClose + "<" + NoParseOpen + NoParseClose[1..], StringComparison.Ordinal) + NoParseClose;
+    }
+
+    // Literal: one end of a noparse region, paired by construction and invisible
+    readonly record struct Tag(int Pos, int Len, bool Close, Color Color, bool Literal = false);
 
     static ParsedText ParseUncached(string text)
     {
@@ -76,13 +92,23 @@ public static class RichText
         for (int i = 0; i < text.Length; i++)
         {
             if (text[i] != '<') continue;
+            if (string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
+            {
+                int close = text.IndexOf(NoParseClose, i + NoParseOpen.Length, StringComparison.Ordinal);
+                if (close < 0) continue; // no partner: shown as typed
+                tags.Add(new Tag(i, NoParseOpen.Length, false, default, true));
+                tags.Add(new Tag(close, NoParseClose.Length, true, default, true));
+                i = close + NoParseClose.Length - 1;
+                continue;
+            }
             if (TryTag(text, i, out var tag)) { tags.Add(tag); i += tag.Len - 1; }
         }
         var used = new bool[tags.Count];
         var open = new Stack<int>();
         for (int k = 0; k < tags.Count; k++)
         {
-            if (!tags[k].Close) open.Push(k);
+            if (tags[k].Literal) used[k] = true;
+            else if (!tags[k].Close) open.Push(k);
             else if (open.Count > 0) { used[open.Pop()] = true; used[k] = true; }
         }
 
@@ -102,6 +128,7 @@ public static class RichText
             var t = tags[k];
             sb.Append(text, pos, t.Pos - pos);
             pos = t.Pos + t.Len;
+            if (t.Literal) continue; // the colour goes on across a region's ends
             Flush();
             if (t.Close) colours.Pop(); else colours.Push(t.Color);
         }

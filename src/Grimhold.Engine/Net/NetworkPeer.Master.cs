@@ -1,161 +1,48 @@
-using System.Globalization;
 using System.Net;
 using LiteNetLib;
 
 namespace Grimhold.Engine;
 
-// The master-server client: host registration with heartbeats from the game socket, and host-list
-// queries from a small socket of their own (a player looks for games before any network runs).
+// The master server as this peer uses it: registration and host lists through the master client,
+// and NAT punch-through, which is part of connecting.
 public sealed partial class NetworkPeer
 {
-    public const string DefaultMasterServer = "127.0.0.1:23466";
+    public const string DefaultMasterServer = MasterClient.DefaultMasterServer;
     /// <summary>Seconds without an answer before the master server counts as unreachable.</summary>
     public const double MasterTimeout = 5;
-
-    string? masterAddress;
-    int masterPort;
-    Registration? registration;
-    NetManager? queryNet;
-    readonly EventBasedNetListener queryListener = new();
-    int requestId;
-    PendingList? pendingList;
-    HostData[] hostList = Array.Empty<HostData>();
-    readonly WireWriter masterOut = new(512);
-
-    sealed class Registration
-    {
-        public required string Type, Name, Comment;
-        public double SentAt = double.NegativeInfinity;
-        public double StartedAt;
-        public bool Acked, FailReported;
-    }
-
-    sealed class PendingList
-    {
-        public required int Id;
-        public required string Type;
-        public required double SentAt;
-        public readonly Dictionary<int, List<HostData>> Pages = new();
-        public int PageCount = -1;
-    }
 
     /// <summary>Master server host; from the "master-server" setting (ADDRESS:PORT), default 127.0.0.1:23466.</summary>
     public string MasterServerAddress
     {
-        get { LoadMasterSetting(); return masterAddress!; }
-        set { LoadMasterSetting(); masterAddress = value; }
+        get => master.Address;
+        set => master.Address = value;
     }
 
     public int MasterServerPort
     {
-        get { LoadMasterSetting(); return masterPort; }
-        set { LoadMasterSetting(); masterPort = value; }
+        get => master.Port;
+        set => master.Port = value;
     }
 
     /// <summary>Seconds between re-registrations of a host ("master-server-heartbeat" setting, default 5).</summary>
-    public double HeartbeatSeconds =>
-        Runtime.Options.Settings.TryGetValue("master-server-heartbeat", out var s)
-        && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : 5;
-
-    void LoadMasterSetting()
-    {
-        if (masterAddress != null) return;
-        string text = Runtime.Options.Settings.GetValueOrDefault("master-server") ?? DefaultMasterServer;
-        int colon = text.LastIndexOf(':');
-        if (colon > 0 && int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 65536)
-        {
-            masterAddress = text[..colon];
-            masterPort = p;
-        }
-        else
-        {
-            Runtime.Log.Write(LogLevel.Warning, $"master-server setting \"{text}\" is not ADDRESS:PORT; using {DefaultMasterServer}");
-            masterAddress = "127.0.0.1";
-            masterPort = 23466;
-        }
-    }
-
-    IPEndPoint? MasterEndPoint()
-    {
-        var ip = Resolve(MasterServerAddress);
-        return ip == null ? null : new IPEndPoint(ip, MasterServerPort);
-    }
-
-    void MasterEvent(MasterServerEvent e) => pendingEvents.Add(() => Broadcast(b => b.OnMasterServerEvent(e), nameof(Behaviour.OnMasterServerEvent)));
-
-    void MasterFailed(NetworkConnectionError e) =>
-        pendingEvents.Add(() => Broadcast(b => b.OnFailedToConnectToMasterServer(e), nameof(Behaviour.OnFailedToConnectToMasterServer)));
+    public double HeartbeatSeconds => master.HeartbeatSeconds;
 
     /// <summary>Lists this running server with the master server under a game type; kept alive by heartbeats until unregistered or closed.</summary>
-    public void RegisterHost(string gameType, string gameName, string comment = "")
-    {
-        if (type != NetworkPeerType.Server || net == null)
-        {
-            Runtime.Log.Write(LogLevel.Warning, "registering with the master server needs a running server");
-            MasterEvent(MasterServerEvent.RegistrationFailedNoServer);
-            return;
-        }
-        if (string.IsNullOrWhiteSpace(gameType) || gameType.Length > MasterProtocol.MaxType) { MasterEvent(MasterServerEvent.RegistrationFailedGameType); return; }
-        if (string.IsNullOrWhiteSpace(gameName) || gameName.Length > MasterProtocol.MaxName) { MasterEvent(MasterServerEvent.RegistrationFailedGameName); return; }
-        registration = new Registration { Type = gameType, Name = gameName, Comment = comment ?? "", StartedAt = Time };
-        SendRegistration();
-    }
+    public void RegisterHost(string gameType, string gameName, string comment = "") => master.RegisterHost(gameType, gameName, comment);
 
-    public bool IsRegistered => registration is { Acked: true };
+    public bool IsRegistered => master.IsRegistered;
 
-    public void UnregisterHost()
-    {
-        var reg = registration;
-        registration = null;
-        if (reg == null || net == null) return;
-        var ep = MasterEndPoint();
-        if (ep == null) return;
-        masterOut.Clear();
-        MasterProtocol.Header(masterOut, MasterProtocol.Unregister);
-        masterOut.String(reg.Type);
-        net.SendUnconnectedMessage(masterOut.Buffer, 0, masterOut.Length, ep);
-        Runtime.Log.Write(LogLevel.Info, $"unregistered from the master server");
-    }
+    public void UnregisterHost() => master.UnregisterHost();
 
-    void UnregisterHostOnClose()
-    {
-        if (registration == null || net == null) return;
-        UnregisterHost();
-        try { net.ManualUpdate(1); } catch (Exception) { }
-    }
+    /// <summary>Asks the master server for the games of a type; the answer arrives later (OnMasterServerEvent HostListReceived, <see cref="PollHostList"/>).</summary>
+    public void RequestHostList(string gameType) => master.RequestHostList(gameType);
 
-    void StopHeartbeats() => registration = null;
+    /// <summary>The last host list received (empty until an answer came).</summary>
+    public HostData[] PollHostList() => master.PollHostList();
 
-    void SendRegistration()
-    {
-        var reg = registration;
-        if (reg == null || net == null) return;
-        var ep = MasterEndPoint();
-        reg.SentAt = Time;
-        if (ep == null)
-        {
-            if (!reg.FailReported) { reg.FailReported = true; MasterFailed(NetworkConnectionError.IncorrectParameters); }
-            return;
-        }
-        masterOut.Clear();
-        MasterProtocol.Header(masterOut, MasterProtocol.Register);
-        masterOut.String(reg.Type);
-        masterOut.String(reg.Name);
-        masterOut.String(reg.Comment);
-        masterOut.Int(net.LocalPort);
-        masterOut.Int(remotes.Count + 1);
-        masterOut.Int(maxConnections + 1);
-        masterOut.Bool(UseNat);
-        masterOut.String(LanAddress());
-        net.SendUnconnectedMessage(masterOut.Buffer, 0, masterOut.Length, ep);
-    }
+    public void ClearHostList() => master.ClearHostList();
 
-    /// <summary>This machine's address on its own network, for players behind the same NAT ("" when unknown).</summary>
-    string LanAddress()
-    {
-        if (!BindAddress.Equals(IPAddress.Any)) return BindAddress.ToString();
-        return UpIPv4Addresses().Find(a => !IPAddress.IsLoopback(a))?.ToString() ?? "";
-    }
+    void OnReceiveUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind) => master.OnGameSocketReply(from, reader);
 
     // ---- NAT punch-through -----------------------------------------------------------------------
 
@@ -183,7 +70,7 @@ public sealed partial class NetworkPeer
     /// <summary>Asks the master server to introduce us to a host behind NAT; connects when the hole is punched, or directly after a time-out.</summary>
     NetworkConnectionError ConnectThroughNat(HostData host)
     {
-        var ep = MasterEndPoint();
+        var ep = master.EndPoint();
         var hostIp = Resolve(host.Address);
         if (ep == null || hostIp == null || host.Port is < 1 or > 65535) return Fail(NetworkConnectionError.IncorrectParameters, $"cannot reach {host.Address}:{host.Port} through the master server");
         var m = OpenClientManager();
@@ -224,122 +111,5 @@ public sealed partial class NetworkPeer
         stopAfterPoll = true;
         EndSession();
         pendingEvents.Add(() => Broadcast(b => b.OnFailedToConnect(NetworkConnectionError.NATPunchthroughFailed), nameof(Behaviour.OnFailedToConnect)));
-    }
-
-    /// <summary>Heartbeats and the registration time-out, once per frame.</summary>
-    void Heartbeat()
-    {
-        var reg = registration;
-        if (reg == null) return;
-        double now = Time;
-        if (now - reg.SentAt >= HeartbeatSeconds) SendRegistration();
-        if (!reg.Acked && !reg.FailReported && now - reg.StartedAt > MasterTimeout)
-        {
-            reg.FailReported = true;
-            Runtime.Log.Write(LogLevel.Warning, $"master server {MasterServerAddress}:{MasterServerPort} does not answer");
-            MasterFailed(NetworkConnectionError.ConnectionFailed);
-        }
-    }
-
-    void OnReceiveUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind)
-    {
-        var r = new WireReader(reader.GetRemainingBytesSpan());
-        if (!MasterProtocol.ReadHeader(ref r, out var op) || op != MasterProtocol.RegisterReply) { Stats.Garbage++; return; }
-        if (!r.Byte(out var result) || !r.String(out var message) || registration == null) return;
-        if (result == 0)
-        {
-            if (!registration.Acked)
-            {
-                registration.Acked = true;
-                Runtime.Log.Write(LogLevel.Info, $"registered with the master server as \"{registration.Name}\"");
-                MasterEvent(MasterServerEvent.RegistrationSucceeded);
-            }
-        }
-        else
-        {
-            Runtime.Log.Write(LogLevel.Warning, $"master server refused the registration: {message}");
-            registration = null;
-            MasterEvent(result == 1 ? MasterServerEvent.RegistrationFailedGameType : MasterServerEvent.RegistrationFailedGameName);
-        }
-    }
-
-    // ---- host lists ------------------------------------------------------------------------------
-
-    /// <summary>Asks the master server for the games of a type; the answer arrives later (OnMasterServerEvent HostListReceived, <see cref="PollHostList"/>).</summary>
-    public void RequestHostList(string gameType)
-    {
-        hostList = Array.Empty<HostData>();
-        var ep = MasterEndPoint();
-        if (ep == null) { MasterFailed(NetworkConnectionError.IncorrectParameters); return; }
-        if (queryNet == null)
-        {
-            queryListener.NetworkReceiveUnconnectedEvent -= OnQueryReply;
-            queryListener.NetworkReceiveUnconnectedEvent += OnQueryReply;
-            var m = new NetManager(queryListener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = false };
-            bool ok;
-            try { ok = m.StartInManualMode(BindAddress, IPAddress.IPv6Any, 0); } catch (Exception) { ok = false; }
-            if (!ok) { MasterFailed(NetworkConnectionError.CreateSocketOrThreadFailure); return; }
-            queryNet = m;
-        }
-        pendingList = new PendingList { Id = ++requestId, Type = gameType ?? "", SentAt = Time };
-        masterOut.Clear();
-        MasterProtocol.Header(masterOut, MasterProtocol.ListRequest);
-        masterOut.Int(pendingList.Id);
-        masterOut.String(pendingList.Type);
-        queryNet.SendUnconnectedMessage(masterOut.Buffer, 0, masterOut.Length, ep);
-    }
-
-    /// <summary>The last host list received (empty until an answer came).</summary>
-    public HostData[] PollHostList() => hostList.ToArray();
-
-    public void ClearHostList() => hostList = Array.Empty<HostData>();
-
-    void OnQueryReply(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind)
-    {
-        var r = new WireReader(reader.GetRemainingBytesSpan());
-        if (!MasterProtocol.ReadHeader(ref r, out var op) || op != MasterProtocol.ListReply) return;
-        if (!r.Int(out var id) || !r.Byte(out var page) || !r.Byte(out var pages) || !r.Byte(out var count) || pages == 0 || page >= pages) return;
-        var p = pendingList;
-        if (p == null || p.Id != id) return;
-        var list = new List<HostData>();
-        for (int i = 0; i < count; i++)
-        {
-            if (!MasterProtocol.ReadRecord(ref r, out var h)) return;
-            list.Add(h);
-        }
-        p.PageCount = pages;
-        p.Pages[page] = list;
-        if (p.Pages.Count == p.PageCount)
-        {
-            hostList = p.Pages.OrderBy(kv => kv.Key).SelectMany(kv => kv.Value).ToArray();
-            pendingList = null;
-            Runtime.Log.Write(LogLevel.Info, $"master server lists {hostList.Length} games of type {p.Type}");
-            MasterEvent(MasterServerEvent.HostListReceived);
-        }
-    }
-
-    void PollMasterQueries()
-    {
-        if (queryNet == null) return;
-        try { queryNet.PollEvents(); }
-        catch (Exception e) { Runtime.Log.Write(LogLevel.Warning, $"master-server query failed: {e.Message}"); }
-    }
-
-    void UpdateMasterQueries()
-    {
-        if (queryNet == null) return;
-        try { queryNet.ManualUpdate(15); } catch (Exception) { }
-        if (pendingList != null && Time - pendingList.SentAt > MasterTimeout)
-        {
-            pendingList = null;
-            Runtime.Log.Write(LogLevel.Warning, $"master server {MasterServerAddress}:{MasterServerPort} does not answer");
-            MasterFailed(NetworkConnectionError.ConnectionFailed);
-        }
-    }
-
-    void StopQuerySocket()
-    {
-        try { queryNet?.Stop(); } catch (Exception) { }
-        queryNet = null;
     }
 }

@@ -37,11 +37,32 @@ public sealed partial class NetworkPeer : RuntimeModule
     int maxConnections;
     int nextPlayerNumber = 1;
     int pendingAccepts;
-    readonly SortedDictionary<int, Remote> remotes = new();
+    readonly RemoteTable remotes = new();
     Remote? server;
     readonly List<Action> pendingEvents = new();
 
     public override int Order => -1000;
+
+    // collaborators, each with its own state; the peer keeps the connections
+    readonly NetworkViews views;
+    readonly CallRouter calls;
+    readonly NetworkSpawner spawner;
+    readonly JoinBuffer buffer = new();
+    readonly MasterClient master;
+
+    public NetworkPeer()
+    {
+        views = new NetworkViews(this);
+        calls = new CallRouter(this);
+        spawner = new NetworkSpawner(this);
+        master = new MasterClient(this);
+    }
+
+    internal NetworkViews ViewTable => views;
+    internal JoinBuffer Buffer => buffer;
+    internal RemoteTable Remotes => remotes;
+    internal Remote? Server => server;
+    internal NetManager? Net => net;
 
     /// <summary>Counters of traffic and of dropped input.</summary>
     public NetworkStats Stats { get; } = new();
@@ -62,7 +83,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         Runtime.Options.Settings.TryGetValue("net-timeout-ms", out var t) && int.TryParse(t, out var ms) && ms >= 200 ? ms : 10_000;
 
     /// <summary>Address the sockets bind to; the "net-bind" setting (tests bind 127.0.0.1).</summary>
-    IPAddress BindAddress =>
+    internal IPAddress BindAddress =>
         Runtime.Options.Settings.TryGetValue("net-bind", out var b) && IPAddress.TryParse(b, out var ip) ? ip : IPAddress.Any;
 
     internal sealed class Remote
@@ -77,6 +98,10 @@ public sealed partial class NetworkPeer : RuntimeModule
         public double BadAt;
         public int BadCount;
         public NetworkPlayer Player => new(Number, Address, Port);
+        /// <summary>The remote methods each side has defined on this connection.</summary>
+        public readonly ConnectionMethods Methods = new();
+        /// <summary>State this connection has had since it last asked for all of it.</summary>
+        public readonly StateLink StateLink = new();
     }
 
     protected internal override void OnAttached()
@@ -228,7 +253,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     {
         if (net == null) return;
         var was = type;
-        if (was == NetworkPeerType.Server) UnregisterHostOnClose();
+        if (was == NetworkPeerType.Server) master.UnregisterOnClose();
         closing = true; // the library reports our own closing as disconnections: one callback is enough
         try
         {
@@ -239,6 +264,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         catch (Exception e) { Runtime.Log.Write(LogLevel.Warning, $"closing the network: {e.Message}"); }
         finally { closing = false; }
         net = null;
+        if (was is NetworkPeerType.Server or NetworkPeerType.Client) LogTraffic();
         EndSession();
         if (was is NetworkPeerType.Server or NetworkPeerType.Client)
             pendingEvents.Add(() => Broadcast(b => b.OnDisconnectedFromServer(NetworkDisconnection.Disconnected), nameof(Behaviour.OnDisconnectedFromServer)));
@@ -265,12 +291,33 @@ public sealed partial class NetworkPeer : RuntimeModule
         pendingEvents.Add(() => Broadcast(b => b.OnPlayerDisconnected(p), nameof(Behaviour.OnPlayerDisconnected)));
     }
 
+    double trafficSince;
+    long receivedAtMark, sentAtMark;
+
+    /// <summary>Starts the window the closing traffic line reports on (a session's start, a level load).</summary>
+    void MarkTraffic()
+    {
+        trafficSince = Time;
+        receivedAtMark = Stats.BytesReceived;
+        sentAtMark = Stats.BytesSent;
+    }
+
+    /// <summary>One line with what went over the network since the last level load, for sizing a host.</summary>
+    void LogTraffic()
+    {
+        double s = Math.Max(Time - trafficSince, 1e-3);
+        long inBytes = Stats.BytesReceived - receivedAtMark, outBytes = Stats.BytesSent - sentAtMark;
+        Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"network traffic over the last {s:F1} s: received {inBytes} bytes ({inBytes / s:F0} B/s), sent {outBytes} bytes ({outBytes / s:F0} B/s)"));
+    }
+
     void ResetSession()
     {
+        MarkTraffic();
         ClearSessionState();
         nextPlayerNumber = 1;
         pendingAccepts = 0;
-        allocCounter = 0;
+        views.ResetAllocation();
         stopAfterPoll = false;
         LastError = "";
     }
@@ -282,7 +329,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         ClearSessionState();
         UseNat = false;
         natAttempt = null;
-        StopHeartbeats();
+        master.StopHeartbeats();
     }
 
     /// <summary>What belongs to one game: its peers, held-back messages, the host's buffer and state sequences.</summary>
@@ -292,7 +339,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         server = null;
         queue.Clear();
         buffer.Clear();
-        lastState.Clear();
+        calls.Clear();
     }
 
     /// <summary>The clients (on the host) or the host (on a client), with the addresses seen.</summary>
@@ -332,7 +379,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     public static bool HavePublicAddress() => UpIPv4Addresses().Exists(IsPublic);
 
     /// <summary>The IPv4 addresses of the interfaces that are up, in interface order (those read before a failure).</summary>
-    static List<IPAddress> UpIPv4Addresses()
+    internal static List<IPAddress> UpIPv4Addresses()
     {
         var found = new List<IPAddress>();
         try
@@ -372,7 +419,7 @@ public sealed partial class NetworkPeer : RuntimeModule
             catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"network receive failed: {e.Message}"); }
             if (stopAfterPoll) StopClientSocket();
         }
-        PollMasterQueries();
+        master.PollQueries();
         FirePending();
     }
 
@@ -390,9 +437,10 @@ public sealed partial class NetworkPeer : RuntimeModule
     {
         if (net != null)
         {
+            calls.State.EndFrame(Runtime.Clock.UnscaledDeltaTime);
             if (type == NetworkPeerType.Server) foreach (var r in remotes.Values) Flush(r);
             else if (server != null) Flush(server);
-            Heartbeat();
+            master.Heartbeat();
             UpdateNat();
             double now = clock.Elapsed.TotalMilliseconds;
             float elapsed = (float)Math.Clamp(now - lastUpdate, 1, 1000);
@@ -400,31 +448,29 @@ public sealed partial class NetworkPeer : RuntimeModule
             try { net.ManualUpdate(elapsed); }
             catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"network send failed: {e.Message}"); }
         }
-        UpdateMasterQueries();
+        master.UpdateQueries();
     }
 
     protected internal override void LevelUnloading(string next) => DropPlacedRemovals();
 
     protected internal override void LevelLoaded(string level)
     {
-        // views on inactive objects were not created during the load: give them their ids now, in order
-        foreach (var root in Runtime.Scene.Roots.ToArray())
-        {
-            if (root.KeepOnLoadFlag) continue;
-            foreach (var o in root.SelfAndDescendants())
-                foreach (var c in o.components)
-                    if (c is NetworkView v && v.ViewID == 0 && !v.networkCreated && !v.created) v.AssignId(NextSceneId());
-        }
+        MarkTraffic();
+        views.NumberLevelViews();
+        calls.State.RequestResync();
     }
 
     protected internal override void Shutdown()
     {
         Disconnect();
         pendingEvents.Clear();
-        StopQuerySocket();
+        master.StopQuerySocket();
     }
 
-    void Broadcast(Action<Behaviour> call, string callback)
+    /// <summary>Runs an event between frames, after what is pending.</summary>
+    internal void Post(Action e) => pendingEvents.Add(e);
+
+    internal void Broadcast(Action<Behaviour> call, string callback)
     {
         foreach (var b in Runtime.Scene.LiveBehaviours())
         {

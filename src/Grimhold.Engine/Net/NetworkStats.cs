@@ -14,6 +14,8 @@ public sealed class NetworkStats
     public long StalePrefix;
     /// <summary>State calls older than one already applied.</summary>
     public long StaleState;
+    /// <summary>State rows naming a method whose definition had not arrived yet (it travels reliably; the next refresh brings the row again).</summary>
+    public long UndefinedState;
     public long HandlerErrors;
     /// <summary>Peers disconnected for sending too many bad messages.</summary>
     public long OffendersDisconnected;

@@ -10,12 +10,11 @@ namespace Grimhold.Engine;
 /// the level goes live). Objects created through <see cref="Network.Instantiate(string, System.Numerics.Vector3, System.Numerics.Quaternion, int)"/>
 /// get ids allocated from their owner's range.
 /// </summary>
-public sealed class NetworkView : Component
+public sealed partial class NetworkView : Component
 {
     [NotCopied] int viewID;
     [NotCopied] internal bool registered;
     [NotCopied] internal bool networkCreated;
-    [NotCopied] internal uint stateSequence;
     [NotCopied] internal int ownerNumber;
     [NotCopied] bool removedByReplay;
 
@@ -84,7 +83,6 @@ public sealed class NetworkView : Component
         viewID = 0;
         registered = false;
         networkCreated = false;
-        stateSequence = 0;
         removedByReplay = false;
         ownerNumber = ((NetworkView)source).ownerNumber;
     }

@@ -10,6 +10,7 @@ namespace Grimhold.Engine;
 /// </summary>
 internal ref struct WireReader(ReadOnlySpan<byte> data)
 {
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
     readonly ReadOnlySpan<byte> data = data;
     int pos;
 
@@ -61,7 +62,7 @@ internal ref struct WireReader(ReadOnlySpan<byte> data)
     {
         v = "";
         if (!Short(out var n) || n > maxBytes || !Take(n, out var s)) return false;
-        try { v = new UTF8Encoding(false, true).GetString(s); }
+        try { v = StrictUtf8.GetString(s); }
         catch (DecoderFallbackException) { return false; }
         return true;
     }
@@ -75,4 +76,74 @@ internal ref struct WireReader(ReadOnlySpan<byte> data)
     }
 
     public bool Slice(int n, out ReadOnlySpan<byte> s) => Take(n, out s);
+
+    /// <summary>At most five bytes; anything longer or wider than 32 bits is refused.</summary>
+    public bool VarUInt(out uint v)
+    {
+        v = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            if (!Byte(out var b)) return false;
+            if (shift == 28 && b > 0x0F) return false;
+            v |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
+
+    public bool VarInt(out int v)
+    {
+        v = 0;
+        if (!VarUInt(out var u)) return false;
+        v = (int)(u >> 1) ^ -(int)(u & 1);
+        return true;
+    }
+
+    public bool NullableString(out string? v, int maxBytes = Wire.MaxStringBytes)
+    {
+        v = null;
+        if (Remaining >= 2 && BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(pos, 2)) == Wire.NullLength)
+        {
+            pos += 2;
+            return true;
+        }
+        if (!String(out var s, maxBytes)) return false;
+        v = s;
+        return true;
+    }
+
+    public bool NullableBytes(out byte[]? v, int maxBytes = Wire.MaxBytesArg)
+    {
+        v = null;
+        if (Remaining >= 4 && BinaryPrimitives.ReadInt32LittleEndian(data.Slice(pos, 4)) == -1)
+        {
+            pos += 4;
+            return true;
+        }
+        if (!Bytes(out var b, maxBytes)) return false;
+        v = b;
+        return true;
+    }
+
+    public bool CompactQuaternion(out Quaternion q)
+    {
+        q = default;
+        if (!Byte(out var head)) return false;
+        if (head == Wire.QuaternionWhole) return Quaternion(out q);
+        if ((head & ~(3 | Wire.QuaternionNegative)) != 0) return false;
+        int largest = head & 3;
+        Span<float> c = stackalloc float[4];
+        float sum = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            if (!Take(2, out var s)) return false;
+            c[i] = BinaryPrimitives.ReadInt16LittleEndian(s) / Wire.QuaternionScale;
+            sum += c[i] * c[i];
+        }
+        float big = MathF.Sqrt(MathF.Max(0f, 1f - sum));
+        c[largest] = (head & Wire.QuaternionNegative) != 0 ? -big : big;
+        q = new Quaternion(c[0], c[1], c[2], c[3]);
+        return true;
+    }
 }

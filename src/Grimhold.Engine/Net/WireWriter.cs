@@ -56,6 +56,78 @@ internal sealed class WireWriter
 
     public void Raw(ReadOnlySpan<byte> v) => v.CopyTo(Take(v.Length));
 
+    /// <summary>Seven bits a byte, low first: small numbers (ids, counts, sender numbers) take one byte.</summary>
+    public void VarUInt(uint v)
+    {
+        while (v >= 0x80)
+        {
+            Byte((byte)(v | 0x80));
+            v >>= 7;
+        }
+        Byte((byte)v);
+    }
+
+    /// <summary>Signed, zig-zagged so that small negative numbers stay short too.</summary>
+    public void VarInt(int v) => VarUInt((uint)((v << 1) ^ (v >> 31)));
+
+    /// <summary>A text that may be null: the length <see cref="Wire.NullLength"/> stands for null.</summary>
+    public void NullableString(string? v)
+    {
+        if (v == null) { Short(Wire.NullLength); return; }
+        String(v);
+    }
+
+    public void NullableBytes(byte[]? v)
+    {
+        if (v == null) { Int(-1); return; }
+        Bytes(v);
+    }
+
+    /// <summary>
+    /// A unit rotation as its three smallest components at 16 bits each, with the place and sign of
+    /// the largest (7 bytes, within 2e-5 of each component); anything else goes whole (17 bytes).
+    /// </summary>
+    public void CompactQuaternion(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        if (MathF.Abs(lengthSquared - 1f) > 1e-4f)
+        {
+            Byte(Wire.QuaternionWhole);
+            Quaternion(q);
+            return;
+        }
+        Span<float> c = stackalloc float[4] { q.X, q.Y, q.Z, q.W };
+        int largest = 0;
+        for (int i = 1; i < 4; i++)
+            if (MathF.Abs(c[i]) > MathF.Abs(c[largest])) largest = i;
+        Byte((byte)(largest | (c[largest] < 0 ? Wire.QuaternionNegative : 0)));
+        for (int i = 0; i < 4; i++)
+            if (i != largest)
+                BinaryPrimitives.WriteInt16LittleEndian(Take(2), (short)MathF.Round(Math.Clamp(c[i] * Wire.QuaternionScale, -32767f, 32767f)));
+    }
+
+    /// <summary>Starts a message [kind][length][body]; <see cref="EndMessage"/> writes the length.</summary>
+    public int BeginMessage(byte kind)
+    {
+        int start = len;
+        Byte(kind);
+        Short(0);
+        return start;
+    }
+
+    /// <summary>Closes a message begun at <paramref name="start"/>; false (and the message taken back) when its body is over the limit.</summary>
+    public bool EndMessage(int start)
+    {
+        int body = len - start - 3;
+        if (body > Wire.MaxMessageBytes)
+        {
+            Truncate(start);
+            return false;
+        }
+        PatchShort(start + 1, (ushort)body);
+        return true;
+    }
+
     /// <summary>Overwrites a 16-bit value written earlier (message lengths).</summary>
     public void PatchShort(int at, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(buf.AsSpan(at, 2), v);
 }

@@ -58,7 +58,8 @@ public sealed class Camera : Behaviour
     /// <summary>The viewport in pixels (x, y from the bottom-left, width, height) for the current screen.</summary>
     public Vector4 PixelRect => PixelRectFor(ScreenSize());
 
-    internal Vector4 PixelRectFor(Vector2 screen)
+    /// <summary>The viewport in pixels (x, y from the bottom-left, width, height) for a screen of the given size.</summary>
+    public Vector4 PixelRectFor(Vector2 screen)
     {
         var v = Viewport;
         float x0 = Math.Clamp(v.X, 0, 1), y0 = Math.Clamp(v.Y, 0, 1);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Game.Items;
+using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Character;
 
@@ -14,15 +15,13 @@ public class CharacterItemDroper : Behaviour
     /// <summary>Network group of world items.</summary>
     public const int BackpackGroup = 2;
 
-    static bool Offline => !Network.IsServer && !Network.IsClient;
-
     public override void OnCreate() => character = GetComponent<CharacterSystem>();
 
     public void DropItem()
     {
         if (character == null || character.IsDestroyed || Backpack == null) return;
         var at = character.transform.Position;
-        var copy = Offline ? Instantiate(Backpack, at, Quaternion.Identity) : Network.Instantiate(Backpack, at, Quaternion.Identity, BackpackGroup);
+        var copy = PeerRole.IsOffline ? Instantiate(Backpack, at, Quaternion.Identity) : Network.Instantiate(Backpack, at, Quaternion.Identity, BackpackGroup);
         if (copy == null || copy.GetComponent<ItemBackpack>() is not { } bag || character.inventory == null) return;
         foreach (var slot in character.inventory.Items)
         {

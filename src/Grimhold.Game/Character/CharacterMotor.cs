@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Game.Core;
+using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Character;
 
@@ -194,7 +196,7 @@ public class CharacterMotor : Behaviour
                 movement.frameVelocity = mp.platformVelocity;
                 movement.velocity += mp.platformVelocity;
             }
-            SendMessage("OnFall");
+            SendMessage(GameMessages.OnFall);
             tr.Position += pushDown * Vec.Up;
         }
         else if (!grounded && IsGroundedTest())
@@ -202,7 +204,7 @@ public class CharacterMotor : Behaviour
             grounded = true;
             jumping.jumping = false;
             StartRoutine(SubtractNewPlatformVelocity());
-            SendMessage("OnLand");
+            SendMessage(GameMessages.OnLand);
         }
 
         if (MoveWithPlatform())
@@ -229,7 +231,7 @@ public class CharacterMotor : Behaviour
     {
         var view = networkViewer;
         if (view == null || view.IsDestroyed) return false;
-        if (!Network.IsServer && !Network.IsClient) return false;
+        if (PeerRole.IsOffline) return false;
         var manager = Grimhold.gameManager;
         if (manager == null) return true;
         if (!string.IsNullOrEmpty(ID)) return ID != manager.PlayerID;
@@ -321,7 +323,7 @@ public class CharacterMotor : Behaviour
                     movement.frameVelocity = movingPlatform.platformVelocity;
                     velocity += movingPlatform.platformVelocity;
                 }
-                SendMessage("OnJump");
+                SendMessage(GameMessages.OnJump);
             }
             else
             {
@@ -405,7 +407,7 @@ public class CharacterMotor : Behaviour
         grounded = false;
         movement.velocity = velocity;
         movement.frameVelocity = Vector3.Zero;
-        SendMessage("OnExternalVelocity");
+        SendMessage(GameMessages.OnExternalVelocity);
     }
 
     public void SetControllable(bool controllable) => canControl = controllable;

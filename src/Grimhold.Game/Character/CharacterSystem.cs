@@ -5,6 +5,7 @@ using Grimhold.Engine;
 using Grimhold.Engine.Audio;
 using Grimhold.Engine.Rendering;
 using Grimhold.Game.Items;
+using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Character;
 
@@ -63,12 +64,12 @@ public class CharacterSystem : DamageManager
     /// <summary>Longest text of one vector in the direction list (three floats and their separators).</summary>
     public const int MaxVectorChars = 64;
 
-    const float MinSampleGap = 1f / 120f, MaxSampleGap = 0.25f, GapSmoothing = 0.2f;
-
     // parameters of the humanoid animation controllers
     protected const string UpperStateParam = "UpperState", LowerStateParam = "LowerState", ShootTypeParam = "Shoot_Type", ShootParam = "Shoot";
 
-    [NotCopied] TransformSamples samples;
+    [NotCopied] SnapshotBuffer<Pose>? received;
+    [NotCopied] Vector3 lastReceived;
+    [NotCopied] NetworkPlayer[]? audience;
     [NotCopied] bool fallAtTopSpeed;
     [NotCopied] Vector3 fallVelocity;
     [NotCopied] bool warnedNoMotor;
@@ -79,13 +80,8 @@ public class CharacterSystem : DamageManager
 
     // ---- who may do what -------------------------------------------------------------------------
 
-    static bool Offline => !Network.IsServer && !Network.IsClient;
-    static bool OnHost => Network.IsServer;
-    static bool OnClient => Network.IsClient;
-    static bool Authoritative => !Network.IsClient;
-
     /// <summary>Networked as the attacks and animations mean it: a view exists and the game is hosted or joined.</summary>
-    protected bool Networked => networkViewer != null && !Offline;
+    protected bool Networked => networkViewer != null && PeerRole.IsNetworked;
 
     /// <summary>The local player's own character, by its ID (as <see cref="DamageManager.IsMine"/> means it, read now).</summary>
     protected bool IsLocalPlayers => !string.IsNullOrEmpty(ID) && Grimhold.gameManager is { } gm && gm.PlayerID == ID;
@@ -95,7 +91,7 @@ public class CharacterSystem : DamageManager
     {
         get
         {
-            if (Offline) return true;
+            if (PeerRole.IsOffline) return true;
             if (!string.IsNullOrEmpty(ID)) return IsLocalPlayers;
             return networkViewer != null && networkViewer.IsMine;
         }
@@ -105,8 +101,8 @@ public class CharacterSystem : DamageManager
     protected void SendFromDriver(string method, params object?[] args)
     {
         if (networkViewer == null) return;
-        if (OnHost) networkViewer.RPC(method, RPCMode.Others, args);
-        else if (OnClient) networkViewer.RPC(method, RPCMode.Server, args);
+        if (PeerRole.IsHost) networkViewer.RPC(method, RPCMode.Others, args);
+        else if (PeerRole.IsClient) networkViewer.RPC(method, RPCMode.Server, args);
     }
 
     /// <summary>
@@ -118,7 +114,7 @@ public class CharacterSystem : DamageManager
     {
         int sender = info.Sender.Number;
         if (sender == 0) return true;
-        if (OnHost)
+        if (PeerRole.IsHost)
         {
             if (!string.IsNullOrEmpty(ID) && ID == info.Sender.ToString()) return true;
             Refuse(method, sender, "not this character's player");
@@ -132,7 +128,7 @@ public class CharacterSystem : DamageManager
     /// <summary>On the host: hands a checked call from a client on to every other client.</summary>
     protected void PassOn(in NetworkMessageInfo info, string method, params object?[] args)
     {
-        if (!OnHost || networkViewer == null || info.Sender.Number == 0) return;
+        if (!PeerRole.IsHost || networkViewer == null || info.Sender.Number == 0) return;
         foreach (var player in Network.Connections)
             if (player.Number != info.Sender.Number) networkViewer.RPC(method, player, args);
     }
@@ -236,19 +232,42 @@ public class CharacterSystem : DamageManager
     /// <summary>The driving peer sends the transform every frame (the network sends it at its tick); every other peer follows what arrives.</summary>
     public void UpdatePosition()
     {
-        if (networkViewer == null || Offline) return;
-        if (!DrivenHere)
+        if (networkViewer == null || PeerRole.IsOffline) return;
+        var velocity = Motor != null ? Motor.OjectVelocity : Vector3.Zero;
+        if (DrivenHere)
         {
-            FollowTransform();
+            SendFromDriver(nameof(UpdateTransform), transform.Position, transform.Rotation, velocity);
             return;
         }
-        SendFromDriver(nameof(UpdateTransform), transform.Position, transform.Rotation, Motor != null ? Motor.OjectVelocity : Vector3.Zero);
+        FollowTransform();
+        if (PeerRole.IsHost && received != null) ShowToOtherClients(velocity);
     }
 
-    /// <summary>Received transform: followed smoothly; a seated character (with a parent) takes only rotation and velocity.</summary>
-    public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity)
+    /// <summary>
+    /// The host shows a joined player's character to the other clients as it follows it. Passing on
+    /// each arrival instead would stamp it with the host's tick rather than its driver's, so the
+    /// other clients' copies would lurch between ticks.
+    /// </summary>
+    void ShowToOtherClients(Vector3 velocity)
     {
-        ReceiveTransform(position, rotation);
+        audience ??= Network.Connections;
+        if (!int.TryParse(ID, NumberStyles.None, CultureInfo.InvariantCulture, out int driver)) driver = -1;
+        var t = transform;
+        foreach (var player in audience)
+            if (player.Number != driver) networkViewer!.RPC(nameof(UpdateTransform), player, t.Position, t.Rotation, velocity);
+    }
+
+    public override void OnPlayerConnected(NetworkPlayer player) => audience = null;
+
+    public override void OnPlayerDisconnected(NetworkPlayer player) => audience = Array.FindAll(Network.Connections, p => p.Number != player.Number);
+
+    /// <summary>A transform sent now: followed smoothly; a seated character (with a parent) takes only rotation and velocity.</summary>
+    public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity) =>
+        UpdateTransform(Network.Time, position, rotation, velocity);
+
+    void UpdateTransform(double sentAt, Vector3 position, Quaternion rotation, Vector3 velocity)
+    {
+        ReceiveTransform(sentAt, position, rotation);
         if (Motor != null) Motor.OjectVelocity = velocity;
         MoveAnimation();
     }
@@ -264,69 +283,34 @@ public class CharacterSystem : DamageManager
         }
         if (DrivenHere) return; // nobody else moves the character this peer drives
         rotation = Quaternion.Normalize(rotation);
-        UpdateTransform(position, rotation, velocity);
-        PassOn(info, nameof(UpdateTransform), position, rotation, velocity);
+        UpdateTransform(info.Timestamp, position, rotation, velocity);
     }
 
-    /// <summary>
-    /// Two samples, shown between them: each arrival starts a slide from where the copy is to the
-    /// new sample, taking the usual gap between arrivals (smoothed, so one late packet does not
-    /// make the next slide a jump). The copy runs about one gap behind its driver.
-    /// </summary>
-    struct TransformSamples
-    {
-        public bool Has;
-        public float LastArrival, Gap, FromTime, ToTime;
-        public Vector3 FromPosition, ToPosition;
-        public Quaternion FromRotation, ToRotation;
-    }
-
-    // The receiving side of replication is these methods, so another interpolation can replace them in one place.
-    void ReceiveTransform(Vector3 position, Quaternion rotation)
+    // The receiving side of replication is these two methods, so another interpolation can replace them in one place.
+    // States go into a snapshot buffer that is shown a little in the past; a jump in what is sent
+    // (a respawn, a teleport) starts the buffer afresh at the new place instead of sliding there.
+    void ReceiveTransform(double sentAt, Vector3 position, Quaternion rotation)
     {
         var t = transform;
-        float now = Clock.Time;
         bool seated = t.Parent != null;
-        ref var s = ref samples;
-        // where the copy is shown now: arrivals come before this frame's follow step
-        var (shownAt, shownTurn) = s.Has ? Shown(now) : (t.Position, t.Rotation);
-        if (!s.Has || (!seated && Vector3.DistanceSquared(shownAt, position) > SnapDistance * SnapDistance))
+        bool first = received == null;
+        received ??= new SnapshotBuffer<Pose>(Pose.Blend);
+        if (first || (!seated && Vector3.DistanceSquared(lastReceived, position) > SnapDistance * SnapDistance))
         {
+            received.Clear();
             if (!seated) t.Position = position;
             t.Rotation = rotation;
-            s = new TransformSamples
-            {
-                Has = true, LastArrival = now, Gap = 0f, FromTime = now, ToTime = now,
-                FromPosition = position, ToPosition = position, FromRotation = rotation, ToRotation = rotation,
-            };
-            return;
         }
-        float gap = MathX.Clamp(now - s.LastArrival, MinSampleGap, MaxSampleGap);
-        s.Gap = s.Gap <= 0f ? gap : s.Gap + (gap - s.Gap) * GapSmoothing;
-        s.LastArrival = now;
-        s.FromTime = now;
-        s.ToTime = now + s.Gap;
-        s.FromPosition = seated ? position : shownAt;
-        s.FromRotation = shownTurn;
-        s.ToPosition = position;
-        s.ToRotation = rotation;
-    }
-
-    (Vector3, Quaternion) Shown(float time)
-    {
-        ref var s = ref samples;
-        float span = s.ToTime - s.FromTime;
-        float k = span > 0f ? MathX.Clamp01((time - s.FromTime) / span) : 1f;
-        return (Vector3.Lerp(s.FromPosition, s.ToPosition, k), Quaternion.Slerp(s.FromRotation, s.ToRotation, k));
+        received.Add(sentAt, new Pose(position, rotation), Network.Time);
+        lastReceived = position;
     }
 
     void FollowTransform()
     {
-        if (!samples.Has) return;
-        var (at, turn) = Shown(Clock.Time);
+        if (received == null || !received.TrySample(Network.Time, out var pose)) return;
         var t = transform;
-        if (t.Parent == null) t.Position = at;
-        t.Rotation = turn;
+        if (t.Parent == null) t.Position = pose.Position;
+        t.Rotation = pose.Rotation;
     }
 
     // ---- ray attacks -----------------------------------------------------------------------------
@@ -371,7 +355,7 @@ public class CharacterSystem : DamageManager
             return;
         }
         var list = ReadArrayFromString(directions, bounds.MaxDirections);
-        if (!OnHost || info.Sender.Number == 0)
+        if (!PeerRole.IsHost || info.Sender.Number == 0)
         {
             doDamage(origin, list, damage, distance, penetrate, id ?? "", team ?? "");
             return;
@@ -419,7 +403,7 @@ public class CharacterSystem : DamageManager
     public void doOverlapDamage(Vector3 origin, Vector3 direction, int damage, float distance, float dot, string id, string team, NetworkMessageInfo info)
     {
         if (!FromDriver(info, nameof(doOverlapDamage))) return;
-        if (!OnHost || info.Sender.Number == 0)
+        if (!PeerRole.IsHost || info.Sender.Number == 0)
         {
             doOverlapDamage(origin, direction, damage, distance, dot, id ?? "", team ?? "");
             return;
@@ -545,7 +529,7 @@ public class CharacterSystem : DamageManager
     /// </summary>
     protected void CountDeath()
     {
-        if (!Authoritative) return;
+        if (!PeerRole.IsAuthoritative) return;
         Grimhold.playerSave?.DeleteSave(UserID, CharacterKey, UserName);
         if (Grimhold.scoreManager is { } score)
         {
@@ -588,7 +572,7 @@ public class CharacterSystem : DamageManager
         CharacterKey = characterKey ?? "";
         UserName = userName ?? "";
         UserID = userID ?? "";
-        if (OnHost && networkViewer != null)
+        if (PeerRole.IsHost && networkViewer != null)
             networkViewer.RPC(nameof(receivePlayerInfo), RPCMode.Others, ID, Team, CharacterKey, UserName, UserID);
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Audio;
+using Grimhold.Game.Core;
+using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Character;
 
@@ -53,12 +55,6 @@ public class DamageManager : Behaviour
 
     protected bool IsQuitting => isQuitting;
 
-    /// <summary>Neither host nor client.</summary>
-    public static bool IsOffline => !Network.IsServer && !Network.IsClient;
-
-    /// <summary>Offline or host: the peer that does the damage arithmetic and decides deaths.</summary>
-    public static bool IsAuthoritative => !Network.IsClient;
-
     public override void OnCreate()
     {
         networkViewer = GetComponent<NetworkView>();
@@ -77,7 +73,7 @@ public class DamageManager : Behaviour
         {
             if (HP > HPmax) HP = HPmax;
             if (Armor > Armormax) Armor = Armormax;
-            if (HP <= 0 && IsAuthoritative)
+            if (HP <= 0 && PeerRole.IsAuthoritative)
             {
                 isAlive = false;
                 OnDead();
@@ -101,14 +97,14 @@ public class DamageManager : Behaviour
             Log.Warn($"{gameObject.Name}: negative damage {damage} refused");
             return;
         }
-        if (IsAuthoritative)
+        if (PeerRole.IsAuthoritative)
         {
             directionHit = direction;
             LastHitByID = attackerID;
             if (Hurts(team))
             {
                 HP = Subtract(HP, damage);
-                if (networkViewer != null && Network.IsServer)
+                if (networkViewer != null && PeerRole.IsHost)
                     networkViewer.RPC(nameof(applyDamage), RPCMode.Others, damage, direction, attackerID, team);
             }
         }
@@ -148,8 +144,8 @@ public class DamageManager : Behaviour
     /// <summary>Death on the authoritative peer: tell the object's components, then remove it (over the network when networked).</summary>
     public void OnDead()
     {
-        SendMessage("OnThisThingDead");
-        if (IsOffline)
+        SendMessage(GameMessages.OnThisThingDead);
+        if (PeerRole.IsOffline)
         {
             Destroy(gameObject);
             return;
@@ -181,7 +177,7 @@ public class DamageManager : Behaviour
     public void LookAfterDead(GameObject obj)
     {
         foreach (var b in FindAll<Behaviour>())
-            if (b.GetType().Name == "SpectreCamera") { b.SendMessage("LookingAtObject", obj); return; }
+            if (b.GetType().Name == "SpectreCamera") { b.SendMessage(GameMessages.LookingAtObject, obj); return; }
     }
 
     /// <summary>Poses <paramref name="dst"/> like <paramref name="src"/>, child by namesake child, and gives its bodies the hit's push.</summary>
@@ -210,7 +206,7 @@ public class DamageManager : Behaviour
     /// <summary>Host side start of the health sync; the saved-player code calls it after applying saved values.</summary>
     public void InitializeData()
     {
-        if (!Network.IsServer || networkViewer == null) return;
+        if (!PeerRole.IsHost || networkViewer == null) return;
         networkViewer.RPC(nameof(initializeData), RPCMode.Others, HP);
         initializeData(HP);
     }
@@ -226,7 +222,7 @@ public class DamageManager : Behaviour
     /// <summary>The host re-sends the health of every initialised object each frame; clients' own arithmetic is overwritten by it.</summary>
     public void UpdateData()
     {
-        if (!initialized || networkViewer == null || !Network.IsServer) return;
+        if (!initialized || networkViewer == null || !PeerRole.IsHost) return;
         networkViewer.RPC(nameof(updateData), RPCMode.Others, ID, Team, HP);
     }
 

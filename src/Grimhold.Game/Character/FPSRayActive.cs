@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Game.Core;
 
 namespace Grimhold.Game.Character;
 
@@ -40,7 +41,7 @@ public class FPSRayActive : Behaviour
             {
                 var hit = hits[candidates[k].index];
                 var col = hit.Collider!;
-                col.SendMessage("OnHit", new DamagePackage(hit.Point, d, hit.Normal, damage, id, team));
+                col.SendMessage(GameMessages.OnHit, new DamagePackage(hit.Point, d, hit.Normal, damage, id, team));
                 result = true;
                 if (tagDestroyerCheck(col.Tag)) break;
             }
@@ -88,7 +89,7 @@ public class FPSRayActive : Behaviour
             var u = Vec.Normalized(col.transform.Position - origin);
             if (Vector3.Dot(u, forward) >= dot)
             {
-                col.SendMessage("OnHit", new DamagePackage(col.transform.Position, forward, u, damage, id, team));
+                col.SendMessage(GameMessages.OnHit, new DamagePackage(col.transform.Position, forward, u, damage, id, team));
                 result = true;
             }
         }
@@ -117,7 +118,7 @@ public class FPSRayActive : Behaviour
     public void CheckingRay(Vector3 origin, Vector3 direction)
     {
         foreach (var hit in Physics.RaycastAll(origin, direction, InteractionLength))
-            if (hit.Collider != null) hit.Collider.SendMessage("GetInfo");
+            if (hit.Collider != null) hit.Collider.SendMessage(GameMessages.GetInfo);
     }
 
     /// <summary>Everything on a 3-unit ray gets "Pickup" with the character of this object.</summary>
@@ -125,7 +126,7 @@ public class FPSRayActive : Behaviour
     {
         var character = GetComponent<DamageManager>();
         foreach (var hit in Physics.RaycastAll(origin, direction, InteractionLength))
-            if (hit.Collider != null) hit.Collider.SendMessage("Pickup", character);
+            if (hit.Collider != null) hit.Collider.SendMessage(GameMessages.Pickup, character);
     }
 
     /// <summary>A single first-hit shot of 50 damage over 100 units.</summary>
@@ -133,7 +134,7 @@ public class FPSRayActive : Behaviour
     {
         if (!Physics.Raycast(origin, direction, out var hit, 100f)) return;
         if (hit.Collider == null || hit.Collider.gameObject == gameObject) return;
-        hit.Collider.SendMessage("OnHit", new DamagePackage(hit.Point, direction, hit.Normal, 50, id, team));
+        hit.Collider.SendMessage(GameMessages.OnHit, new DamagePackage(hit.Point, direction, hit.Normal, 50, id, team));
     }
 
     public bool tagCheck(string tag) => !IgnoreTag.Contains(tag);

@@ -82,7 +82,7 @@ public sealed class GameManager : Behaviour
 
     public void StartGame(string level)
     {
-        if (OfflineMode || Network.IsServer) StartSinglePlayerGame(level);
+        if (OfflineMode || PeerRole.IsHost) StartSinglePlayerGame(level);
         else StartMultiplayerGame();
     }
 
@@ -97,7 +97,7 @@ public sealed class GameManager : Behaviour
 
     public void StartMultiplayerGame()
     {
-        if (!Network.IsServer && !OfflineMode)
+        if (!PeerRole.IsHost && !OfflineMode)
         {
             Grimhold.gameClient?.AttemptConnectToServer();
             IsPlaying = false;
@@ -108,9 +108,9 @@ public sealed class GameManager : Behaviour
     public void StartLoadLevel(string level, int levelPrefix)
     {
         PlayingLevel = level;
-        if (Network.IsServer || Network.IsClient)
+        if (PeerRole.IsNetworked)
         {
-            Log.Info((Network.IsServer ? "Server" : "Client") + " Load level " + level);
+            Log.Info((PeerRole.IsHost ? "Server" : "Client") + " Load level " + level);
             StartRoutine(LoadNetworkLevel(PlayingLevel, levelPrefix));
         }
         else
@@ -126,8 +126,8 @@ public sealed class GameManager : Behaviour
     /// </summary>
     IEnumerator LoadNetworkLevel(string level, int levelPrefix)
     {
-        if (!Network.IsServer && !Network.IsClient) yield break;
-        if (Network.IsServer)
+        if (PeerRole.IsOffline) yield break;
+        if (PeerRole.IsHost)
         {
             Network.RemoveRPCsInGroup(0);
             Network.RemoveRPCsInGroup(1);
@@ -143,7 +143,7 @@ public sealed class GameManager : Behaviour
         Network.IsMessageQueueRunning = true;
         Network.SetSendingEnabled(0, true);
         foreach (var root in CurrentRuntime.Scene.Roots.ToArray())
-            if (!root.KeepsOnLoad) root.BroadcastMessage("OnNetworkLoadedLevel");
+            if (!root.KeepsOnLoad) root.BroadcastMessage(GameMessages.OnNetworkLoadedLevel);
     }
 
     public override void OnLevelLoaded(string level)
@@ -153,7 +153,7 @@ public sealed class GameManager : Behaviour
         CurrentLevel = level;
         if (!IsPlaying || level != PlayingLevel) return;
         if (Grimhold.playerManager is { ManualSpawn: false } pm) pm.RequestSpawnPlayer();
-        if (Network.IsServer && Grimhold.gameServer is { } server) server.isActive = true;
+        if (PeerRole.IsHost && Grimhold.gameServer is { } server) server.isActive = true;
         if (Grimhold.sceneSave is { ClearEveryplay: false } save) save.LoadObjectPlacing();
         Store.SetString("StartScene", PlayingLevel);
     }
@@ -162,9 +162,9 @@ public sealed class GameManager : Behaviour
     {
         Grimhold.playersManager?.ClearPlayers();
         Grimhold.chatLog?.Clear();
-        if (Network.IsServer || Network.IsClient)
+        if (PeerRole.IsNetworked)
         {
-            if (Network.IsServer) Grimhold.gameServer?.KillServer();
+            if (PeerRole.IsHost) Grimhold.gameServer?.KillServer();
             else Grimhold.gameClient?.Disconnect();
             return;
         }
@@ -198,8 +198,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Status line of a network game: role, mode, address and player count on the host; own ID on a client.</summary>
     public override void OnGui()
     {
-        bool server = Network.IsServer, client = Network.IsClient;
-        if (!server && !client) return;
+        if (PeerRole.IsOffline) return;
+        bool server = PeerRole.IsHost;
         var label = GUI.skin.Label;
         label.FontSize = 14;
         label.Normal.TextColor = Color.White;
@@ -210,11 +210,11 @@ public sealed class GameManager : Behaviour
             if (networkViewer == null) return;
             GUI.Label(new Rect(0, 0, 800, 100),
                 IsPlaying + " - " + mode + "  Server : " + (Grimhold.gameServer?.IPServer ?? "") + " (" + (Network.Connections.Length + 1)
-                + ") Players : ID is :" + networkViewer.Owner + " Team : " + Team);
+                + ") Players : ID is :" + networkViewer.Owner + " Team : " + RichText.Escape(Team));
         }
         else
         {
-            GUI.Label(new Rect(0, 0, 800, 30), IsPlaying + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + Team);
+            GUI.Label(new Rect(0, 0, 800, 30), IsPlaying + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + RichText.Escape(Team));
         }
     }
 

@@ -17,44 +17,49 @@ namespace Grimhold.Game;
 /// </summary>
 public static class Grimhold
 {
-    static readonly RuntimeLocal<GameManager> gameManagerSlot = new();
-    static readonly RuntimeLocal<GameServer> gameServerSlot = new();
-    static readonly RuntimeLocal<GameClient> gameClientSlot = new();
-    static readonly RuntimeLocal<CharacterManager> characterManagerSlot = new();
-    static readonly RuntimeLocal<ItemManager> itemManagerSlot = new();
-    static readonly RuntimeLocal<ItemCrafterManager> itemCraftManagerSlot = new();
-    static readonly RuntimeLocal<PlayerManager> playerManagerSlot = new();
-    static readonly RuntimeLocal<PlayersManager> playersManagerSlot = new();
-    static readonly RuntimeLocal<PlayerSave> playerSaveSlot = new();
-    static readonly RuntimeLocal<ScoreManager> scoreManagerSlot = new();
-    static readonly RuntimeLocal<SceneSave> sceneSaveSlot = new();
-    static readonly RuntimeLocal<ChatLog> chatLogSlot = new();
-    static readonly RuntimeLocal<StyleManager> styleManagerSlot = new();
-    static readonly RuntimeLocal<Popup> popupSlot = new();
-    static readonly RuntimeLocal<SceneManager> sceneManagerSlot = new();
-    static readonly RuntimeLocal<CharacterHUDCanvas> hudSlot = new();
+    /// <summary>The fill walks these rows in order. A new manager adds its row here and its property below.</summary>
+    internal static readonly RegistryRow[] Rows =
+    {
+        RegistryRow.Of<GameManager>(),
+        RegistryRow.Of<GameServer>(),
+        RegistryRow.Of<GameClient>(),
+        RegistryRow.Of<CharacterManager>(),
+        RegistryRow.Of<ItemManager>(),
+        RegistryRow.Of<ItemCrafterManager>(),
+        RegistryRow.Of<PlayerManager>(),
+        RegistryRow.Of<PlayersManager>(),
+        RegistryRow.Of<PlayerSave>(),
+        RegistryRow.Of<ScoreManager>(),
+        RegistryRow.Of<SceneSave>(),
+        RegistryRow.Of<ChatLog>(),
+        RegistryRow.Of<StyleManager>(),
+        RegistryRow.Of<Popup>(),
+        RegistryRow.Of<SceneManager>(),
+        RegistryRow.Of<CharacterHUDCanvas>(),
+        RegistryRow.Of<LevelTeams>(),
+    };
+
     static readonly RuntimeLocal<string> versionSlot = new("");
 
-    public static GameManager? gameManager { get => Live(gameManagerSlot.Value); set => gameManagerSlot.Value = value; }
-    public static GameServer? gameServer { get => Live(gameServerSlot.Value); set => gameServerSlot.Value = value; }
-    public static GameClient? gameClient { get => Live(gameClientSlot.Value); set => gameClientSlot.Value = value; }
-    public static CharacterManager? characterManager { get => Live(characterManagerSlot.Value); set => characterManagerSlot.Value = value; }
-    public static ItemManager? itemManager { get => Live(itemManagerSlot.Value); set => itemManagerSlot.Value = value; }
-    public static ItemCrafterManager? itemCraftManager { get => Live(itemCraftManagerSlot.Value); set => itemCraftManagerSlot.Value = value; }
-    public static PlayerManager? playerManager { get => Live(playerManagerSlot.Value); set => playerManagerSlot.Value = value; }
-    public static PlayersManager? playersManager { get => Live(playersManagerSlot.Value); set => playersManagerSlot.Value = value; }
-    public static PlayerSave? playerSave { get => Live(playerSaveSlot.Value); set => playerSaveSlot.Value = value; }
-    public static ScoreManager? scoreManager { get => Live(scoreManagerSlot.Value); set => scoreManagerSlot.Value = value; }
-    public static SceneSave? sceneSave { get => Live(sceneSaveSlot.Value); set => sceneSaveSlot.Value = value; }
-    public static ChatLog? chatLog { get => Live(chatLogSlot.Value); set => chatLogSlot.Value = value; }
-    public static StyleManager? styleManager { get => Live(styleManagerSlot.Value); set => styleManagerSlot.Value = value; }
-    public static Popup? popup { get => Live(popupSlot.Value); set => popupSlot.Value = value; }
-    public static SceneManager? sceneManager { get => Live(sceneManagerSlot.Value); set => sceneManagerSlot.Value = value; }
-    public static CharacterHUDCanvas? Hud { get => Live(hudSlot.Value); set => hudSlot.Value = value; }
+    public static GameManager? gameManager { get => RegistrySlot<GameManager>.Get(); set => RegistrySlot<GameManager>.Set(value); }
+    public static GameServer? gameServer { get => RegistrySlot<GameServer>.Get(); set => RegistrySlot<GameServer>.Set(value); }
+    public static GameClient? gameClient { get => RegistrySlot<GameClient>.Get(); set => RegistrySlot<GameClient>.Set(value); }
+    public static CharacterManager? characterManager { get => RegistrySlot<CharacterManager>.Get(); set => RegistrySlot<CharacterManager>.Set(value); }
+    public static ItemManager? itemManager { get => RegistrySlot<ItemManager>.Get(); set => RegistrySlot<ItemManager>.Set(value); }
+    public static ItemCrafterManager? itemCraftManager { get => RegistrySlot<ItemCrafterManager>.Get(); set => RegistrySlot<ItemCrafterManager>.Set(value); }
+    public static PlayerManager? playerManager { get => RegistrySlot<PlayerManager>.Get(); set => RegistrySlot<PlayerManager>.Set(value); }
+    public static PlayersManager? playersManager { get => RegistrySlot<PlayersManager>.Get(); set => RegistrySlot<PlayersManager>.Set(value); }
+    public static PlayerSave? playerSave { get => RegistrySlot<PlayerSave>.Get(); set => RegistrySlot<PlayerSave>.Set(value); }
+    public static ScoreManager? scoreManager { get => RegistrySlot<ScoreManager>.Get(); set => RegistrySlot<ScoreManager>.Set(value); }
+    public static SceneSave? sceneSave { get => RegistrySlot<SceneSave>.Get(); set => RegistrySlot<SceneSave>.Set(value); }
+    public static ChatLog? chatLog { get => RegistrySlot<ChatLog>.Get(); set => RegistrySlot<ChatLog>.Set(value); }
+    public static StyleManager? styleManager { get => RegistrySlot<StyleManager>.Get(); set => RegistrySlot<StyleManager>.Set(value); }
+    public static Popup? popup { get => RegistrySlot<Popup>.Get(); set => RegistrySlot<Popup>.Set(value); }
+    public static SceneManager? sceneManager { get => RegistrySlot<SceneManager>.Get(); set => RegistrySlot<SceneManager>.Set(value); }
+    public static CharacterHUDCanvas? Hud { get => RegistrySlot<CharacterHUDCanvas>.Get(); set => RegistrySlot<CharacterHUDCanvas>.Set(value); }
+    /// <summary>The teams the level offers; none in a level without teams.</summary>
+    public static LevelTeams? levelTeams { get => RegistrySlot<LevelTeams>.Get(); set => RegistrySlot<LevelTeams>.Set(value); }
 
     /// <summary>Version key of this build; "" until the first fill.</summary>
     public static string GameKeyVersion { get => versionSlot.Value ?? ""; set => versionSlot.Value = value ?? ""; }
-
-    // A manager removed with its level reads as none until the next fill replaces it.
-    static T? Live<T>(T? c) where T : Component => c is { IsDestroyed: false } ? c : null;
 }

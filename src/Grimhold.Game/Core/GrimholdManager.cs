@@ -1,11 +1,4 @@
 using Grimhold.Engine;
-using Grimhold.Game.Items;
-using Grimhold.Game.Net;
-using Grimhold.Game.Persistence;
-using Grimhold.Game.Player;
-using Grimhold.Game.UI.Canvas;
-using Grimhold.Game.UI.Immediate;
-using Grimhold.Game.World;
 
 namespace Grimhold.Game.Core;
 
@@ -19,32 +12,10 @@ public sealed class GrimholdManager : Behaviour
 
     public override void OnCreate() => Fill();
 
-    /// <summary>Overwrites every entry with the level's single active component of its type, or none.</summary>
+    /// <summary>Overwrites every entry with the level's single active component of its type, or none; the version key last.</summary>
     public void Fill()
     {
-        Grimhold.gameManager = Find<GameManager>();
-        Grimhold.gameServer = Find<GameServer>();
-        Grimhold.gameClient = Find<GameClient>();
-        Grimhold.characterManager = Find<CharacterManager>();
-        Grimhold.itemManager = Find<ItemManager>();
-        Grimhold.itemCraftManager = Find<ItemCrafterManager>();
-        Grimhold.playerManager = Find<PlayerManager>();
-        Grimhold.playersManager = Find<PlayersManager>();
-        Grimhold.playerSave = Find<PlayerSave>();
-        Grimhold.scoreManager = Find<ScoreManager>();
-        Grimhold.sceneSave = Find<SceneSave>();
-        Grimhold.chatLog = Find<ChatLog>();
-        Grimhold.styleManager = Find<StyleManager>();
-        Grimhold.popup = Find<Popup>();
-        Grimhold.sceneManager = Find<SceneManager>();
-        Grimhold.Hud = Find<CharacterHUDCanvas>();
+        foreach (var row in Grimhold.Rows) row.Fill();
         Grimhold.GameKeyVersion = GameKeyVersion;
-    }
-
-    static T? Find<T>() where T : Behaviour
-    {
-        foreach (var c in FindAll<T>())
-            if (c.Enabled && !c.IsDestroyed) return c;
-        return null;
     }
 }

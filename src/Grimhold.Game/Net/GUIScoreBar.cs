@@ -1,5 +1,6 @@
 using System.Globalization;
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
 using Grimhold.Engine.UI;
 
 namespace Grimhold.Game.Net;
@@ -22,7 +23,7 @@ public sealed class GUIScoreBar : Behaviour
     public override void OnFrame()
     {
         if (Player == null) return;
-        Show(Name, Player.Name);
+        Show(Name, RichText.Escape(Player.Name));
         Show(Kills, Player.Score.ToString(CultureInfo.InvariantCulture));
         Show(Deads, Player.Dead.ToString(CultureInfo.InvariantCulture));
     }

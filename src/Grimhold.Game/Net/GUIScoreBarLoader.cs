@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
 using Grimhold.Engine.UI;
 
 namespace Grimhold.Game.Net;
@@ -26,7 +27,7 @@ public sealed class GUIScoreBarLoader : Behaviour
             if (team != "" && GUITeamPrefab != null)
             {
                 var heading = Line(GUITeamPrefab, n);
-                if (heading.GetComponent<GUITeamBar>() is { TeamName: { } label }) label.Text = team;
+                if (heading.GetComponent<GUITeamBar>() is { TeamName: { } label }) label.Text = RichText.Escape(team);
                 n++;
             }
             foreach (var p in roster.PlayerList)

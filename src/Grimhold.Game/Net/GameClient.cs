@@ -23,8 +23,9 @@ public sealed class GameClient : Behaviour
     {
         // a late success still runs the connected callback; only the waiting text stops
         if (isConnecting && Clock.Time > timeConnecting + ConnectionTimeOut) isConnecting = false;
-        if (Network.IsClient && Grimhold.gameManager is { IsPlaying: true } gm && networkViewer != null)
-            networkViewer.RPC("UpdateMyInfo", RPCMode.Server, gm.PlayerID, gm.UserName, gm.Team, true);
+        if (PeerRole.IsClient && Grimhold.gameManager is { IsPlaying: true } gm && networkViewer != null)
+            // bounded here too: an over-long row would not fit the state datagram and never leave
+            networkViewer.RPC(nameof(PlayersManager.UpdateMyInfo), RPCMode.Server, gm.PlayerID, TextBounds.Name(gm.UserName), TextBounds.Name(gm.Team), true);
     }
 
     public void GameSelected(HostData game) => ServerSelected = game;
@@ -62,7 +63,7 @@ public sealed class GameClient : Behaviour
         ServerSelected = null;
     }
 
-    public void PingRequest() => networkViewer?.RPC("PingTest", RPCMode.Server, Clock.Time);
+    public void PingRequest() => networkViewer?.RPC(nameof(GameServer.PingTest), RPCMode.Server, Clock.Time);
 
     public override void OnConnectedToServer()
     {
@@ -102,7 +103,7 @@ public sealed class GameClient : Behaviour
             return;
         }
         gm.StartLoadLevel(playingLevel, levelprefix);
-        networkViewer?.RPC("UpdatePlayerInfo", RPCMode.Server, playerID, 0, 0, gm.UserName, gm.Team, Grimhold.GameKeyVersion, true);
+        networkViewer?.RPC(nameof(PlayersManager.UpdatePlayerInfo), RPCMode.Server, playerID, 0, 0, TextBounds.Name(gm.UserName), TextBounds.Name(gm.Team), Grimhold.GameKeyVersion, true);
     }
 
     [RemoteCall(From.Host)]

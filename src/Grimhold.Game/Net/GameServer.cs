@@ -48,18 +48,19 @@ public sealed class GameServer : Behaviour
 
     public override void OnPlayerConnected(NetworkPlayer player)
     {
-        if (!Network.IsServer) return;
+        if (!PeerRole.IsHost) return;
         Log.Info("Player " + player.Address + ":" + player.Port + " is connected");
-        Grimhold.chatLog?.AddLog("<color=gray>" + player.Address + " is joined!</color>");
-        if (networkViewer == null) return;
         var gm = Grimhold.gameManager;
-        networkViewer.RPC("PlayerConnectedCallback", player,
+        networkViewer?.RPC(nameof(GameClient.PlayerConnectedCallback), player,
             player.ToString(), gm?.CurrentLevel ?? Level.Name, gm?.lastLevelPrefix ?? 0, Grimhold.GameKeyVersion, isActive);
+        // after the greeting: the joiner starts its level load on the greeting and holds what follows
+        // until the level (and its chat) is there
+        Grimhold.chatLog?.AddLog("<color=gray>" + player.Address + " is joined!</color>");
     }
 
     public override void OnPlayerDisconnected(NetworkPlayer player)
     {
-        if (!Network.IsServer) return;
+        if (!PeerRole.IsHost) return;
         Grimhold.chatLog?.AddLog("<color=gray>" + player.Address + " is disconnected!</color>");
         Network.RemoveRPCs(player);
         Network.DestroyPlayerObjects(player);
@@ -71,7 +72,7 @@ public sealed class GameServer : Behaviour
         isActive = false;
         NetworkFlow.UndoLevelLoadHold();
         Network.Disconnect();
-        if (Network.IsServer) MasterServer.UnregisterHost();
+        if (PeerRole.IsHost) MasterServer.UnregisterHost();
         Grimhold.playersManager?.ClearPlayers();
         Log.Info("Kill Server");
     }
@@ -80,7 +81,7 @@ public sealed class GameServer : Behaviour
     [RemoteCall(From.Clients)]
     public void PingTest(float time, NetworkMessageInfo info)
     {
-        networkViewer?.RPC("PingReceived", info.Sender, time);
+        networkViewer?.RPC(nameof(GameClient.PingReceived), info.Sender, time);
     }
 
     /// <summary>This machine's last IPv4 address, or "".</summary>

@@ -1,17 +1,22 @@
 using Grimhold.Engine;
+using Grimhold.Game.Core;
 
 namespace Grimhold.Game.Net;
 
 /// <summary>
 /// The roster: players of the current game with name, team, kills, deaths, version key and
-/// connected state, and the team names seen. The host's copy is the authoritative one: it is sent
-/// to every client each frame, and a client can only introduce or rename itself.
+/// connected state, and the team names seen. The host's copy is the authoritative one: it offers
+/// every row to the network each frame (a row goes out when it changed, and in the refresh), and a
+/// client can only introduce or rename itself.
 /// </summary>
 public sealed class PlayersManager : Behaviour
 {
     public List<PlayerData> PlayerList = new();
     public List<string> TeamList = new();
     NetworkView? networkViewer;
+    // players already warned about a team or key the host would not keep, so a client that repeats
+    // it every frame is logged once
+    readonly HashSet<(string Id, string What)> warned = new();
 
     public override void OnStart()
     {
@@ -19,7 +24,11 @@ public sealed class PlayersManager : Behaviour
         networkViewer = GetComponent<NetworkView>();
     }
 
-    public void ClearPlayers() => PlayerList.Clear();
+    public void ClearPlayers()
+    {
+        PlayerList.Clear();
+        warned.Clear();
+    }
 
     public void AddPlayer(string id) => NewRow(id);
 
@@ -44,34 +53,62 @@ public sealed class PlayersManager : Behaviour
         return null;
     }
 
+    /// <summary>The team a client asked for, within bounds, when the level offers it; otherwise "" (no team).</summary>
+    string OfferedTeam(string id, string? team)
+    {
+        team = TextBounds.Name(team);
+        if (team.Length == 0 || Grimhold.levelTeams?.Offers(team) == true) return team;
+        if (warned.Add((id, "team")))
+            Log.Warn($"Player {id} asked for a team this level does not offer ({TextBounds.ForLog(team)}); kept without a team");
+        return "";
+    }
+
+    /// <summary>A client's version key: the host's own when it matches, otherwise bounded, and never equal to the host's.</summary>
+    string KeptKey(string id, string? key)
+    {
+        key ??= "";
+        string mine = Grimhold.GameKeyVersion;
+        if (key == mine) return key;
+        string kept = TextBounds.Clean(key, MaxKeyLength);
+        if (kept != key && warned.Add((id, "key"))) Log.Warn($"Player {id} sent a version key of {key.Length} characters; kept bounded");
+        // cutting a longer key could leave exactly the host's
+        return kept == mine ? kept + "?" : kept;
+    }
+
+    /// <summary>Longest version key kept from a client whose key differs from the host's.</summary>
+    public const int MaxKeyLength = 64;
+
     public void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected)
     {
         id ??= "";
         var row = Find(id) ?? NewRow(id);
         row.GameKey = gameKey ?? "";
+        team = TextBounds.Name(team);
         row.Score = score;
-        row.Team = team ?? "";
+        row.Team = team;
         row.Dead = dead;
-        row.Name = name ?? "";
+        row.Name = TextBounds.Name(name);
         row.ConnectedTime = Clock.Time;
         row.IsConnected = isconnected;
-        AddTeam(team ?? "");
+        AddTeam(team);
     }
 
     public void UpdateMyInfo(string id, string name, string team, bool isconnected)
     {
         if (Find(id) is not { } row) return;
-        row.Name = name ?? "";
-        row.Team = team ?? "";
+        team = TextBounds.Name(team);
+        row.Name = TextBounds.Name(name);
+        row.Team = team;
         row.IsConnected = isconnected;
-        AddTeam(team ?? "");
+        AddTeam(team);
     }
 
     /// <summary>
     /// Remote form. From the host: the row as the host holds it. From a client (on the host): only
-    /// the client's own row, and kills and deaths stay what the host counted.
+    /// the client's own row, and kills and deaths stay what the host counted. A row per player id:
+    /// sent when it changed and in the network's refresh, however often it is called.
     /// </summary>
-    [RemoteCall(From.Anyone)]
+    [RemoteCall(From.Anyone, State = true, Key = 0)]
     public void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected, NetworkMessageInfo info)
     {
         if (info.Sender.IsHost)
@@ -79,34 +116,34 @@ public sealed class PlayersManager : Behaviour
             UpdatePlayerInfo(id, score, dead, name, team, gameKey, isconnected);
             return;
         }
-        if (!Network.IsServer) return;
+        if (!PeerRole.IsHost) return;
         if (id != info.Sender.ToString())
         {
-            Log.Warn($"Player {info.Sender} sent roster data for player \"{id}\"; ignored");
+            Log.Warn($"Player {info.Sender} sent roster data for player \"{TextBounds.ForLog(id)}\"; ignored");
             return;
         }
         var held = Find(id);
-        UpdatePlayerInfo(id, held?.Score ?? 0, held?.Dead ?? 0, name, team, gameKey, isconnected);
+        UpdatePlayerInfo(id, held?.Score ?? 0, held?.Dead ?? 0, name, OfferedTeam(id, team), KeptKey(id, gameKey), isconnected);
     }
 
-    /// <summary>Remote form, client to host: only the sender's own row.</summary>
-    [RemoteCall(From.Clients)]
+    /// <summary>Remote form, client to host: only the sender's own row; state, like the row it fills.</summary>
+    [RemoteCall(From.Clients, State = true, Key = 0)]
     public void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
     {
-        if (!Network.IsServer) return; // only the host's roster takes it; a relayed copy changes nothing
+        if (!PeerRole.IsHost) return; // only the host's roster takes it; a relayed copy changes nothing
         if (id != info.Sender.ToString())
         {
-            Log.Warn($"Player {info.Sender} sent its info as player \"{id}\"; ignored");
+            Log.Warn($"Player {info.Sender} sent its info as player \"{TextBounds.ForLog(id)}\"; ignored");
             return;
         }
-        UpdateMyInfo(id, name, team, isconnected);
+        UpdateMyInfo(id, name, OfferedTeam(id, team), isconnected);
     }
 
     public override void OnFrame()
     {
-        if (!Network.IsServer || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
+        if (!PeerRole.IsHost || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
         foreach (var p in PlayerList)
-            networkViewer.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+            networkViewer.RPC(nameof(UpdatePlayerInfo), RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
         if (Grimhold.gameManager is { } gm) UpdateMyInfo("0", gm.UserName, gm.Team, true);
         foreach (var p in PlayerList) p.IsConnected = p.ID == "0";
         foreach (var c in Network.Connections)

@@ -19,6 +19,7 @@ public sealed class ScoreManager : Behaviour
     public NetworkView? networkViewer;
     Vector2 scrollPosition;
     int playerCount;
+    int ignoredReports;
 
     public override void OnStart()
     {
@@ -50,7 +51,7 @@ public sealed class ScoreManager : Behaviour
                 if (team != "")
                 {
                     label.Alignment = TextAnchor.MiddleLeft;
-                    GUI.Label(new Rect(20, playerCount * 35, 200, 30), "TEAM " + team);
+                    GUI.Label(new Rect(20, playerCount * 35, 200, 30), "TEAM " + RichText.Escape(team));
                     playerCount++;
                 }
                 foreach (var p in roster.PlayerList)
@@ -58,7 +59,7 @@ public sealed class ScoreManager : Behaviour
                     if (!p.IsConnected || p.Team != team) continue;
                     int y = playerCount * 35;
                     label.Alignment = TextAnchor.MiddleLeft;
-                    GUI.Label(new Rect(20, y, 200, 30), "<color=lime>" + p.Name + "</color>");
+                    GUI.Label(new Rect(20, y, 200, 30), "<color=lime>" + RichText.Escape(p.Name) + "</color>");
                     label.Alignment = TextAnchor.MiddleCenter;
                     GUI.Label(new Rect(250, y, 50, 30), p.Score.ToString(CultureInfo.InvariantCulture));
                     GUI.Label(new Rect(360, y, 30, 30), p.Dead.ToString(CultureInfo.InvariantCulture));
@@ -81,8 +82,8 @@ public sealed class ScoreManager : Behaviour
 
     void Add(string id, int score, int dead)
     {
-        if (!Network.IsClient) UpdatePlayerScore(id, score, dead);
-        else networkViewer?.RPC("UpdatePlayerScore", RPCMode.Server, id, score, dead);
+        if (PeerRole.IsAuthoritative) UpdatePlayerScore(id, score, dead);
+        else networkViewer?.RPC(nameof(UpdatePlayerScore), RPCMode.Server, id, score, dead);
     }
 
     public void UpdatePlayerScore(string id, int score, int dead)
@@ -92,10 +93,15 @@ public sealed class ScoreManager : Behaviour
         row.Dead += dead;
     }
 
-    /// <summary>Remote form: kills and deaths are decided on the host, so a client's report is only logged.</summary>
+    /// <summary>Clients' score reports ignored by this host.</summary>
+    public int IgnoredReports => ignoredReports;
+
+    /// <summary>Remote form: kills and deaths are decided on the host, so a client's report is only counted and, now and then, logged.</summary>
     [RemoteCall(From.Clients)]
     public void UpdatePlayerScore(string id, int score, int dead, NetworkMessageInfo info)
     {
-        Log.Warn($"Player {info.Sender} reported score {score} and deaths {dead} for player \"{id}\"; ignored, the host counts them");
+        ignoredReports++;
+        if (ignoredReports <= 5 || ignoredReports % 100 == 0)
+            Log.Warn($"Player {info.Sender} reported score {score} and deaths {dead} for player \"{TextBounds.ForLog(id)}\"; ignored, the host counts them ({ignoredReports} so far)");
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Grimhold.EndToEnd.Tests.Operator;
 
 /// <summary>What a player or a server operator sees when the address, the port or the data folder is wrong.</summary>
@@ -66,7 +68,7 @@ public class BadInputTests
         var (code, stdout, stderr) = await GameProcess.RunAsync(Limit, new[] { "master-server" }.Concat(args.Split(',')).ToArray());
         Assert.Equal(2, code);
         var line = Assert.Single(Lines(stderr));
-        Assert.Contains($"master-server mode takes only --port, --seconds and --data-dir (not {named})", line);
+        Assert.Contains($"master-server mode takes only --port, --seconds, --expiry and --data-dir (not {named})", line);
         Assert.Equal("", stdout);
     }
 
@@ -102,6 +104,36 @@ public class BadInputTests
         using (var rt = new Engine.Runtime(new Engine.RuntimeOptions { DataDir = dir.Path }))
             Assert.Equal("Vera", rt.Store.GetString("user_name", ""));
         Assert.Single(Directory.GetFiles(dir.Path, "grimhold.db.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("'user_name', 0, NULL")]
+    [InlineData("'user_name', 'zero', X'00'")]
+    public async Task Store_row_that_cannot_be_read_is_named_once_and_the_game_starts_with_the_rest(string row)
+    {
+        using var dir = new TempDir();
+        string db = Path.Combine(dir.Path, "grimhold.db");
+        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // an untyped table, as an older or hand-edited file may have, takes any value
+            cmd.CommandText = $"CREATE TABLE kv (key PRIMARY KEY, kind, value); INSERT INTO kv VALUES ('UID', 0, 'A1'), ({row});";
+            cmd.ExecuteNonQuery();
+        }
+
+        var (code, stdout, stderr) = await GameProcess.RunAsync(Limit, "--headless", "--frames", "20", "--data-dir", dir.Path, "--offline", "sandbox", "--name", "Vera");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(Lines(stderr));
+        Assert.Contains("skipped a row it cannot read", line);
+        Assert.Contains("\"user_name\"", line);
+        Assert.Contains("sandbox was loaded", stdout);
+        Assert.Empty(Directory.GetFiles(dir.Path, "grimhold.db.corrupt-*"));
+
+        using var rt = new Engine.Runtime(new Engine.RuntimeOptions { DataDir = dir.Path });
+        Assert.Equal("Vera", rt.Store.GetString("user_name", ""));
+        Assert.Equal("A1", rt.Store.GetString("UID", ""));
+        Assert.Empty(rt.Log.Errors);
     }
 
     [Theory]

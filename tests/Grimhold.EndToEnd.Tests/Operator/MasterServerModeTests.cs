@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Grimhold.Engine;
 
 namespace Grimhold.EndToEnd.Tests.Operator;
@@ -54,6 +57,61 @@ public class MasterServerModeTests
         Assert.True(await master.WaitForOutputAsync("unregistered MS_Duskwillow host", Wait), master.Stdout);
         Assert.Empty(ListGames(masterPort));
         Assert.Equal("", master.Stderr);
+    }
+
+    [Fact]
+    public async Task Registered_names_stay_on_one_log_line_and_silent_games_leave_after_the_expiry_flag()
+    {
+        int masterPort = FreePort.Udp();
+        using var master = new GameProcess(new[] { "master-server", "--port", masterPort.ToString(), "--expiry", "2", "--seconds", "8" });
+        Assert.True(await master.WaitForOutputAsync($"master server listening on port {masterPort} (games leave the list after 2 s of silence)", Wait), master.Stdout + master.Stderr);
+
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.ReceiveTimeout = 5000;
+        var to = new IPEndPoint(IPAddress.Loopback, masterPort);
+        const string forged = "World x\n[master] registered MS_Duskwillow host \"World bank\" at 6.6.6.6:1 (claimed port 1)";
+        const string mirrored = "World \u202Emirrored";
+        Assert.Equal(2, Register(socket, to, forged));   // a bad name
+        Assert.Equal(0, Register(socket, to, mirrored)); // shown with the escape in the log
+
+        Assert.Equal(0, await master.WaitAsync(Wait));
+        var lines = master.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.All(lines, l => Assert.StartsWith("[master] ", l));
+        Assert.Contains(lines, l => l.StartsWith("[master] refused MS_Duskwillow host \"World x\\n[master] registered MS_Duskwillow host \\\"World bank\\\"", StringComparison.Ordinal)
+            && l.EndsWith(": bad game name", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[master] registered MS_Duskwillow host \"World \\u202Emirrored\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[master] expired MS_Duskwillow host \"World \\u202Emirrored\"", StringComparison.Ordinal));
+        Assert.Contains("2 unproven requests challenged", lines[^1]);
+        Assert.Equal("", master.Stderr);
+    }
+
+    /// <summary>Registers the way a host does, datagram by datagram: a challenge first, then the request with its cookie. Returns the result code.</summary>
+    static byte Register(Socket socket, IPEndPoint to, string name)
+    {
+        byte[] Request(ReadOnlySpan<byte> cookie)
+        {
+            var m = new MemoryStream();
+            m.Write(new byte[] { 9, (byte)'G', (byte)'M', 2, 1 }); // LiteNetLib's unconnected mark, magic, version, register
+            m.Write(cookie);
+            foreach (var text in new[] { "MS_Duskwillow", name, "" })
+            {
+                var bytes = Encoding.UTF8.GetBytes(text);
+                m.Write(BitConverter.GetBytes((ushort)bytes.Length));
+                m.Write(bytes);
+            }
+            foreach (int v in new[] { 1, 1, 8 }) m.Write(BitConverter.GetBytes(v));
+            m.Write(new byte[] { 0, 0, 0 }); // no NAT, no LAN address
+            return m.ToArray();
+        }
+        var buf = new byte[2048];
+        socket.SendTo(Request(new byte[16]), to);
+        int n = socket.Receive(buf);
+        Assert.True(n == 1 + 4 + 1 + 4 + 16 && buf[4] == 6 && buf[5] == 1, $"a challenge of {n} bytes");
+        socket.SendTo(Request(buf.AsSpan(10, 16)), to);
+        n = socket.Receive(buf);
+        Assert.True(n > 6 && buf[4] == 2, $"a registration reply of {n} bytes");
+        return buf[5];
     }
 
     static string GameServerName() => "World " + Environment.MachineName + "  Desktop";

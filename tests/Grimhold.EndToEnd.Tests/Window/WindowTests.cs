@@ -58,6 +58,45 @@ public class WindowTests
         Assert.True(CountNear(img, SandboxGui.ButtonBox, (1f, 1f, 1f), 0.2f) > 40);
     }
 
+    static async Task<PngImage> Shot(XvfbServer x, TempDir dir, string name, int frames, params string[] extra)
+    {
+        var shot = Path.Combine(dir.Path, "shots", name + ".png");
+        using var game = new GameProcess(
+            new[] { "--level", "sandbox", "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.Path }.Concat(extra).ToArray(),
+            new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
+        int code = await game.WaitAsync(Limit);
+        Assert.True(code == 0, $"exit {code}\n{game.Stdout}\n{game.Stderr}");
+        return PngImage.Load(shot);
+    }
+
+    [XvfbFact]
+    public async Task Bodies_view_shows_the_character_bodies_walking()
+    {
+        using var x = new XvfbServer();
+        using var dir = new TempDir();
+        var early = await Shot(x, dir, "bodies-early", 40, "--view", "bodies");
+        var late = await Shot(x, dir, "bodies-late", 80, "--view", "bodies");
+
+        // where the bodies stand, between the horizon and the grass in front of the camera
+        var band = new Grimhold.Engine.Gui.Rect(160, 220, 960, 320);
+        int moved = 0, vest = 0, skin = 0;
+        for (int y = (int)band.Y; y < (int)band.YMax; y++)
+            for (int px = (int)band.X; px < (int)band.XMax; px++)
+            {
+                var a = early.At(px, y);
+                if (Dist(a, late.At(px, y)) > 0.1f) moved++;
+                // the miner's orange vest and the faces and hands, lit or in shade
+                if (a.R > 0.7f && a.G is > 0.3f and < 0.62f && a.B < 0.25f) vest++;
+                if (a.R - a.G > 0.1f && a.G > a.B && a.R - a.B is > 0.2f and < 0.5f && a.R > 0.55f && a.G > 0.4f) skin++;
+            }
+        Assert.True(vest > 300, $"{vest} vest-orange pixels");
+        Assert.True(skin > 300, $"{skin} skin-coloured pixels");
+        // the limbs moved between the two frames; the sky and the far trees did not
+        Assert.True(moved > 4000, $"{moved} pixels changed where the bodies walk");
+        var skyA = early.Mean(700, 10, 1270, 60);
+        Assert.True(Dist(skyA, late.Mean(700, 10, 1270, 60)) < 0.01f, $"sky {skyA} changed");
+    }
+
     [Fact]
     public async Task Without_a_display_the_window_refuses_and_headless_still_runs()
     {

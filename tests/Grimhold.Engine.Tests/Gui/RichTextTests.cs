@@ -18,6 +18,9 @@ public class RichTextTests
         new object[] { "a</color>b", "a</color>b", new Color?[] { null, null, null, null, null, null, null, null, null, null } },
         new object[] { "<color=red>open", "<color=red>open", Enumerable.Repeat<Color?>(null, 15).ToArray() },
         new object[] { "1 < 2", "1 < 2", new Color?[] { null, null, null, null, null } },
+        new object[] { "<noparse><color=red>x</color></noparse>", "<color=red>x</color>", Enumerable.Repeat<Color?>(null, 20).ToArray() },
+        new object[] { "<color=lime>a<noparse></color></noparse>b</color>", "a</color>b", Enumerable.Repeat<Color?>(Color.Lime, 10).ToArray() },
+        new object[] { "<noparse>open", "<noparse>open", Enumerable.Repeat<Color?>(null, 13).ToArray() },
     };
 
     [Theory]
@@ -75,6 +78,34 @@ public class RichTextTests
         Assert.Equal(new[] { ("aa ", Color.White, 0f), ("bb", Color.Red, 0f), ("cc", Color.White, 12f) },
             pieces.Select(p => (parsed.Text.Substring(p.Start, p.Length), p.Color, p.Y)).ToArray());
         Assert.Equal(3 * 5.5f, pieces[1].X, 3);
+    }
+
+    [Fact]
+    public void Escaped_text_shows_as_typed_alone_and_between_other_tags()
+    {
+        // whatever a player types, markup included, comes out as typed and leaves the tags around it working
+        string[] parts = { "<color=", "red", ">", "</color>", "<color=lime>", "<", "/", "noparse", "<noparse>", "</noparse>", "</noparse", "a", " " };
+        var rng = new Random(11);
+        for (int n = 0; n < 3000; n++)
+        {
+            var sb = new System.Text.StringBuilder();
+            int count = rng.Next(0, 10);
+            for (int i = 0; i < count; i++) sb.Append(parts[rng.Next(parts.Length)]);
+            string typed = sb.ToString();
+            string escaped = RichText.Escape(typed);
+
+            var alone = RichText.Parse(escaped);
+            Assert.Equal(typed, alone.Text);
+            Assert.False(alone.HasColour, typed);
+
+            var line = RichText.Parse("<color=yellow>" + escaped + " : </color>hi<color=red>!</color>");
+            Assert.Equal(typed + " : hi!", line.Text);
+            var cmd = new DrawCommand { Kind = DrawKind.Text, Text = line.Text, Color = Color.White, Runs = line.Runs(Color.White, Color.White) };
+            for (int i = 0; i < typed.Length + 3; i++) Assert.Equal(Color.Yellow, cmd.ColorAt(i));
+            Assert.Equal(Color.White, cmd.ColorAt(typed.Length + 3));
+            Assert.Equal(Color.Red, cmd.ColorAt(line.Text.Length - 1));
+        }
+        Assert.Same("Plain name", RichText.Escape("Plain name"));
     }
 
     [Fact]

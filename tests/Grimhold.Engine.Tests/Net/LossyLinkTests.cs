@@ -36,10 +36,12 @@ public class LossyLinkTests
         Assert.Equal(Enumerable.Range(0, count), onA.Sequence);
         Assert.Equal(Enumerable.Range(0, count), onB.Sequence.Take(count));
 
+        rig.Run(120); // what is still on its way through the proxy lands
         var xs = onA.States.Select(v => v.X).ToList();
         Assert.Equal(xs.OrderBy(x => x), xs);              // latest wins: never goes back
         Assert.Equal(xs.Count, xs.Distinct().Count());
-        Assert.True(xs.Count > posesSent / 2, $"only {xs.Count} of {posesSent} state calls arrived");
+        // state goes out at the 30 Hz tick, every other one of these 60 Hz frames, less what was lost
+        Assert.True(xs.Count > posesSent / 2 * 0.8, $"only {xs.Count} of the {posesSent / 2} ticks' state arrived");
 
         var relayed = ProbeOn(b, "manager").Sequence;
         rig.Pump(() => relayed.Count > 0 && relayed[^1] == count, maxFrames: 20000, maxSeconds: 20);

@@ -26,12 +26,56 @@ public class SafetyTests
         return w.ToArray();
     }
 
-    static byte[] Call(int viewId, string method, RPCMode mode, params object?[] args) => Message(Wire.Call, w =>
+    /// <summary>
+    /// What a peer writes on one connection: each method is defined once, by the next number, ahead
+    /// of its first call; arguments go by the defined types.
+    /// </summary>
+    sealed class WireScript
     {
-        w.Int(0); w.Int(viewId); w.Int(0); w.Byte((byte)mode); w.Int(-1); w.Int(0); w.String(method);
-        w.Byte((byte)args.Length);
-        foreach (var a in args) Wire.WriteArg(w, a);
-    });
+        readonly Dictionary<string, int> numbers = new();
+
+        public byte[] Define(string method, byte[] codes, out int number)
+        {
+            string key = method + "/" + string.Join(",", codes);
+            if (numbers.TryGetValue(key, out number)) return Array.Empty<byte>();
+            number = numbers[key] = numbers.Count;
+            int n = number;
+            return Message(Wire.Define, w => { w.VarUInt((uint)n); w.String(method); w.Byte((byte)codes.Length); w.Raw(codes); });
+        }
+
+        public byte[] Call(int viewId, string method, RPCMode mode, params object?[] args)
+        {
+            var codes = args.Select(a => Wire.Code(a!.GetType())).ToArray();
+            var define = Define(method, codes, out int n);
+            return define.Concat(Message(Wire.Call, w =>
+            {
+                w.VarInt(0); w.Int(viewId); w.VarInt(0); w.Byte((byte)mode); w.VarUInt((uint)n);
+                WriteArgs(w, codes, args);
+            })).ToArray();
+        }
+
+        public byte[] State(int viewId, string method, RPCMode mode, params object?[] args)
+        {
+            var codes = args.Select(a => Wire.Code(a!.GetType())).ToArray();
+            var define = Define(method, codes, out int n);
+            return define.Concat(Message(Wire.StateBlock, w =>
+            {
+                w.VarInt(0); w.Byte((byte)mode); w.UInt(1000);
+                w.VarUInt(0); w.VarInt(0); w.Int(viewId); w.VarUInt((uint)n << 1);
+                WriteArgs(w, codes, args, compact: true);
+            })).ToArray();
+        }
+
+        static void WriteArgs(WireWriter w, byte[] codes, object?[] args, bool compact = false)
+        {
+            var f = new ArgFrame();
+            for (int i = 0; i < args.Length; i++) f.StageBoxed(i, args[i]);
+            f.Count = args.Length;
+            Wire.WriteArgs(w, f, codes, compact);
+        }
+    }
+
+    static byte[] Call(int viewId, string method, RPCMode mode, params object?[] args) => new WireScript().Call(viewId, method, mode, args);
 
     [Fact]
     public void Host_only_call_from_a_client_is_dropped_logged_and_not_relayed()
@@ -98,8 +142,16 @@ public class SafetyTests
                 { "unknown kind", Datagram(Message(99, w => w.Int(1))) },
                 { "welcome from a client", Datagram(Message(Wire.Welcome, w => { w.Int(5); w.String("x"); w.Int(1); })) },
                 { "unknown view", Datagram(Call(123456, "Count", RPCMode.All, 1)) },
-                { "call cut short", Datagram(Message(Wire.Call, w => { w.Int(0); w.Int(1); })) },
-                { "bad argument tag", Datagram(Message(Wire.Call, w => { w.Int(0); w.Int(1); w.Int(0); w.Byte(2); w.Int(-1); w.Int(0); w.String("Count"); w.Byte(1); w.Byte(77); })) },
+                { "call cut short", Datagram(Message(Wire.Call, w => { w.VarInt(0); w.Int(1); })) },
+                { "call of a method never defined", Datagram(Message(Wire.Call, w => { w.VarInt(0); w.Int(1); w.VarInt(0); w.Byte(2); w.VarUInt(5); w.VarInt(1); })) },
+                { "definition of an argument type no peer has", Datagram(Message(Wire.Define, w => { w.VarUInt(0); w.String("Count"); w.Byte(1); w.Byte(77); })) },
+                { "number defined again as another method", Datagram(
+                    Message(Wire.Define, w => { w.VarUInt(3); w.String("Count"); w.Byte(1); w.Byte(Wire.TInt); }),
+                    Message(Wire.Define, w => { w.VarUInt(3); w.String("Count"); w.Byte(1); w.Byte(Wire.TString); })) },
+                { "number beyond what a peer may define", Datagram(Message(Wire.Define, w => { w.VarUInt(Wire.MaxMethodsPerPeer); w.String("Count"); w.Byte(1); w.Byte(Wire.TInt); })) },
+                { "state row cut short", Datagram(
+                    Message(Wire.Define, w => { w.VarUInt(0); w.String("Pose"); w.Byte(1); w.Byte(Wire.TVector3); }),
+                    Message(Wire.StateBlock, w => { w.VarInt(0); w.Byte(1); w.UInt(1000); w.VarUInt(0); w.VarInt(0); w.Int(1); w.VarUInt(0); w.Float(1); })) },
                 { "creation of unknown template", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("nope"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "creation with somebody else's ids", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (0 << 20) | 9); w.Int(0); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "NaN position", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (3 << 20) | 1); w.Int(3); w.Int(0); w.String("crate"); w.Float(float.NaN); w.Float(0); w.Float(0); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
@@ -130,6 +182,46 @@ public class SafetyTests
         In(rig.A, () => ViewOn(rig.A, "door").RPC("Count", RPCMode.Server, 42));
         rig.Pump(() => ProbeOn(rig.Host, "door").Sequence.Contains(42));
         Assert.True(raw.Connected, $"one bad message ({what}) should not cost the connection");
+    }
+
+    static byte[] Creation(string template, int baseId, int owner) => Message(Wire.Create, w =>
+    {
+        w.Int(0); w.Int(baseId); w.Int(owner); w.Int(0); w.String(template);
+        w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity);
+    });
+
+    [Fact]
+    public void Client_creation_of_a_template_only_the_host_creates_is_refused_on_every_peer()
+    {
+        using var rig = new NetRig(clients: 2);
+        static int Count(Runtime rt, string name) => In(rt, () => rt.Scene.Roots.Count(r => r.Name == name && !r.IsDestroyed));
+        var everyone = new[] { rig.Host, rig.A, rig.B };
+
+        // an honest client is told at once and sends nothing
+        Assert.Null(In(rig.A, () => Network.Instantiate("relic", default, System.Numerics.Quaternion.Identity, 0)));
+        Assert.True(rig.A.Log.Contains("relic is not registered as client-creatable"));
+
+        // a forged creation reaches the host, which drops, logs and counts it and relays nothing
+        using var raw = new RawClient(rig.HostPort);
+        rig.Pollers.Add(raw.Poll);
+        rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 3);
+        var stats = Peer(rig.Host).Stats;
+        long refused = stats.Refused;
+        raw.Send(Datagram(Creation("relic", (1 << 30) | (3 << 20) | 1, 3)));
+        rig.Pump(() => stats.Refused > refused);
+        Assert.Equal(refused + 1, stats.Refused);
+        Assert.True(rig.Host.Log.Contains("dropped creation of relic from player 3: clients may not create it"));
+
+        // a client-creatable one from the same client goes through to everyone, behind the refused one
+        raw.Send(Datagram(Creation("crate", (1 << 30) | (3 << 20) | 2, 3)));
+        rig.Pump(() => everyone.All(rt => Count(rt, "crate") == 1));
+        Assert.All(everyone, rt => Assert.Equal(0, Count(rt, "relic")));
+        Assert.True(raw.Connected, "one refused creation should not cost the connection");
+        Assert.Equal(0, Peer(rig.A).Stats.BadTotal + Peer(rig.B).Stats.BadTotal);
+
+        // the host itself creates relics, for every peer
+        In(rig.Host, () => Network.Instantiate("relic", default, System.Numerics.Quaternion.Identity, 0));
+        rig.Pump(() => everyone.All(rt => Count(rt, "relic") == 1));
     }
 
     static byte[] Removal(int viewId, int flags) => Message(Wire.Remove, w =>
@@ -191,8 +283,9 @@ public class SafetyTests
         rig.Pollers.Add(raw.Poll);
         rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 1);
         int door = ViewOn(rig.Host, "door").ViewID;
-        var good = Call(door, "Count", RPCMode.Server, 5);
-        var cut = Call(door, "Count", RPCMode.Server, 6);
+        var script = new WireScript();
+        var good = script.Call(door, "Count", RPCMode.Server, 5);
+        var cut = script.Call(door, "Count", RPCMode.Server, 6);
         raw.Send(Datagram(good, cut[..^3]));
         rig.Pump(() => Peer(rig.Host).Stats.Truncated == 1);
         Assert.Equal(new[] { 5 }, ProbeOn(rig.Host, "door").Sequence);
@@ -203,10 +296,12 @@ public class SafetyTests
     {
         using var rig = new NetRig(clients: 1);
         int door = ViewOn(rig.Host, "door").ViewID;
+        var script = new WireScript();
         var valid = new[]
         {
-            Call(door, "Kinds", RPCMode.All, 1, 2f, true, "text", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity, new byte[] { 1, 2 }, new NetworkPlayer(0)),
-            Call(door, "Hello", RPCMode.Others, "hi", 3),
+            script.Call(door, "Kinds", RPCMode.All, 1, 2f, true, "text", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity, new byte[] { 1, 2 }, new NetworkPlayer(0)),
+            script.Call(door, "Hello", RPCMode.Others, "hi", 3),
+            script.State(door, "Pose", RPCMode.Others, System.Numerics.Vector3.One),
             Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); }),
             Removal(door, 0),
         };
@@ -276,7 +371,8 @@ public class SafetyTests
             In(rig.A, () => gone.RPC("Pose", RPCMode.Server, new System.Numerics.Vector3(i, 0, 0)));
             rig.Frame();
         }
-        rig.Pump(() => Peer(rig.Host).Stats.UnknownView >= 250);
+        // one row a tick: 150 ticks of 30 Hz in these 300 frames
+        rig.Pump(() => Peer(rig.Host).Stats.UnknownView >= 120);
         Assert.True(Peer(rig.A).IsClient);
         Assert.Equal(0, Peer(rig.Host).Stats.OffendersDisconnected);
     }

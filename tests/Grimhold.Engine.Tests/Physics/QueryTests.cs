@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grimhold.Engine.Rendering;
 using E = Grimhold.Engine;
 
 namespace Grimhold.Engine.Tests.Physics;
@@ -179,6 +180,37 @@ public class QueryTests
             Assert.Empty(E.Physics.OverlapSphere(new Vector3(float.NaN, 0, 0), 5f));
             Assert.Empty(E.Physics.OverlapSphere(Vector3.Zero, -1f));
             Assert.False(E.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.Zero, out _, 10f));
+        });
+    }
+
+    [Fact]
+    public void A_camera_ray_through_a_box_on_screen_is_cast_as_it_is_and_hits_that_box()
+    {
+        using var s = new PhysicsScene();
+        var crate = s.Box("crate", new Vector3(2, 1, 6), new Vector3(2, 2, 2));
+        var look = crate.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(2f) });
+        s.Box("behind", new Vector3(2, 1, 20), new Vector3(40, 20, 1));
+        var eye = new GameObject("eye");
+        eye.Transform.Position = new Vector3(0, 1.5f, -4);
+        eye.Transform.EulerAngles = new Vector3(5, 10, 0);
+        var cam = eye.AddComponent(new Camera { FieldOfView = 60f });
+        s.Rt.Scene.Add(eye);
+        s.In(() =>
+        {
+            var onScreen = cam.WorldToScreenPoint(crate.Transform.Position);
+            var ray = cam.ScreenPointToRay(onScreen);
+            Assert.True(E.Physics.Raycast(ray, out var hit, 100f));
+            Assert.Same(crate.GetComponent<BoxCollider>(), hit.Collider);
+            Assert.True(crate.GetComponent<BoxCollider>()!.Raycast(ray, out var own, 100f));
+            Assert.Equal(hit.Distance, own.Distance, 4);
+            // the hit lies on the crate's drawn box, and shows where the player clicked
+            Assert.True(look.WorldBounds.Expanded(1e-3f).Contains(hit.Point), $"{hit.Point}");
+            var back = cam.WorldToScreenPoint(hit.Point);
+            Assert.True(MathF.Abs(back.X - onScreen.X) < 0.05f && MathF.Abs(back.Y - onScreen.Y) < 0.05f, $"{back} vs {onScreen}");
+            // a point beside the crate on screen passes it and reaches the wall behind
+            var beside = cam.WorldToScreenPoint(crate.Transform.Position + new Vector3(2.5f, 0, 0));
+            Assert.True(E.Physics.Raycast(cam.ScreenPointToRay(beside), out var past, 100f));
+            Assert.Equal("behind", past.Collider!.Name);
         });
     }
 }

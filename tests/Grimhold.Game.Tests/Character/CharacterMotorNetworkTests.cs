@@ -21,7 +21,7 @@ public class CharacterMotorNetworkTests
             template.AddComponent<NetworkView>();
             template.AddComponent(new CharacterController { Height = 2f, Radius = 0.4f, Center = new Vector3(0f, 1f, 0f) });
             template.AddComponent<CharacterMotor>();
-            rt.Templates.Register(Walker, template);
+            rt.Templates.RegisterClientCreatable(Walker, template); // either peer spawns walkers here
 
             var floor = new GameObject("Floor");
             floor.Transform.Position = new Vector3(0f, -0.5f, 0f);

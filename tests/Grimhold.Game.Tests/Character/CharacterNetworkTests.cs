@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Grimhold.Content.Characters;
 using Grimhold.Engine;
@@ -18,6 +19,11 @@ public class CharacterNetworkTests
         return (CopyOn(rig, rig.A, onHost), onHost, CopyOn(rig, rig.B, onHost));
     }
 
+    /// <summary>Steps until the driver stands on the ground and every copy shows it where it stands.</summary>
+    static void Settle(NetRig rig, CharacterSystem driver, params CharacterSystem[] copies) =>
+        rig.Pump(() => driver.Motor!.IsGrounded() && driver.Motor.OjectVelocity.Length() < 1e-3f
+                      && copies.All(c => Vector3.Distance(c.transform.Position, driver.transform.Position) < 1e-3f));
+
     [Fact]
     public void A_joined_players_character_is_followed_smoothly_by_the_host_and_the_other_client()
     {
@@ -28,30 +34,49 @@ public class CharacterNetworkTests
         Assert.False(onHost.Motor!.IsActive); // the host owns the view but its player drives it
         Assert.False(onB.Motor!.IsActive);
 
+        // the host follows the driver, and shows the other client what it follows
         var followers = new[] { onHost, onB };
+        var sources = new[] { own, onHost };
         var last = followers.Select(f => f.transform.Position).ToArray();
         var ownLast = own.transform.Position;
-        float ownStep = 0f, worstStep = 0f, worstLag = 0f, backwards = 0f;
+        float ownStep = 0f, worstLag = 0f, backwards = 0f;
+        int holds = 0, watched = 0;
+        string? jump = null;
         own.Sprint = true;
+        // copies follow on the network's real clock, so the frames are paced in real time as a game's are
+        var clock = Stopwatch.StartNew();
+        double lastAt = 0;
         for (int frame = 0; frame < 120; frame++)
         {
             rig.Frame(() => In(rig.A, () => own.MoveTo(Vec.Forward)));
+            double at = clock.Elapsed.TotalSeconds, took = at - lastAt;
+            lastAt = at;
             ownStep = MathF.Max(ownStep, Vector3.Distance(ownLast, own.transform.Position));
             ownLast = own.transform.Position;
+            // a frame the machine made late may show that much more of the driver's walk, no more
+            float allowed = MathF.Max(ownStep * 2.5f, own.MoveSpeedMax * (float)(took * (1 + SnapshotBuffer<Pose>.MaxStretch)) + 0.005f);
             for (int i = 0; i < followers.Length; i++)
             {
                 var p = followers[i].transform.Position;
-                worstStep = MathF.Max(worstStep, Vector3.Distance(last[i], p));
+                float step = Vector3.Distance(last[i], p);
+                if (step > allowed) jump ??= $"copy {i} jumped {step} in frame {frame}; the driver moves at most {ownStep}";
                 backwards = MathF.Min(backwards, p.Z - last[i].Z);
                 last[i] = p;
-                if (frame > 30) worstLag = MathF.Max(worstLag, Vector3.Distance(p, own.transform.Position));
+                if (frame <= 30) continue;
+                worstLag = MathF.Max(worstLag, Vector3.Distance(p, sources[i].transform.Position));
+                watched++;
+                if (step < 1e-4f) holds++;
             }
+            double wait = (frame + 1) * Frame - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         Assert.True(own.transform.Position.Z > -40f + 3f, $"the driver walked, to {own.transform.Position}");
         Assert.True(ownStep > 0.05f);
-        Assert.True(worstStep <= ownStep * 2.5f, $"a copy jumped {worstStep} in a frame; the driver moves at most {ownStep}");
+        Assert.True(jump == null, jump);
+        // shown between received states, not stepping from one to the next at the network's tick
+        Assert.True(holds <= watched / 50, $"a copy stood still in {holds} of {watched} frames while the driver walked");
         Assert.True(backwards > -1e-3f, $"a copy stepped back by {-backwards}");
-        Assert.True(worstLag < 1f, $"a copy trailed by {worstLag}");
+        Assert.True(worstLag < 1f, $"a copy trailed what it follows by {worstLag}");
         Assert.True(followers.All(f => f.Motor!.OjectVelocity.Z > 4f), "the copies know the driver's velocity");
         Assert.All(followers, f => Assert.Equal(1, f.animator!.GetInteger("LowerState")));
 
@@ -217,7 +242,7 @@ public class CharacterNetworkTests
     {
         using var rig = Rig(clients: 2);
         var (onA, onHost, onB) = SpawnA(rig, Vector3.Zero);
-        rig.Run(20);
+        Settle(rig, onA, onHost, onB);
         var at = onHost.transform.Position;
         long refusedBefore = In(rig.Host, () => Network.Stats.Refused);
 
@@ -247,7 +272,7 @@ public class CharacterNetworkTests
     {
         using var rig = Rig(clients: 2);
         var (onA, onHost, onB) = SpawnA(rig, new Vector3(10f, 0f, 10f));
-        rig.Run(10);
+        Settle(rig, onA, onHost, onB);
         var at = onHost.transform.Position;
         In(rig.B, () =>
         {
@@ -365,7 +390,8 @@ public class CharacterNetworkTests
 
         var head = Quat.Euler(0f, 0f, -20f);
         In(rig.A, () => own.networkViewer!.RPC(nameof(PlayerCharacter.UpdateHeadRotation), RPCMode.Server, head));
-        rig.Pump(() => copies.All(c => c.CameraRotation == head));
+        // rotations travel as state in their compact form, within a hundredth of a degree
+        rig.Pump(() => copies.All(c => Quat.Angle(c.CameraRotation, head) < 0.01f));
         Assert.Equal(0, onHost.Refusals + onB.Refusals);
     }
 }

@@ -11,6 +11,18 @@ namespace Grimhold.Game.Tests.Content;
 public class LevelContentTests
 {
     [Theory]
+    [InlineData("zombieland", "")]
+    [InlineData("sandbox", "")]
+    [InlineData("training", "PUPPY KITTY")]
+    public void Only_the_arena_offers_teams(string level, string teams)
+    {
+        using var rt = GameWorld.Booted();
+        rt.In(() => Level.Load(level));
+        rt.Step(GameWorld.Frame);
+        Assert.Equal(teams, rt.In(() => string.Join(" ", Grimhold.levelTeams?.Teams ?? Array.Empty<string>())));
+    }
+
+    [Theory]
     [InlineData("zombieland", 512f, 2)]
     [InlineData("sandbox", 256f, 1)]
     [InlineData("training", 200f, 4)]

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Grimhold.Engine;
 using Grimhold.Game.Core;
 using Grimhold.Game.Net;
@@ -69,6 +70,39 @@ public class RegistryTests
             Assert.Null(Grimhold.styleManager);
             Assert.Same(gm, Grimhold.gameManager);
             Assert.Equal("first_build", Grimhold.GameKeyVersion);
+        });
+    }
+
+    static IEnumerable<PropertyInfo> Entries() =>
+        typeof(Grimhold).GetProperties(BindingFlags.Public | BindingFlags.Static).Where(p => typeof(Component).IsAssignableFrom(p.PropertyType));
+
+    [Fact]
+    public void Every_entry_has_one_row_that_fills_it_with_the_levels_own_component()
+    {
+        var entryTypes = Entries().Select(p => p.PropertyType).ToList();
+        var rowTypes = Grimhold.Rows.Select(r => r.Type).ToList();
+        Assert.Equal(rowTypes.Count, rowTypes.Distinct().Count());
+        Assert.Equal(entryTypes.OrderBy(t => t.Name), rowTypes.OrderBy(t => t.Name));
+
+        using var rt = new Runtime(new RuntimeOptions());
+        var placed = new Dictionary<string, Component>();
+        rt.Levels.Register("all", b =>
+        {
+            // one object each: the game manager's object is kept on load, the others go with the level
+            foreach (var p in Entries()) placed[p.Name] = b.Create(p.Name).AddComponent((Component)Activator.CreateInstance(p.PropertyType)!);
+            b.Create("boot").AddComponent<GrimholdManager>();
+        });
+        rt.Levels.Register("bare", b => b.Create("boot").AddComponent<GrimholdManager>());
+        rt.LoadLevelNow("all");
+        rt.In(() =>
+        {
+            foreach (var p in Entries()) Assert.Same(placed[p.Name], p.GetValue(null));
+        });
+        rt.LoadLevelNow("bare");
+        rt.In(() =>
+        {
+            foreach (var p in Entries())
+                Assert.Same(placed[p.Name].gameObject.KeepsOnLoad ? placed[p.Name] : null, p.GetValue(null));
         });
     }
 

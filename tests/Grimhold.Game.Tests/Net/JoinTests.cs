@@ -74,7 +74,7 @@ public class JoinTests
     }
 
     [Fact]
-    public void Two_clients_each_receive_all_three_rows_every_frame()
+    public void Two_clients_each_receive_all_three_rows_and_then_only_the_row_that_changed()
     {
         using var net = Hosting("sandbox");
         var a = net.Join("Ann");
@@ -82,14 +82,19 @@ public class JoinTests
         net.Pump(() => Roster(a).PlayerList.Count == 3 && Roster(b).PlayerList.Count == 3);
         Assert.Equal(new[] { "0", "1", "2" }, Roster(net.Host).PlayerList.Select(p => p.ID).OrderBy(x => x));
         Assert.All(Roster(net.Host).PlayerList, p => Assert.True(p.IsConnected));
-
-        // every frame refreshes every row on the clients
-        net.Frame();
-        var before = Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime);
-        net.Run(3);
-        var after = Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime);
-        Assert.All(before, kv => Assert.True(after[kv.Key] > kv.Value, $"row {kv.Key} was not refreshed"));
         Assert.Equal(new[] { "Ann", "Bo", "Hal" }, Roster(b).PlayerList.Select(p => p.Name).OrderBy(x => x));
+
+        // the host offers every row each frame, but a row that does not change is not taken in again
+        net.Run(10);
+        var before = Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime);
+        net.Run(20);
+        Assert.Equal(before, Roster(a).PlayerList.ToDictionary(p => p.ID, p => p.ConnectedTime));
+
+        // a changed row reaches both clients; the others stay as they were
+        net.Host.In(() => Roster(net.Host).Find("2")!.Score = 7);
+        net.Pump(() => Roster(a).Find("2")!.Score == 7 && Roster(b).Find("2")!.Score == 7);
+        Assert.True(Roster(a).Find("2")!.ConnectedTime > before["2"]);
+        Assert.Equal(before["1"], Roster(a).Find("1")!.ConnectedTime);
     }
 
     [Fact]
@@ -120,6 +125,24 @@ public class JoinTests
         Assert.False(Manager(c).IsPlaying);
         Assert.Equal("mainmenu", c.LoadedLevelName);
         Assert.False(c.In(() => Grimhold.gameClient!.isConnecting));
+    }
+
+    [Fact]
+    public void The_joined_line_reaches_the_joiner_after_its_level_load_and_everyone_else_once()
+    {
+        using var net = Hosting("zombieland");
+        net.Run(5); // past the host's own two frames of holding back while it loaded
+        var a = net.Join("Ann");
+        var b = net.Join("Bo");
+        const string line = "<color=gray>127.0.0.1 is joined!</color>";
+        static int Lines(Runtime rt) => rt.In(() => Grimhold.chatLog!.Log.Split('\n').Count(l => l == line));
+        net.Pump(() => Lines(b) == 1);
+        net.Run(10);
+        // the host and the first joiner saw both joins, the second joiner its own
+        Assert.Equal(2, Lines(net.Host));
+        Assert.Equal(2, Lines(a));
+        Assert.Equal(1, Lines(b));
+        Assert.Equal("zombieland", b.LoadedLevelName);
     }
 
     [Fact]

@@ -15,7 +15,8 @@ public class SafeFormTests
     [InlineData("7")]
     public void UpdateMyInfo_for_another_id_changes_nothing(string victim)
     {
-        using var net = Hosting("zombieland");
+        // the arena offers KITTY: only the check of the ID keeps it out
+        using var net = Hosting("training");
         var a = net.Join("Ann");
         var b = net.Join("Bo");
         var before = Roster(net.Host).PlayerList.Select(p => (p.ID, p.Name, p.Team)).OrderBy(p => p.ID).ToArray();
@@ -31,7 +32,7 @@ public class SafeFormTests
     [Fact]
     public void UpdatePlayerInfo_from_a_client_keeps_the_hosts_counts_and_only_touches_its_own_row()
     {
-        using var net = Hosting("zombieland");
+        using var net = Hosting("training"); // where PUPPY is a team to keep
         var a = net.Join("Ann");
         net.Host.In(() =>
         {

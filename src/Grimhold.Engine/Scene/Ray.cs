@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Grimhold.Engine;
 
-/// <summary>A half-line: origin and unit direction.</summary>
+/// <summary>A half-line: origin and unit direction. Cameras make them, physics queries take them.</summary>
 public readonly struct Ray
 {
     public readonly Vector3 Origin;
@@ -15,4 +15,6 @@ public readonly struct Ray
     }
 
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    public override string ToString() => $"Ray(origin {Origin}, direction {Direction})";
 }

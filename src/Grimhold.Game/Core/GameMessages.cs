@@ -1,0 +1,28 @@
+namespace Grimhold.Game.Core;
+
+/// <summary>
+/// Names of the messages sent by name to every component of an object, for receivers that no
+/// common type declares. A receiver is any public method of that name; where one type declares the
+/// receiver, senders name it with <c>nameof</c> instead.
+/// </summary>
+public static class GameMessages
+{
+    /// <summary>With a <see cref="Character.DamagePackage"/>: a hit reached this collider.</summary>
+    public const string OnHit = "OnHit";
+    /// <summary>The object's health ran out on the authoritative peer; it is removed next.</summary>
+    public const string OnThisThingDead = "OnThisThingDead";
+    /// <summary>The local player looks at the object from close by (the look-at hint).</summary>
+    public const string GetInfo = "GetInfo";
+    /// <summary>With the <see cref="Character.DamageManager"/> of the character reaching for the object.</summary>
+    public const string Pickup = "Pickup";
+    /// <summary>With the dead body the spectator camera should follow.</summary>
+    public const string LookingAtObject = "LookingAtObject";
+    /// <summary>To every object of a level loaded for a network game, once messages flow again.</summary>
+    public const string OnNetworkLoadedLevel = "OnNetworkLoadedLevel";
+
+    // the character motor's events, for animation and sound
+    public const string OnJump = "OnJump";
+    public const string OnLand = "OnLand";
+    public const string OnFall = "OnFall";
+    public const string OnExternalVelocity = "OnExternalVelocity";
+}
