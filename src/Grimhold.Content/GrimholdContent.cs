@@ -15,6 +15,7 @@ public static class GrimholdContent
     {
         Characters.DamageTargets.Install(rt);
         Characters.CharacterBodies.Install(rt);
+        Characters.CharacterTemplates.Install(rt);
         rt.Levels.Register(Levels.BootLevel.Name, Levels.BootLevel.Build);
         rt.Levels.Register(MainMenuLevel.Name, MainMenuLevel.Build);
         rt.Levels.Register(ZombielandLevel.Name, ZombielandLevel.Build);

@@ -1,6 +1,5 @@
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
-using Grimhold.Game.Core;
 
 namespace Grimhold.Content.Characters;
 
@@ -70,14 +69,5 @@ public static class CharacterBodies
         BodyParts.SetUpPhysics(rt);
         foreach (var (name, build) in Templates())
             if (!rt.Templates.Has(name)) rt.Templates.Register(name, build());
-    }
-
-    /// <summary>The presets of the character creator, one per row of <see cref="PlayerBodies"/>: the registered template and the portrait.</summary>
-    public static CharacterPreset[] Presets(Runtime rt)
-    {
-        var presets = new CharacterPreset[PlayerBodies.Rows.Length];
-        for (int i = 0; i < presets.Length; i++)
-            presets[i] = new CharacterPreset { CharacterPrefab = rt.Templates.Get(PlayerBodies.Rows[i].Template), Icon = PlayerBodies.Icon(i) };
-        return presets;
     }
 }

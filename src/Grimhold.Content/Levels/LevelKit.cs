@@ -31,7 +31,7 @@ public static class LevelKit
         go.AddComponent<GameServer>();
         go.AddComponent<GameClient>();
         go.AddComponent<PlayersManager>();
-        go.AddComponent(new CharacterManager { CharacterPresets = Characters.CharacterBodies.Presets(b.Runtime) });
+        go.AddComponent(new CharacterManager { CharacterPresets = Characters.CharacterTemplates.Presets(b.Runtime) });
         return go;
     }
 

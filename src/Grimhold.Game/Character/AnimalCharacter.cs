@@ -34,9 +34,15 @@ public class AnimalCharacter : CharacterSystem
         spdMovAtkMult = 0f;
     }
 
-    /// <summary>Animation event of the attack: the bite.</summary>
-    public void DoAttack() =>
+    /// <summary>
+    /// Animation event of the attack: the bite. The attack plays on every peer, but only the peer
+    /// that drives the animal bites; the others get the bite from it, and would otherwise resolve it twice.
+    /// </summary>
+    public void DoAttack()
+    {
+        if (!DrivenHere) return;
         DoOverlapDamage(transform.Position + DamageOffset, transform.Forward * Force, Damage, DamageLength, DamageDirection, "", Team);
+    }
 
     /// <summary>Animation event.</summary>
     public void Leap()

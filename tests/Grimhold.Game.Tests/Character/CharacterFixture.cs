@@ -43,6 +43,19 @@ static class CharacterFixture
         Install = Install,
     };
 
+    /// <summary>The same yard with the game's own character templates registered beside the capsules.</summary>
+    public static readonly RigContent GameCharacters = new()
+    {
+        Seed = 9,
+        FrameTime = Frame,
+        Level = Yard,
+        Install = rt =>
+        {
+            Install(rt);
+            CharacterTemplates.Install(rt);
+        },
+    };
+
     public static void Install(Runtime rt)
     {
         DamageTargets.Install(rt);
@@ -111,12 +124,12 @@ static class CharacterFixture
     }
 
     /// <summary>An offline runtime in the yard; the local player is "0".</summary>
-    public static Runtime Offline() => Make("offline", content: Content);
+    public static Runtime Offline(RigContent? content = null) => Make("offline", content: content ?? Content);
 
     /// <summary>A host and <paramref name="clients"/> clients in the yard, each client's game manager naming its own player.</summary>
-    public static NetRig Rig(int clients)
+    public static NetRig Rig(int clients, RigContent? content = null)
     {
-        var rig = new NetRig(clients: clients, maxConnections: 4, content: Content);
+        var rig = new NetRig(clients: clients, maxConnections: 4, content: content ?? Content);
         try
         {
             foreach (var c in rig.Clients) In(c, () => Grimhold.gameManager!.PlayerID = Network.Player.ToString());
@@ -150,6 +163,14 @@ static class CharacterFixture
         rig.Pump(() => Find() is { } c && c.ID == original.ID);
         return Find()!;
     }
+
+    /// <summary>The player number of a runtime's peer, as a character's ID names it.</summary>
+    public static string PlayerOf(Runtime rt) => In(rt, () => Network.Player.ToString());
+
+    /// <summary>Steps until the driver stands on the ground and every copy shows it where it stands.</summary>
+    public static void Settle(NetRig rig, CharacterSystem driver, params CharacterSystem[] copies) =>
+        rig.Pump(() => driver.Motor!.IsGrounded() && driver.Motor.OjectVelocity.Length() < 1e-3f
+                      && copies.All(c => Vector3.Distance(c.transform.Position, driver.transform.Position) < 1e-3f));
 
     public static DamageManager Dummy(Runtime rt) => In(rt, () => rt.Scene.FindByName(DummyName)!.GetComponent<DamageManager>()!);
 

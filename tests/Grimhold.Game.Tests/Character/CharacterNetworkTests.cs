@@ -10,19 +10,12 @@ namespace Grimhold.Game.Tests.Character;
 
 public class CharacterNetworkTests
 {
-    static string PlayerOf(Runtime rt) => In(rt, () => Network.Player.ToString());
-
     /// <summary>Client A's character, made by the host as spawning does, with its copies on every peer.</summary>
     static (PlayerCharacter OnA, PlayerCharacter OnHost, PlayerCharacter OnB) SpawnA(NetRig rig, Vector3 at, float yaw = 0f)
     {
         var onHost = Spawn<PlayerCharacter>(rig.Host, PlayerTemplate, at, PlayerOf(rig.A), team: "PUPPY", yaw: yaw);
         return (CopyOn(rig, rig.A, onHost), onHost, CopyOn(rig, rig.B, onHost));
     }
-
-    /// <summary>Steps until the driver stands on the ground and every copy shows it where it stands.</summary>
-    static void Settle(NetRig rig, CharacterSystem driver, params CharacterSystem[] copies) =>
-        rig.Pump(() => driver.Motor!.IsGrounded() && driver.Motor.OjectVelocity.Length() < 1e-3f
-                      && copies.All(c => Vector3.Distance(c.transform.Position, driver.transform.Position) < 1e-3f));
 
     [Fact]
     public void A_joined_players_character_is_followed_smoothly_by_the_host_and_the_other_client()

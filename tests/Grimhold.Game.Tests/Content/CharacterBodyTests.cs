@@ -271,7 +271,7 @@ public class CharacterBodyTests
     }
 
     [Fact]
-    public void Content_registers_every_body_and_the_menu_offers_the_player_bodies_with_portraits()
+    public void Content_registers_every_body_and_the_menu_offers_a_player_character_per_body_with_its_portrait()
     {
         using var rt = GameWorld.Booted();
         foreach (var (name, _) in CharacterBodies.Templates()) Assert.True(rt.Templates.Has(name), name);
@@ -280,7 +280,9 @@ public class CharacterBodyTests
         Assert.Equal(PlayerBodies.Rows.Length, presets.Length);
         for (int i = 0; i < presets.Length; i++)
         {
-            Assert.Same(rt.Templates.Get(PlayerBodies.Rows[i].Template), presets[i].CharacterPrefab);
+            var prefab = presets[i].CharacterPrefab;
+            Assert.Same(rt.Templates.Get(CharacterTemplates.PlayerTemplate(PlayerBodies.Rows[i])), prefab);
+            Assert.NotNull(prefab!.GetComponent<PlayerCharacter>());
             Assert.Same(PlayerBodies.Icon(i), presets[i].Icon);
         }
         Assert.Equal(PlayerBodies.Rows.Length, PlayerBodies.Rows.Select(r => r.Template).Distinct().Count());

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Grimhold.Engine;
+using Grimhold.Engine.Audio;
+using Grimhold.Game.Character;
+using Grimhold.Game.Core;
+using Grimhold.Game.Items;
+using static Grimhold.Content.Characters.BodyParts;
+
+namespace Grimhold.Content.Characters;
+
+/// <summary>
+/// The characters as named templates: a body of <see cref="CharacterBodies"/> with the character's
+/// components on its root (network view, capsule, motor, ray resolver, audio source, the character
+/// itself) and a hit mark on each of the body's hit parts. One row per template in <see cref="Rows"/>:
+/// a player character per player body, the zombie and the wolf.
+/// </summary>
+public static class CharacterTemplates
+{
+    /// <summary>Appended to a player body's template name for the player character built on it.</summary>
+    public const string Suffix = "Character";
+    public const string Zombie = CharacterBodies.Zombie + Suffix, Wolf = CharacterBodies.Wolf + Suffix;
+    /// <summary>The tag of the capsule roots: attack rays pass it and hit the limbs inside.</summary>
+    public const string CapsuleTag = "Player";
+
+    /// <summary>What a hit on each kind of part counts for: the head double, the trunk as it is, the limbs half.</summary>
+    public const float HeadMult = 2f, TrunkMult = 1f, LimbMult = 0.5f;
+
+    public static float HitMultiplier(string part) => part switch
+    {
+        Head => HeadMult,
+        Torso or Hips or Body => TrunkMult,
+        _ => LimbMult,
+    };
+
+    /// <summary>The player character built on a player body.</summary>
+    public static string PlayerTemplate(PlayerBodyRow body) => body.Template + Suffix;
+
+    public static readonly CharacterRow[] Rows = PlayerRows().Concat(new[]
+    {
+        new CharacterRow(Zombie, CharacterBodies.ZombieBody, CharacterBodies.ZombieDead, CharacterKind.Human)
+        {
+            // a slow shuffle, a lunge when it closes in, and a heavy blow at chest height
+            Health = 100, WalkSpeed = 0.3f, RunSpeed = 0.75f, TopSpeed = 4f, TurnSpeed = 4f,
+            Damage = 15, Reach = 1.6f, AttackFrom = new Vector3(0f, 1.35f, 0f), AttackDistance = 1.3f,
+            Height = CharacterBodies.ZombieLook.Height, Radius = 0.32f,
+            IdleSounds = () => CharacterSounds.ZombieGroans, PainSounds = () => CharacterSounds.ZombieGroans,
+        },
+        new CharacterRow(Wolf, CharacterBodies.WolfBody, CharacterBodies.WolfDead, CharacterKind.Animal)
+        {
+            // quick and frail; it bites what is in front of it within reach of its trunk
+            Health = 60, WalkSpeed = 0.4f, RunSpeed = 1f, TopSpeed = 7f, TurnSpeed = 6f,
+            Damage = 12, Reach = 1.4f, AttackFrom = new Vector3(0f, AnimalBody.BodyHeight, 0f), AttackDistance = 1.2f,
+            Height = 0.9f, Radius = 0.4f,
+            IdleSounds = () => CharacterSounds.AnimalGrowls, PainSounds = () => CharacterSounds.AnimalGrowls,
+        },
+    }).ToArray();
+
+    static IEnumerable<CharacterRow> PlayerRows() => PlayerBodies.Rows.Select(body => new CharacterRow(PlayerTemplate(body), () => CharacterBodies.Player(body), body.DeadTemplate, CharacterKind.Player)
+    {
+        Health = 100, WalkSpeed = 0.7f, RunSpeed = 1f, TopSpeed = 5f,
+        Damage = 10, Reach = 1.5f, AttackFrom = new Vector3(0f, body.Look.EyeHeight, 0f), AttackDistance = 1.5f,
+        Height = body.Look.Height, Radius = 0.32f,
+        PainSounds = () => CharacterSounds.PlayerHurt,
+    });
+
+    /// <summary>Registers every character template not yet registered, with the bodies, dead bodies and hit spark they use.</summary>
+    public static void Install(Runtime rt)
+    {
+        DamageTargets.Install(rt);
+        CharacterBodies.Install(rt);
+        foreach (var row in Rows)
+            if (!rt.Templates.Has(row.Name)) rt.Templates.Register(row.Name, Build(rt, row));
+    }
+
+    /// <summary>A row's template; the dead body and the hit spark come from the runtime's templates.</summary>
+    public static GameObject Build(Runtime rt, CharacterRow row)
+    {
+        var root = row.Body();
+        root.Name = row.Name;
+        root.Tag = CapsuleTag;
+        root.AddComponent<NetworkView>();
+        root.AddComponent<AudioSource>();
+        root.AddComponent(new CharacterController { Height = row.Height, Radius = row.Radius, Center = new Vector3(0f, row.Height / 2f, 0f) });
+        root.AddComponent(new CharacterMotor { maxForwardSpeed = row.TopSpeed, maxSidewaysSpeed = row.TopSpeed * 0.8f, maxBackwardsSpeed = row.TopSpeed * 0.6f });
+        root.AddComponent<FPSRayActive>();
+
+        CharacterSystem character = row.Kind switch
+        {
+            CharacterKind.Player => new PlayerCharacter { headCamera = root.Transform.FindDeep(HeadCamera) },
+            CharacterKind.Human => new HumanCharacter(),
+            _ => new AnimalCharacter(),
+        };
+        character.HP = character.HPmax = row.Health;
+        character.MoveSpeed = row.WalkSpeed;
+        character.MoveSpeedMax = row.RunSpeed;
+        character.TurnSpeed = row.TurnSpeed;
+        character.Damage = row.Damage;
+        character.DamageLength = row.Reach;
+        character.DamageOffset = row.AttackFrom;
+        character.PrimaryWeaponDistance = row.AttackDistance;
+        character.DeadReplacement = rt.Templates.Get(row.DeadBody);
+        character.DamageSound = Clips(() => CharacterSounds.Impacts);
+        character.SoundIdle = Clips(row.IdleSounds);
+        character.SoundPain = Clips(row.PainSounds);
+        root.AddComponent(character);
+        if (row.Kind == CharacterKind.Player)
+        {
+            root.AddComponent<CharacterInventory>();
+            root.AddComponent<CharacterItemDroper>();
+        }
+
+        var spark = rt.Templates.Get(DamageTargets.HitSparkTemplate);
+        foreach (var part in row.Kind == CharacterKind.Animal ? AnimalHitParts : HumanHitParts)
+        {
+            var limb = root.Transform.FindDeep(part)!.gameObject;
+            // frozen: a hit must not shove a limb out of the body
+            limb.AddComponent(new HitMark { DamageMult = HitMultiplier(part), HitFX = spark, Freeze = true });
+        }
+        return root;
+    }
+
+    static AudioClip[] Clips(Func<IReadOnlyList<AudioClip>> sounds) => sounds().ToArray();
+
+    /// <summary>The presets of the character creator, one per row of <see cref="PlayerBodies"/>: the player character template and the portrait.</summary>
+    public static CharacterPreset[] Presets(Runtime rt)
+    {
+        Install(rt);
+        var presets = new CharacterPreset[PlayerBodies.Rows.Length];
+        for (int i = 0; i < presets.Length; i++)
+            presets[i] = new CharacterPreset { CharacterPrefab = rt.Templates.Get(PlayerTemplate(PlayerBodies.Rows[i])), Icon = PlayerBodies.Icon(i) };
+        return presets;
+    }
+}
