@@ -81,6 +81,30 @@ public class CharacterNetworkTests
     }
 
     [Fact]
+    public void Copies_jump_to_a_driver_put_far_away_instead_of_sliding_there()
+    {
+        using var rig = Rig(clients: 2);
+        var (own, onHost, onB) = SpawnA(rig, new Vector3(-40f, 0f, 40f));
+        Settle(rig, own, onHost, onB);
+        var from = own.transform.Position;
+        var to = from + new Vector3(0f, 0f, -30f);
+        In(rig.A, () => own.transform.Position = to);
+
+        var copies = new[] { onHost, onB };
+        var between = new List<Vector3>();
+        rig.Pump(() => copies.All(c => Vector3.Distance(c.transform.Position, own.transform.Position) < 1e-3f), between: () =>
+        {
+            foreach (var c in copies)
+            {
+                var p = c.transform.Position;
+                if (Vector3.Distance(p, from) > 1f && Vector3.Distance(p, own.transform.Position) > 1f) between.Add(p);
+            }
+        });
+        Assert.True(Vector3.Distance(own.transform.Position, to) < 0.1f, $"the driver stayed at {own.transform.Position}");
+        Assert.True(between.Count == 0, $"a copy slid through {string.Join(", ", between.Take(3))}");
+    }
+
+    [Fact]
     public void A_seated_copy_takes_only_rotation_and_velocity()
     {
         using var rig = Rig(clients: 2);
