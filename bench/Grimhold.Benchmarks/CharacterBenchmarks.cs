@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Game.Character;
 
@@ -8,7 +9,9 @@ namespace Grimhold.Benchmarks;
 /// <summary>
 /// One host frame with 100 AI characters walking toward moving points: their motors, the
 /// transform they send and the per-frame damage step with its health sync, to one joined client.
-/// The client is stepped between iterations (of 16 frames) only, to drain its socket.
+/// The characters are bare capsules, or the game's zombies with their bodies (animation posing
+/// the limbs, hit colliders moving with them). The client is stepped between iterations (of 16
+/// frames) only, to drain its socket.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(16)]
@@ -18,6 +21,10 @@ public class CharacterBenchmarks
     Runtime host = null!, client = null!;
     readonly List<HumanCharacter> walkers = new();
     float time;
+
+    /// <summary>The game's zombie template instead of a bare capsule.</summary>
+    [Params(false, true)]
+    public bool Bodies;
 
     [GlobalSetup]
     public void Setup()
@@ -29,7 +36,7 @@ public class CharacterBenchmarks
             for (int i = 0; i < Count; i++)
             {
                 var at = new Vector3((i % 10) * 6f - 27f, 0.05f, (i / 10) * 6f - 27f);
-                var c = Network.Instantiate(CharacterYard.Human, at, Quaternion.Identity, 0)!.GetComponent<HumanCharacter>()!;
+                var c = Network.Instantiate(Bodies ? CharacterTemplates.Zombie : CharacterYard.Human, at, Quaternion.Identity, 0)!.GetComponent<HumanCharacter>()!;
                 c.InitializeData(); // from now on the host re-sends its health every frame
                 walkers.Add(c);
             }

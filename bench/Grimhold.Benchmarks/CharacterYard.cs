@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
 using Grimhold.Game.Character;
@@ -10,7 +11,8 @@ namespace Grimhold.Benchmarks;
 /// <summary>
 /// A floor, a game manager and two character templates (an AI human and a player) as small
 /// capsules with a motor, an animator with the humanoid parameters, a ray resolver and a network
-/// view, for the character benchmarks and load runs.
+/// view, for the character benchmarks and load runs; beside them the game's own character
+/// templates, bodies and all.
 /// </summary>
 static class CharacterYard
 {
@@ -27,6 +29,7 @@ static class CharacterYard
         });
         rt.Templates.Register(Human, Body<HumanCharacter>(Human));
         rt.Templates.Register(Player, Body<PlayerCharacter>(Player));
+        CharacterTemplates.Install(rt);
         rt.Levels.Register("yard", b =>
         {
             var managers = new GameObject("Managers");

@@ -61,6 +61,8 @@ public class CharacterSystem : DamageManager
     public const float FallSpeedTolerance = 0.5f;
     /// <summary>A received transform this far off is jumped to, not slid to (a respawn, a teleport).</summary>
     public const float SnapDistance = 8f;
+    /// <summary>Smallest change of position (units) and of velocity (units a second) that is sent; rotations go at any change.</summary>
+    public const float SendPositionStep = 1e-4f, SendVelocityStep = 1e-3f;
     /// <summary>Longest text of one vector in the direction list (three floats and their separators).</summary>
     public const int MaxVectorChars = 64;
 
@@ -70,6 +72,9 @@ public class CharacterSystem : DamageManager
     [NotCopied] SnapshotBuffer<Pose>? received;
     [NotCopied] Vector3 lastReceived;
     [NotCopied] NetworkPlayer[]? audience;
+    [NotCopied] bool hasSent;
+    [NotCopied] Vector3 sentPosition, sentVelocity;
+    [NotCopied] Quaternion sentRotation;
     [NotCopied] bool fallAtTopSpeed;
     [NotCopied] Vector3 fallVelocity;
     [NotCopied] bool warnedNoMotor;
@@ -233,14 +238,35 @@ public class CharacterSystem : DamageManager
     public void UpdatePosition()
     {
         if (networkViewer == null || PeerRole.IsOffline) return;
-        var velocity = Motor != null ? Motor.OjectVelocity : Vector3.Zero;
         if (DrivenHere)
         {
-            SendFromDriver(nameof(UpdateTransform), transform.Position, transform.Rotation, velocity);
+            Outgoing();
+            SendFromDriver(nameof(UpdateTransform), sentPosition, sentRotation, sentVelocity);
             return;
         }
         FollowTransform();
-        if (PeerRole.IsHost && received != null) ShowToOtherClients(velocity);
+        if (PeerRole.IsHost && received != null) ShowToOtherClients();
+    }
+
+    /// <summary>
+    /// The transform to send: what was sent last unless the character has moved, turned or changed
+    /// speed by more than a hair. A standing capsule settles by a few hundred-millionths of a unit
+    /// every step, and the network sends state only when it changed: sent as it is, a character
+    /// standing still would cost as much as one walking.
+    /// </summary>
+    void Outgoing()
+    {
+        var t = transform;
+        var p = t.Position;
+        var r = t.Rotation;
+        var v = Motor != null ? Motor.OjectVelocity : Vector3.Zero;
+        if (hasSent && r == sentRotation
+            && Vector3.DistanceSquared(p, sentPosition) <= SendPositionStep * SendPositionStep
+            && Vector3.DistanceSquared(v, sentVelocity) <= SendVelocityStep * SendVelocityStep) return;
+        hasSent = true;
+        sentPosition = p;
+        sentRotation = r;
+        sentVelocity = v;
     }
 
     /// <summary>
@@ -248,13 +274,13 @@ public class CharacterSystem : DamageManager
     /// each arrival instead would stamp it with the host's tick rather than its driver's, so the
     /// other clients' copies would lurch between ticks.
     /// </summary>
-    void ShowToOtherClients(Vector3 velocity)
+    void ShowToOtherClients()
     {
+        Outgoing();
         audience ??= Network.Connections;
         if (!int.TryParse(ID, NumberStyles.None, CultureInfo.InvariantCulture, out int driver)) driver = -1;
-        var t = transform;
         foreach (var player in audience)
-            if (player.Number != driver) networkViewer!.RPC(nameof(UpdateTransform), player, t.Position, t.Rotation, velocity);
+            if (player.Number != driver) networkViewer!.RPC(nameof(UpdateTransform), player, sentPosition, sentRotation, sentVelocity);
     }
 
     public override void OnPlayerConnected(NetworkPlayer player) => audience = null;

@@ -104,6 +104,35 @@ public class CharacterNetworkTests
         Assert.True(between.Count == 0, $"a copy slid through {string.Join(", ", between.Take(3))}");
     }
 
+    /// <summary>Counts the transforms that arrive for the character it sits beside.</summary>
+    public sealed class TransformCounter : Behaviour
+    {
+        public int Arrived;
+
+        [RemoteCall(From.Anyone, State = true)]
+        public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity, NetworkMessageInfo info) => Arrived++;
+    }
+
+    [Fact]
+    public void A_standing_character_sends_no_transform_and_a_walking_one_sends_it_at_the_tick()
+    {
+        using var rig = Rig(clients: 1);
+        var onHost = Spawn<PlayerCharacter>(rig.Host, PlayerTemplate, new Vector3(35f, 0f, -35f), PlayerOf(rig.A));
+        var own = CopyOn(rig, rig.A, onHost);
+        Settle(rig, own, onHost);
+        var counter = In(rig.Host, () => onHost.gameObject.AddComponent(new TransformCounter()));
+        const int frames = 100; // two seconds: two refreshes, and 60 network ticks
+
+        rig.Run(frames);
+        int standing = counter.Arrived;
+        rig.Run(frames, () => In(rig.A, () => own.MoveTo(Vec.Forward)));
+        int walking = counter.Arrived - standing;
+
+        // the capsule settling by a hair each step is no change, and a refresh of an unchanged row is not applied again
+        Assert.Equal(0, standing);
+        Assert.InRange(walking, 40, 70);
+    }
+
     [Fact]
     public void A_seated_copy_takes_only_rotation_and_velocity()
     {
