@@ -110,6 +110,14 @@ public class CharacterSystem : DamageManager
         else if (PeerRole.IsClient) networkViewer.RPC(method, RPCMode.Server, args);
     }
 
+    /// <summary>The same for the transform the driver sends every frame, without boxing its arguments.</summary>
+    protected void SendFromDriver<T1, T2, T3>(string method, T1 a1, T2 a2, T3 a3)
+    {
+        if (networkViewer == null) return;
+        if (PeerRole.IsHost) networkViewer.RPC(method, RPCMode.Others, a1, a2, a3);
+        else if (PeerRole.IsClient) networkViewer.RPC(method, RPCMode.Server, a1, a2, a3);
+    }
+
     /// <summary>
     /// Whether a received call about this character comes from the peer that may make it: on the
     /// host, the character's own player (the host stamps the real sender); on a client, the host,
