@@ -47,9 +47,10 @@ public static class CharacterTemplates
         },
         new CharacterRow(Wolf, CharacterBodies.WolfBody, CharacterBodies.WolfDead, CharacterKind.Animal)
         {
-            // quick and frail; it bites what is in front of it within reach of its trunk
+            // quick and frail; it bites what is in front of it within reach of its trunk. A bite hurts
+            // every hit part in its cone, so at a player standing before it it adds up to about six times this
             Health = 60, WalkSpeed = 0.4f, RunSpeed = 1f, TopSpeed = 7f, TurnSpeed = 6f,
-            Damage = 12, Reach = 1.4f, AttackFrom = new Vector3(0f, AnimalBody.BodyHeight, 0f), AttackDistance = 1.2f,
+            Damage = 4, Reach = 1.4f, AttackFrom = new Vector3(0f, AnimalBody.BodyHeight, 0f), AttackDistance = 1.2f,
             Height = 0.9f, Radius = 0.4f,
             IdleSounds = () => CharacterSounds.AnimalGrowls, PainSounds = () => CharacterSounds.AnimalGrowls,
         },
