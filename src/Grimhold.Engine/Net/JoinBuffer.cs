@@ -113,9 +113,8 @@ internal sealed class JoinBuffer
 
     public void ReplayTo(NetworkPeer.Remote r, CallRouter calls)
     {
-        foreach (var b in slots)
+        foreach (var b in Entries)
         {
-            if (b == null) continue;
             if (b.Message != null) r.Reliable.Raw(b.Message);
             else calls.AppendCall(r, b.Prefix, b.ViewId, b.Sender, b.Mode, b.Target, b.Signature!, b.Args);
         }
