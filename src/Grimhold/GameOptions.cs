@@ -27,6 +27,8 @@ public sealed class GameOptions
     public double? MasterExpiry;
     public int? Seed;
     public string? View;
+    /// <summary>Runtime settings given with --set, applied over the game's own.</summary>
+    public readonly Dictionary<string, string> Settings = new(StringComparer.Ordinal);
 
     public const string Usage = """
         usage: Grimhold [flags]
@@ -51,6 +53,8 @@ public sealed class GameOptions
           --expiry S           master-server mode: seconds of silence before a game leaves the list (default 15)
           --seed N             seed the random numbers
           --view NAME          start the camera at a viewpoint of the level (sandbox: bodies)
+          --set NAME=VALUE     a runtime setting, such as a host's network bounds (see the README);
+                               may be given more than once
           --help               show this text
         """;
 
@@ -142,6 +146,10 @@ public sealed class GameOptions
                 case "--view":
                     if (!NeedValue(out v) || v.Length == 0) { error = "--view needs a viewpoint name"; return null; }
                     o.View = v;
+                    break;
+                case "--set":
+                    if (!NeedValue(out v) || v.IndexOf('=') <= 0) { error = "--set needs NAME=VALUE, for example net-client-objects=128" + Given(v); return null; }
+                    o.Settings[v[..v.IndexOf('=')]] = v[(v.IndexOf('=') + 1)..];
                     break;
                 case "--seed":
                     if (!NeedValue(out v) || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }

@@ -26,6 +26,7 @@ public class LibraryRoomTests
     [InlineData("SQLite", "Grimhold.Engine", "src/Grimhold.Engine/Storage/")]
     [InlineData("Raylib", "Grimhold.Desktop", "src/Grimhold.Desktop/")]
     [InlineData("Raylib", "Grimhold.RenderBench", "bench/Grimhold.RenderBench/")]
+    [InlineData("LiteNetLib", "Grimhold.AttackRuns", "bench/Grimhold.AttackRuns/")]
     public void The_scan_finds_each_library_in_its_room_down_to_the_source_file(string library, string assembly, string folder)
     {
         // without this, a scan that read nothing would let every rule pass

@@ -191,6 +191,12 @@ internal sealed class CallRouter
             var signature = Resolve(method, view, d.Targets);
             if (d.Targets.Count == 0) { NoTarget(from, method, view); return; }
             if (host && Refused(from, d.Targets, sender, view, method.Name)) return;
+            if (host && mode is (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered
+                && peer.Limits.RefuseBuffered(peer.Buffer, sender, argBytes.Length + JoinBuffer.CallHeadBytes) is { } why)
+            {
+                peer.Bad(from, ref Stats.BufferedRefused, $"buffered call {method.Name}: {why}");
+                return;
+            }
             if (host)
             {
                 bool run = true;

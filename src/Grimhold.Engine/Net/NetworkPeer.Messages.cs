@@ -84,7 +84,10 @@ public sealed partial class NetworkPeer
     /// </summary>
     public void Destroy(NetworkView? view) => spawner.Destroy(view);
 
-    /// <summary>On the host: removes every object a player created over the network, on all peers.</summary>
+    /// <summary>
+    /// On the host: removes every object a player created over the network, on all peers, marked as
+    /// gone with their owner (<see cref="NetworkView.RemovedWithOwner"/>).
+    /// </summary>
     public void DestroyPlayerObjects(NetworkPlayer player) => spawner.DestroyPlayerObjects(player);
 
     /// <summary>On the host: forgets buffered calls sent by a player (creations stay until the object is removed).</summary>
@@ -210,7 +213,8 @@ public sealed partial class NetworkPeer
             pos += 3 + len;
             // definitions change nothing in the game: taken at once, so that state behind them can be read
             if (kind == Wire.Define) { if (!from.Methods.Define(body)) Bad(from, ref Stats.Malformed, "method definition"); }
-            else if (!queueRunning && kind != Wire.Welcome) queue.Add(new Queued(from.Number, kind, body.ToArray()));
+            // the welcome and the challenge let a peer in: they pass even while the game holds its messages
+            else if (!queueRunning && kind is not (Wire.Welcome or Wire.Challenge)) queue.Add(new Queued(from.Number, kind, body.ToArray()));
             else HandleMessage(from, kind, body);
             if (!remotes.ContainsKey(from.Number) && from != server) return; // closed while handling
         }
@@ -239,6 +243,8 @@ public sealed partial class NetworkPeer
             switch (kind)
             {
                 case Wire.Welcome when fromHost: HandleWelcome(from, body); break;
+                case Wire.Challenge when fromHost: HandleChallenge(from, body); break;
+                case Wire.Answer when !fromHost: break; // a second echo, to a challenge repeated before the first arrived
                 case Wire.Call: calls.HandleCall(from, body); break;
                 case Wire.StateBlock: calls.State.HandleBlock(from, body); break;
                 case Wire.Resync: calls.State.HandleResync(from, body); break;

@@ -36,7 +36,12 @@ public sealed partial class NetworkPeer : RuntimeModule
     int localNumber;
     int maxConnections;
     int nextPlayerNumber = 1;
-    int pendingAccepts;
+    HostLimits limits = new();
+    // accepted connections that have not yet shown they receive at their address: no slot, no data
+    readonly ConnectionGate gate = new();
+    readonly List<Remote> slowPeers = new();
+    // on a joining client: the host's nonce it has echoed (the echo is reliable, so once is enough)
+    byte[]? answeredNonce;
     readonly RemoteTable remotes = new();
     Remote? server;
     readonly List<Action> pendingEvents = new();
@@ -63,6 +68,8 @@ public sealed partial class NetworkPeer : RuntimeModule
     internal RemoteTable Remotes => remotes;
     internal Remote? Server => server;
     internal NetManager? Net => net;
+    /// <summary>What one peer may make this host keep, send or compute (read when hosting starts).</summary>
+    internal HostLimits Limits => limits;
 
     /// <summary>Counters of traffic and of dropped input.</summary>
     public NetworkStats Stats { get; } = new();
@@ -73,6 +80,8 @@ public sealed partial class NetworkPeer : RuntimeModule
     /// <summary>This peer's number: 0 on the host and offline, the host-given number on a client, −1 while connecting.</summary>
     public int LocalNumber => localNumber;
     public int MaxConnections => maxConnections;
+    /// <summary>On the host: accepted connections that have not answered their challenge yet (they hold no slot).</summary>
+    public int WaitingConnections => gate.Count;
     /// <summary>The port the server listens on, or the client's local port.</summary>
     public int LocalPort => net?.LocalPort ?? 0;
     /// <summary>Seconds since this peer was created, on the real clock.</summary>
@@ -97,6 +106,8 @@ public sealed partial class NetworkPeer : RuntimeModule
         public double Bad;
         public double BadAt;
         public int BadCount;
+        /// <summary>On the host: this client's creations over the network, against its rate.</summary>
+        public RateBucket Creations;
         public NetworkPlayer Player => new(Number, Address, Port);
         /// <summary>The remote methods each side has defined on this connection.</summary>
         public readonly ConnectionMethods Methods = new();
@@ -169,6 +180,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         type = NetworkPeerType.Server;
         localNumber = 0;
         maxConnections = connections;
+        limits = HostLimits.From(Runtime.Options.Settings);
         UseNat = useNat;
         Runtime.Log.Write(LogLevel.Info, $"server listening on port {m.LocalPort} for {connections} players");
         pendingEvents.Add(() => Broadcast(b => b.OnServerInitialized(), nameof(Behaviour.OnServerInitialized)));
@@ -316,7 +328,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         MarkTraffic();
         ClearSessionState();
         nextPlayerNumber = 1;
-        pendingAccepts = 0;
+        answeredNonce = null;
         views.ResetAllocation();
         stopAfterPoll = false;
         LastError = "";
@@ -336,6 +348,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     void ClearSessionState()
     {
         remotes.Clear();
+        gate.Clear();
         server = null;
         queue.Clear();
         buffer.Clear();
@@ -438,7 +451,12 @@ public sealed partial class NetworkPeer : RuntimeModule
         if (net != null)
         {
             calls.State.EndFrame(Runtime.Clock.UnscaledDeltaTime);
-            if (type == NetworkPeerType.Server) foreach (var r in remotes.Values) Flush(r);
+            if (type == NetworkPeerType.Server)
+            {
+                foreach (var r in remotes.Values) Flush(r);
+                CloseSlowPeers();
+                KeepTheGate();
+            }
             else if (server != null) Flush(server);
             master.Heartbeat();
             UpdateNat();
@@ -482,34 +500,109 @@ public sealed partial class NetworkPeer : RuntimeModule
 
     // ---- LiteNetLib events -------------------------------------------------------------------------
 
+    // Every answer to a request is a single unreliable packet or none: a rejection that lingers and
+    // repeats would answer a forged source many times over.
     void OnConnectionRequest(ConnectionRequest request)
     {
-        if (type != NetworkPeerType.Server) { request.RejectForce(); return; }
-        if (remotes.Count + pendingAccepts >= maxConnections)
+        if (type != NetworkPeerType.Server || net == null) { request.RejectForce(); return; }
+        if (!request.Data.TryGetString(out var key) || key != ConnectionKey)
         {
-            request.Reject(Encoding.UTF8.GetBytes(nameof(NetworkConnectionError.TooManyConnectedPlayers)));
+            request.RejectForce(Encoding.UTF8.GetBytes(nameof(NetworkConnectionError.ConnectionFailed)));
             return;
         }
-        if (request.AcceptIfKey(ConnectionKey) != null) pendingAccepts++;
+        // only players who have answered fill the game
+        if (remotes.Count >= maxConnections)
+        {
+            request.RejectForce(Encoding.UTF8.GetBytes(nameof(NetworkConnectionError.TooManyConnectedPlayers)));
+            return;
+        }
+        if (!gate.MakeRoom(request.RemoteEndPoint.Address.ToString(), Time, limits, net, Stats))
+        {
+            Stats.TurnedAway++;
+            request.RejectForce();
+            return;
+        }
+        var peer = request.Accept();
+        if (peer != null) gate.Hold(peer, Time);
+    }
+
+    /// <summary>A connection that echoed its challenge: it gets a number, the game hears of it, and its world is sent.</summary>
+    void Admit(ConnectionGate.Waiting w)
+    {
+        gate.Release(w);
+        var peer = w.Peer;
+        if (remotes.Count >= maxConnections)
+        {
+            Runtime.Log.Write(LogLevel.Info, $"turned away {peer.Address}:{peer.Port}: the game is full");
+            net?.DisconnectPeer(peer, Encoding.UTF8.GetBytes(nameof(NetworkConnectionError.TooManyConnectedPlayers)));
+            return;
+        }
+        var r = new Remote { Number = nextPlayerNumber++, Peer = peer, Address = peer.Address.ToString(), Port = peer.Port };
+        peer.Tag = r;
+        remotes[r.Number] = r;
+        WriteWelcome(r);
+        Runtime.Log.Write(LogLevel.Info, $"player {r.Number} joined from {r.Address}:{r.Port}");
+        var p = r.Player;
+        // the greeting the game sends from here goes ahead of the buffered world, everything later after it
+        Broadcast(b => b.OnPlayerConnected(p), nameof(Behaviour.OnPlayerConnected));
+        if (remotes.ContainsKey(r.Number)) ReplayBuffer(r);
+    }
+
+    /// <summary>On a joining client: echoes the host's nonce; the host sends it nothing more until it has it back.</summary>
+    void HandleChallenge(Remote from, ReadOnlySpan<byte> body)
+    {
+        if (body.Length != ConnectionGate.NonceBytes) { Bad(from, ref Stats.Malformed, "challenge"); return; }
+        if (type != NetworkPeerType.Connecting) return;
+        // a repeat of a challenge already echoed: the echo went reliably and is on its way
+        if (answeredNonce != null && body.SequenceEqual(answeredNonce)) return;
+        var nonce = answeredNonce = body.ToArray();
+        WriteMessage(from.Reliable, Wire.Answer, w => w.Raw(nonce));
+    }
+
+    /// <summary>Sends the challenges that are due and drops the connections whose time to answer is up.</summary>
+    void KeepTheGate()
+    {
+        if (net == null || gate.Count == 0) return;
+        int dropped = gate.Upkeep(Time, limits.AnswerSeconds, net, Stats);
+        if (dropped == 0) return;
+        long before = Stats.Unanswered;
+        Stats.Unanswered += dropped;
+        // a flood of requests must not become a flood of log lines
+        if (before < 5 || before / 100 != Stats.Unanswered / 100)
+            Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"dropped {dropped} connection(s) that did not answer within {limits.AnswerSeconds:0.#} s ({Stats.Unanswered} so far)"));
+    }
+
+    /// <summary>Closes the peers whose unsent reliable data (the library's queue and our outbox) has grown past the bound.</summary>
+    void CloseSlowPeers()
+    {
+        slowPeers.Clear();
+        foreach (var r in remotes.Values)
+            if (Backlog(r) > limits.BacklogBytes) slowPeers.Add(r);
+        foreach (var r in slowPeers)
+        {
+            Stats.SlowPeersDisconnected++;
+            Runtime.Log.Write(LogLevel.Warning, $"closing the connection of player {r.Number}: it cannot keep up ({Backlog(r) / 1024} KB of reliable data unsent)");
+            CloseConnection(r.Player, true);
+        }
+    }
+
+    /// <summary>Bytes of reliable data waiting for one peer: the packets queued behind the library's window, each up to a datagram.</summary>
+    static long Backlog(Remote r)
+    {
+        try
+        {
+            long packets = r.Peer.GetPacketsCountInReliableQueue(0, true);
+            return packets * r.Peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered) + r.Reliable.Length;
+        }
+        catch (Exception) { return r.Reliable.Length; }
     }
 
     void OnPeerConnected(NetPeer peer)
     {
         if (closing) return;
-        if (type == NetworkPeerType.Server)
-        {
-            if (pendingAccepts > 0) pendingAccepts--;
-            var r = new Remote { Number = nextPlayerNumber++, Peer = peer, Address = peer.Address.ToString(), Port = peer.Port };
-            peer.Tag = r;
-            remotes[r.Number] = r;
-            WriteWelcome(r);
-            Runtime.Log.Write(LogLevel.Info, $"player {r.Number} joined from {r.Address}:{r.Port}");
-            var p = r.Player;
-            // the greeting the game sends from here goes ahead of the buffered world, everything later after it
-            Broadcast(b => b.OnPlayerConnected(p), nameof(Behaviour.OnPlayerConnected));
-            if (remotes.ContainsKey(r.Number)) ReplayBuffer(r);
-        }
-        else if (type == NetworkPeerType.Connecting)
+        // on the host a connection counts once it answers its challenge (see Admit)
+        if (type == NetworkPeerType.Connecting)
         {
             server = new Remote { Number = 0, Peer = peer, Address = peer.Address.ToString(), Port = peer.Port };
             peer.Tag = server;
@@ -522,13 +615,15 @@ public sealed partial class NetworkPeer : RuntimeModule
         if (type == NetworkPeerType.Server)
         {
             if (peer.Tag is Remote r) DropRemote(r);
-            else if (pendingAccepts > 0) pendingAccepts--;
+            else if (peer.Tag is ConnectionGate.Waiting w) gate.Release(w);
             return;
         }
         if (type == NetworkPeerType.Connecting)
         {
             var error = NetworkConnectionError.ConnectionFailed;
-            if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
+            // refused at the request, or closed after its answer when the last slot went meanwhile
+            if (info.Reason is DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose
+                && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
             {
                 string why = Encoding.UTF8.GetString(info.AdditionalData.GetRemainingBytesSpan());
                 if (Enum.TryParse<NetworkConnectionError>(why, out var parsed)) error = parsed;
@@ -563,7 +658,8 @@ public sealed partial class NetworkPeer : RuntimeModule
         var data = reader.GetRemainingBytesSpan();
         Stats.DatagramsReceived++;
         Stats.BytesReceived += data.Length;
-        if (peer.Tag is not Remote r) return;
-        ProcessDatagram(r, data);
+        if (peer.Tag is Remote r) ProcessDatagram(r, data);
+        else if (peer.Tag is ConnectionGate.Waiting w && ConnectionGate.IsAnswer(w, data)) Admit(w);
+        // anything else from a connection that has not answered is ignored: it has no slot to use
     }
 }

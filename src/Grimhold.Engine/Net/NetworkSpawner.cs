@@ -9,6 +9,7 @@ namespace Grimhold.Engine;
 internal sealed class NetworkSpawner(NetworkPeer peer)
 {
     readonly WireWriter scratch = new(512);
+    readonly List<NetworkView> owned = new();
 
     Runtime Runtime => peer.Runtime;
     NetworkStats Stats => peer.Stats;
@@ -108,7 +109,7 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
         if (prefix < peer.LevelPrefix) { Stats.StalePrefix++; return; }
         var tpl = Runtime.Templates.Get(name);
         if (tpl == null) { peer.Bad(from, ref Stats.UnknownTemplate, $"creation of unknown template \"{name}\""); return; }
-        if (host && !Runtime.Templates.IsClientCreatable(name))
+        if (host && !Runtime.Templates.IsClientCreatable(name) && !peer.Limits.ClientCreatable.Contains(name))
         {
             Runtime.Log.Write(LogLevel.Warning, $"dropped creation of {name} from player {from.Number}: clients may not create it");
             peer.Bad(from, ref Stats.Refused, $"creation of {name}, which clients may not create");
@@ -117,6 +118,11 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
         int count = Math.Max(CountViews(tpl), 1);
         for (int i = 0; i < count; i++)
             if (peer.FindView(baseId + i) != null) { peer.Bad(from, ref Stats.Malformed, $"creation over live view {baseId + i}"); return; }
+        if (host && peer.Limits.RefuseCreation(Buffer, ref from.Creations, from.Number, peer.Time) is { } why)
+        {
+            peer.Bad(from, ref Stats.CreationsRefused, $"creation of {name}: {why}", 0.5);
+            return;
+        }
         CreateLocal(tpl, name, pos, rot, baseId, owner, group);
         if (!host) return;
         scratch.Clear();
@@ -166,7 +172,7 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
         return peer.WriteMessage(scratch, Wire.Remove, w => { w.Int(prefix); w.Int(id); w.Byte(flags); }) ? scratch.ToArray() : null;
     }
 
-    void RemoveLocal(NetworkView view, bool replayed = false)
+    void RemoveLocal(NetworkView view, bool replayed = false, bool ownerLeft = false)
     {
         var go = view.gameObject;
         var ids = new List<int>();
@@ -177,6 +183,7 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
                     if (v.ViewID != 0) ids.Add(v.ViewID);
                     if (v.registered) peer.Unregister(v);
                     v.RemovedByReplay = replayed;
+                    v.RemovedWithOwner = ownerLeft;
                 }
         if (peer.IsServer) Buffer.Forget(ids);
         SceneObject.Destroy(go);
@@ -189,8 +196,10 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
         if (!r.Int(out var prefix) || !r.Int(out var id) || !r.Byte(out var flags) || !r.AtEnd || (flags & ~Wire.RemovalFlags) != 0)
         { peer.Bad(from, ref Stats.Malformed, "removal"); return; }
         bool replayed = (flags & Wire.RemovalReplayed) != 0;
-        // only the host replays its buffer; a client's removal is always happening now
+        bool ownerLeft = (flags & Wire.RemovalOwnerLeft) != 0;
+        // only the host replays its buffer, or sees an owner leave; a client's removal is always happening now
         if (host && replayed) { peer.Bad(from, ref Stats.Malformed, "removal marked as replayed"); return; }
+        if (host && ownerLeft) { peer.Bad(from, ref Stats.Malformed, "removal marked as its owner leaving"); return; }
         // from an earlier level: the object of that id here is another one
         if (prefix < peer.LevelPrefix) { Stats.StalePrefix++; return; }
         var view = peer.FindView(id);
@@ -202,7 +211,7 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
             return;
         }
         if (host && view.ownerNumber != from.Number) { peer.Bad(from, ref Stats.Refused, $"removal of view {id} it does not own"); return; }
-        RemoveLocal(view, replayed);
+        RemoveLocal(view, replayed, ownerLeft);
         if (!host) return;
         var message = RemovalMessage(prefix, id, 0);
         if (message == null) return;
@@ -210,12 +219,28 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
             if (other.Number != from.Number) other.Reliable.Raw(message);
     }
 
-    /// <summary>On the host: removes every object a player created over the network, on all peers.</summary>
+    /// <summary>
+    /// On the host: removes every object a player created over the network, on all peers, in one
+    /// walk of the views. The removals are marked <see cref="NetworkView.RemovedWithOwner"/>: the
+    /// objects go because their player went, not because anything happened to them.
+    /// </summary>
     public void DestroyPlayerObjects(NetworkPlayer player)
     {
         if (peer.PeerType == NetworkPeerType.Client) return;
-        foreach (var v in peer.ViewTable.All.ToArray())
-            if (v.networkCreated && v.ownerNumber == player.Number && !v.IsDestroyed && v.registered)
-                Destroy(v.gameObject.GetComponentInParent<NetworkView>() is { registered: true } root && root.ownerNumber == player.Number ? root : v);
+        owned.Clear();
+        foreach (var v in peer.ViewTable.All)
+            if (v.networkCreated && v.ownerNumber == player.Number && !v.IsDestroyed && v.registered) owned.Add(v);
+        // a creation's root view has the lowest of its ids: removing it first takes its children along
+        owned.Sort(static (a, b) => a.ViewID.CompareTo(b.ViewID));
+        bool host = peer.IsServer;
+        foreach (var v in owned)
+        {
+            if (!v.registered || v.IsDestroyed) continue;
+            int id = v.ViewID;
+            RemoveLocal(v, ownerLeft: true);
+            if (!host || RemovalMessage(peer.LevelPrefix, id, Wire.RemovalOwnerLeft) is not { } message) continue;
+            foreach (var r in peer.Remotes.Values) r.Reliable.Raw(message);
+        }
+        owned.Clear();
     }
 }

@@ -19,7 +19,18 @@ public sealed class NetworkStats
     public long HandlerErrors;
     /// <summary>Peers disconnected for sending too many bad messages.</summary>
     public long OffendersDisconnected;
+    /// <summary>Creations refused over a client's bounds (objects alive, creations a second).</summary>
+    public long CreationsRefused;
+    /// <summary>Buffered calls refused over a client's cap.</summary>
+    public long BufferedRefused;
+    /// <summary>Accepted connections dropped for not answering the host's challenge in time.</summary>
+    public long Unanswered;
+    /// <summary>Connection requests turned away, and unanswered connections dropped early, at the bounds on connections that have not answered.</summary>
+    public long TurnedAway;
+    /// <summary>Peers closed because reliable data for them piled up unsent.</summary>
+    public long SlowPeersDisconnected;
 
     /// <summary>Everything dropped as bad input (not counting stale state or prefixes).</summary>
-    public long BadTotal => Garbage + Truncated + Oversized + Malformed + UnknownKind + UnknownView + UnknownMethod + UnknownTemplate + Refused;
+    public long BadTotal => Garbage + Truncated + Oversized + Malformed + UnknownKind + UnknownView + UnknownMethod + UnknownTemplate + Refused
+        + CreationsRefused + BufferedRefused;
 }

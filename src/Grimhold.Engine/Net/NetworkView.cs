@@ -17,6 +17,7 @@ public sealed partial class NetworkView : Component
     [NotCopied] internal bool networkCreated;
     [NotCopied] internal int ownerNumber;
     [NotCopied] bool removedByReplay;
+    [NotCopied] bool removedWithOwner;
 
     /// <summary>
     /// Set when a removal the host replayed to this peer on joining removed the object (readable from
@@ -25,6 +26,13 @@ public sealed partial class NetworkView : Component
     /// happening now, and for every other way of removal.
     /// </summary>
     public bool RemovedByReplay { get => removedByReplay; internal set => removedByReplay = value; }
+
+    /// <summary>
+    /// Set when the object went away because the player who created it left the game (the host's
+    /// <see cref="Network.DestroyPlayerObjects"/>), on the host and on every peer it tells. Such a
+    /// removal is not a death: nothing that marks one (a body, an effect) should follow it.
+    /// </summary>
+    public bool RemovedWithOwner { get => removedWithOwner; internal set => removedWithOwner = value; }
 
     /// <summary>Network group; calls and creation in a group can be held back with <see cref="Network.SetSendingEnabled"/>.</summary>
     public int Group { get; set; }
@@ -84,6 +92,7 @@ public sealed partial class NetworkView : Component
         registered = false;
         networkCreated = false;
         removedByReplay = false;
+        removedWithOwner = false;
         ownerNumber = ((NetworkView)source).ownerNumber;
     }
 

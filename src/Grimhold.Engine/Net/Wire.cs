@@ -28,11 +28,15 @@ internal static class Wire
 
     // message kinds
     public const byte Welcome = 1, Call = 2, StateBlock = 3, Create = 4, Remove = 5, Define = 6, Resync = 7;
+    // before the welcome: the host's nonce for a joiner to echo, and the echo, which proves the
+    // joiner receives at the address it wrote from
+    public const byte Challenge = 8, Answer = 9;
 
     // flags byte of a removal ([prefix][view id][flags]): the host's replay of a removal buffered
-    // before the receiver joined, as opposed to one happening now
-    public const byte RemovalReplayed = 1;
-    public const byte RemovalFlags = RemovalReplayed;
+    // before the receiver joined, as opposed to one happening now; a removal because the object's
+    // owner left the game
+    public const byte RemovalReplayed = 1, RemovalOwnerLeft = 2;
+    public const byte RemovalFlags = RemovalReplayed | RemovalOwnerLeft;
 
     /// <summary>Call modes: the <see cref="RPCMode"/> values, and this one for a call to one player.</summary>
     public const byte ModePlayer = 5;

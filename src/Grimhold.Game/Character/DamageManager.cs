@@ -10,7 +10,8 @@ namespace Grimhold.Game.Character;
 /// Health of anything that can be hurt and destroyed. Only the authoritative peer (offline or host)
 /// subtracts hit points and decides death; the host mirrors its numbers to the others through the
 /// object's network view. Whatever is removed leaves a local dead-body copy, except where a joining
-/// peer is only told of a removal that happened before it joined.
+/// peer is only told of a removal that happened before it joined, and where the object goes because
+/// the player who made it left the game.
 ///
 /// Subclasses that override <see cref="OnCreate"/> must set <see cref="networkViewer"/> themselves, and
 /// those that override <see cref="OnFrame"/> must call <see cref="DamageUpdate"/> once per frame. On
@@ -163,8 +164,9 @@ public class DamageManager : Behaviour
     public sealed override void OnRemove()
     {
         if (isQuitting || App.IsQuitting || DeadReplacement == null || Level.IsLoading) return;
-        // a joiner replaying an old death: the others' bodies are long gone, so none appears here
-        if (networkViewer != null && networkViewer.RemovedByReplay) return;
+        // a joiner replaying an old death: the others' bodies are long gone, so none appears here;
+        // and an object that goes because its player left did not die
+        if (networkViewer != null && (networkViewer.RemovedByReplay || networkViewer.RemovedWithOwner)) return;
         if (networkViewer != null) Network.RemoveRPCs(networkViewer);
         var copy = Instantiate(DeadReplacement, transform.Position, Quaternion.Identity);
         if (spectreThis) LookAfterDead(copy);

@@ -26,6 +26,8 @@ public class CommandLineTests
     [InlineData("--join,nohostport", "--join")]
     [InlineData("--width,10", "--width")]
     [InlineData("--view", "--view")]
+    [InlineData("--set,net-client-objects", "--set")]
+    [InlineData("--set,=128", "--set")]
     [InlineData("stray", "stray")]
     [InlineData("--offline,zombieland,--join,127.0.0.1:25000", "cannot be combined")]
     public async Task Bad_flags_print_one_line_naming_the_flag_and_exit_2(string args, string named)

@@ -7,8 +7,8 @@ public class HostJoinTests
 {
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(40);
 
-    internal static GameProcess Host(TempDir dir, int port) =>
-        new(new[] { "--host", "zombieland", "--port", port.ToString(), "--headless", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, "host"), "--name", "Hal" });
+    internal static GameProcess Host(TempDir dir, int port, params string[] extra) =>
+        new(new[] { "--host", "zombieland", "--port", port.ToString(), "--headless", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, "host"), "--name", "Hal" }.Concat(extra));
 
     internal static GameProcess Join(TempDir dir, int port, string name, params string[] extra) =>
         new(new[] { "--join", $"127.0.0.1:{port}", "--headless", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, name), "--name", name }.Concat(extra));
@@ -48,5 +48,20 @@ public class HostJoinTests
         // a headless joiner has nobody to read the popup: it stops and says why
         Assert.Equal(1, await client.WaitAsync(Wait));
         Assert.Contains($"the host at 127.0.0.1:{port} refused the game", client.Stderr);
+    }
+
+    [Fact]
+    public async Task Host_given_another_connection_key_with_set_refuses_a_joiner_at_its_request()
+    {
+        using var dir = new TempDir();
+        int port = FreePort.Udp();
+        using var host = Host(dir, port, "--set", "net-key=a-private-game");
+        Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
+        using var client = Join(dir, port, "Ann");
+        // one refusal that says so, not attempts that run out
+        Assert.Equal(1, await client.WaitAsync(Wait));
+        Assert.Contains("(ConnectionRejected)", client.Stdout);
+        Assert.DoesNotContain("zombieland was loaded", client.Stdout);
+        Assert.DoesNotContain(" is connected", host.Stdout);
     }
 }

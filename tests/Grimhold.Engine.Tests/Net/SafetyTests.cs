@@ -234,6 +234,7 @@ public class SafetyTests
     [Theory]
     [InlineData("of a view it does not own", 0, nameof(NetworkStats.Refused))]
     [InlineData("marked as the host's replay", (int)Wire.RemovalReplayed, nameof(NetworkStats.Malformed))]
+    [InlineData("marked as its owner leaving", (int)Wire.RemovalOwnerLeft, nameof(NetworkStats.Malformed))]
     [InlineData("with flags no peer sends", 0x80, nameof(NetworkStats.Malformed))]
     [InlineData("without the flags byte", -1, nameof(NetworkStats.Malformed))]
     public void Forged_removal_leaves_the_object_on_every_peer(string what, int flags, string counter)

@@ -194,6 +194,40 @@ public class DamageNetworkTests
         Assert.Equal(2, Bodies(rig.Host));
     }
 
+    [Fact]
+    public void Objects_of_a_player_who_leaves_go_everywhere_without_a_body()
+    {
+        // the range with dummies its clients may create
+        var content = new RigContent
+        {
+            Seed = DummyRange.Seed,
+            Level = DummyRange.Level,
+            Install = rt =>
+            {
+                DummyRange.Install(rt);
+                rt.Templates.RegisterClientCreatable(DamageTargets.DummyTemplate, rt.Templates.Get(DamageTargets.DummyTemplate)!);
+            },
+        };
+        using var rig = new NetRig(clients: 2, maxConnections: 4, content: content);
+        DamageManager? Created(Runtime rt) =>
+            In(rt, () => rt.Scene.FindAll<DamageManager>().FirstOrDefault(d => d.gameObject.Name == DamageTargets.DummyTemplate));
+        In(rig.A, () => Network.Instantiate(DamageTargets.DummyTemplate, new Vector3(4, 0, 4), Quaternion.Identity, 0));
+        rig.Pump(() => Created(rig.Host) != null && Created(rig.B) != null);
+        var onHost = Created(rig.Host)!;
+        var onOther = Created(rig.B)!;
+
+        In(rig.A, () => Network.Disconnect());
+        rig.Pump(() => In(rig.Host, () => Network.Connections.Length) == 1);
+        In(rig.Host, () => Network.DestroyPlayerObjects(new NetworkPlayer(1)));
+        rig.Pump(() => onHost.IsDestroyed && onOther.IsDestroyed);
+        rig.Run(10);
+
+        Assert.Equal(0, Bodies(rig.Host));
+        Assert.Equal(0, Bodies(rig.B));
+        Assert.Null(Created(rig.Host));
+        Assert.NotNull(Dummy(rig.Host)); // the level's own dummy stays
+    }
+
     public sealed class DeathNote : Behaviour
     {
         [NotCopied] public List<string> Into = new();

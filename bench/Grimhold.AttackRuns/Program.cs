@@ -1,0 +1,1 @@
+return Grimhold.AttackRuns.AttackRun.Run(args);
