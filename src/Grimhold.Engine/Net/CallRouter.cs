@@ -191,6 +191,12 @@ internal sealed class CallRouter
             var signature = Resolve(method, view, d.Targets);
             if (d.Targets.Count == 0) { NoTarget(from, method, view); return; }
             if (host && Refused(from, d.Targets, sender, view, method.Name)) return;
+            if (host && SentAsReliable(d.Targets))
+            {
+                // state travels as rows at the tick; a reliable copy would be relayed and buffered like an event
+                peer.Bad(from, ref Stats.Refused, $"state call {method.Name} sent as a reliable call");
+                return;
+            }
             if (host && mode is (byte)RPCMode.OthersBuffered or (byte)RPCMode.AllBuffered
                 && peer.Limits.RefuseBuffered(peer.Buffer, sender, argBytes.Length + JoinBuffer.CallHeadBytes) is { } why)
             {
@@ -268,6 +274,13 @@ internal sealed class CallRouter
     }
 
     /// <summary>On the host: true (and the call dropped, logged and counted) when the sender may not call one of the targets.</summary>
+    static bool SentAsReliable(List<(Component c, RemoteMethod m)> targets)
+    {
+        foreach (var (_, m) in targets)
+            if (m.State) return true;
+        return false;
+    }
+
     public bool Refused(NetworkPeer.Remote from, List<(Component c, RemoteMethod m)> targets, int sender, NetworkView view, string name)
     {
         foreach (var (_, rm) in targets)

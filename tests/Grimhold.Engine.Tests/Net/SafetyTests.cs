@@ -129,6 +129,23 @@ public class SafetyTests
         Assert.Empty(ProbeOn(rig.Host, "door").Calls);
     }
 
+    [Fact]
+    public void A_state_method_sent_as_a_reliable_call_is_refused_and_not_relayed()
+    {
+        using var rig = new NetRig(clients: 1);
+        using var raw = new RawClient(rig.HostPort);
+        rig.Pollers.Add(raw.Poll);
+        rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 2);
+        int door = ViewOn(rig.Host, "door").ViewID;
+        // a reliable copy of a state row would be relayed, and buffered, like an event
+        raw.Send(Datagram(Call(door, "Pose", RPCMode.AllBuffered, new System.Numerics.Vector3(1, 2, 3))));
+        rig.Pump(() => Peer(rig.Host).Stats.Refused == 1);
+        rig.Run(30);
+        Assert.Empty(ProbeOn(rig.Host, "door").States);
+        Assert.Empty(ProbeOn(rig.A, "door").States);
+        Assert.Equal(0, Peer(rig.Host).BufferedCount);
+    }
+
     public static TheoryData<string, byte[]> BadDatagrams
     {
         get
