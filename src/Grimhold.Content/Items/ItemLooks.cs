@@ -24,7 +24,7 @@ internal static class ItemLooks
         Ball(0.01f, 0.03f, 0.055f, 0.03f, 0.03f, 0.03f, Skin * 0.95f),
         Ball(0.03f, 0.03f, 0.05f, 0.03f, 0.03f, 0.03f, Skin * 0.95f),
         Box(-0.05f, -0.01f, 0.03f, 0.025f, 0.05f, 0.03f, Skin * 0.9f, new(0f, 0f, 20f)),
-        Rod(0f, -0.07f, -0.01f, 0.085f, 0.06f, new Color(0.3f, 0.35f, 0.6f)));
+        Box(0f, -0.015f, 0.052f, 0.07f, 0.022f, 0.012f, Skin * 0.85f)) { IconYaw = 150f };
 
     public static readonly ItemModel Knife = new(
         Box(0f, 0f, 0.1f, 0.006f, 0.032f, 0.16f, Steel),
@@ -51,7 +51,7 @@ internal static class ItemLooks
         Box(0f, 0.006f, 0.035f, 0.026f, 0.02f, 0.15f, DarkSteel),
         Box(0f, -0.045f, -0.025f, 0.028f, 0.1f, 0.038f, Black, new(-14f, 0f, 0f)),
         Box(0f, -0.015f, 0.02f, 0.006f, 0.03f, 0.04f, DarkSteel),
-        RodZ(0f, 0.03f, 0.135f, 0.012f, 0.01f, Black));
+        RodZ(0f, 0.03f, 0.135f, 0.012f, 0.01f, Black)) { IconYaw = -75f };
 
     public static readonly ItemModel Rifle = new(
         Box(0f, 0f, -0.3f, 0.04f, 0.09f, 0.26f, DarkWood, new(6f, 0f, 0f)),
@@ -60,14 +60,14 @@ internal static class ItemLooks
         Box(0f, -0.045f, 0.08f, 0.03f, 0.13f, 0.05f, Gunmetal, new(-12f, 0f, 0f)),
         Box(0f, -0.04f, -0.06f, 0.03f, 0.08f, 0.035f, Black, new(-18f, 0f, 0f)),
         RodZ(0f, 0.1f, 0.04f, 0.036f, 0.2f, Black),
-        RodZ(0f, 0.1f, 0.15f, 0.05f, 0.03f, DarkSteel));
+        RodZ(0f, 0.1f, 0.15f, 0.05f, 0.03f, DarkSteel)) { IconYaw = -80f };
 
     public static readonly ItemModel Shotgun = new(
         Box(0f, -0.01f, -0.26f, 0.045f, 0.1f, 0.26f, Wood, new(8f, 0f, 0f)),
         Box(0f, 0.025f, -0.05f, 0.05f, 0.06f, 0.14f, Steel),
         RodZ(-0.013f, 0.04f, 0.28f, 0.028f, 0.56f, Gunmetal),
         RodZ(0.013f, 0.04f, 0.28f, 0.028f, 0.56f, Gunmetal),
-        Box(0f, 0.01f, 0.16f, 0.05f, 0.04f, 0.2f, Wood));
+        Box(0f, 0.01f, 0.16f, 0.05f, 0.04f, 0.2f, Wood)) { IconYaw = -80f };
 
     public static readonly ItemModel PistolRounds = new(
         Box(0f, 0.025f, 0f, 0.09f, 0.05f, 0.06f, new Color(0.2f, 0.45f, 0.25f)),

@@ -60,10 +60,28 @@ public sealed class ItemShowcase : Behaviour
         return show;
     }
 
+    /// <summary>Where the icon of item <paramref name="index"/> is drawn on the screen (GUI pixels, from the top), or null when it is behind the camera.</summary>
+    public Rect? IconRect(int index)
+    {
+        if (Camera.Main is not { } camera || index < 0 || index >= Models.Count) return null;
+        var top = camera.WorldToScreenPoint(Models[index].Transform.Position + new Vector3(0f, ModelSize * 0.5f + 0.05f, 0f));
+        if (top.Z <= 0f) return null;
+        return new Rect(top.X - IconPixels * 0.5f, Screen.Height - top.Y - IconPixels, IconPixels, IconPixels);
+    }
+
+    /// <summary>Where the model of item <paramref name="index"/> is seen on the screen: the square its largest side spans.</summary>
+    public Rect? ModelRect(int index)
+    {
+        if (Camera.Main is not { } camera || index < 0 || index >= Models.Count) return null;
+        var at = Models[index].Transform.Position;
+        var a = camera.WorldToScreenPoint(at + new Vector3(-ModelSize * 0.5f, ModelSize * 0.5f, 0f));
+        var b = camera.WorldToScreenPoint(at + new Vector3(ModelSize * 0.5f, -ModelSize * 0.5f, 0f));
+        if (a.Z <= 0f || b.Z <= 0f) return null;
+        return new Rect(a.X, Screen.Height - a.Y, b.X - a.X, a.Y - b.Y);
+    }
+
     public override void OnGui()
     {
-        var camera = Camera.Main;
-        if (camera == null) return;
         label ??= new GuiStyle("showcase label")
         {
             FontSize = 11,
@@ -71,15 +89,11 @@ public sealed class ItemShowcase : Behaviour
             WordWrap = true,
             Normal = { TextColor = new Color(0.92f, 0.9f, 0.82f) },
         };
-        float height = Screen.Height;
         for (int i = 0; i < Items.Count && i < Models.Count; i++)
         {
-            var at = Models[i].Transform.Position;
-            var top = camera.WorldToScreenPoint(at + new Vector3(0f, ModelSize * 0.5f + 0.05f, 0f));
-            var bottom = camera.WorldToScreenPoint(at - new Vector3(0f, ModelSize * 0.5f + 0.02f, 0f));
-            if (top.Z <= 0f) continue;
-            GUI.DrawTexture(new Rect(top.X - IconPixels * 0.5f, height - top.Y - IconPixels, IconPixels, IconPixels), Items[i].ImageSprite);
-            GUI.Label(new Rect(bottom.X - 55f, height - bottom.Y, 110f, 30f), Items[i].ItemID + " " + Items[i].ItemName, label);
+            if (IconRect(i) is not { } icon || ModelRect(i) is not { } model) continue;
+            GUI.DrawTexture(icon, Items[i].ImageSprite);
+            GUI.Label(new Rect(model.X + model.Width * 0.5f - 55f, model.YMax + 2f, 110f, 30f), Items[i].ItemID + " " + Items[i].ItemName, label);
         }
     }
 }
