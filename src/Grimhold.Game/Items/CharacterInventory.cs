@@ -806,8 +806,8 @@ public class CharacterInventory : Behaviour
     /// Replaces every slot from an inventory text. Without the catalogue, with fewer than four
     /// sections or with a text longer than <see cref="MaxInventoryTextLength"/> nothing changes. IDs
     /// the catalogue does not have are skipped; a count, tag or quick slot that is no number reads 0;
-    /// one missing from a shorter section reads 0 for the count (so the slot is skipped) and -1 (none)
-    /// for the tag and the quick slot.
+    /// one that is empty or missing from a shorter section reads 0 for the count (so the slot is
+    /// skipped) and -1 (none) for the tag and the quick slot.
     /// </summary>
     public void SetItemsFromText(string? itemdatatext)
     {
@@ -836,7 +836,7 @@ public class CharacterInventory : Behaviour
 
     static int Element(string[] section, int i, int missing)
     {
-        if (i >= section.Length) return missing;
+        if (i >= section.Length || section[i].Length == 0) return missing;
         return int.TryParse(section[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
     }
 

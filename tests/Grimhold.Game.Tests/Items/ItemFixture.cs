@@ -167,7 +167,7 @@ static class ItemFixture
 
     /// <summary>The slots as "index:num:tag:shortcut" lines, for comparing copies.</summary>
     public static string Slots(Runtime rt, CharacterInventory inv) => In(rt, () =>
-        string.Join(" ", inv.Items.Select(s => $"{s.Index}:{s.Num}:{s.NumTag}:{s.Shortcut}")));
+        string.Join(" ", inv.Items.Select(s => FormattableString.Invariant($"{s.Index}:{s.Num}:{s.NumTag}:{s.Shortcut}"))));
 
     /// <summary>What hangs on each attachment point: the catalogue position of the model there, -1 for none.</summary>
     public static string Hung(Runtime rt, CharacterInventory inv) => In(rt, () =>
