@@ -157,6 +157,9 @@ public static class ItemCatalogue
             ItemNeeds = r.Needs.Select(n => new ItemNeeded { Item = Item(rt, n.Item), Num = n.Num }).ToList(),
         }).ToList();
 
+    /// <summary>The colour behind the items of a kind in their icons.</summary>
+    public static Engine.Rendering.Color IconBackdrop(ItemKind kind) => ItemTemplates.Backdrop(kind);
+
     /// <summary>The bare-hands model, for a character's inventory.</summary>
     public static FPSItemEquipment? BareHandsModel(Runtime rt) => Item(rt, BareHands)?.ItemFPS;
 }

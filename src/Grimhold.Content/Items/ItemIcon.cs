@@ -6,7 +6,7 @@ namespace Grimhold.Content.Items;
 
 /// <summary>
 /// An item's icon: its own model drawn in code, three-quarters from above, lit from the upper left
-/// and framed to fill the square, on a backdrop in its kind's colour. The same mesh as the model
+/// and framed to fill the square (a long one across the diagonal), on a backdrop in its kind's colour. The same mesh as the model
 /// in the world, so the icon and the thing on the ground look alike.
 /// </summary>
 public static class ItemIcon
@@ -46,6 +46,22 @@ public static class ItemIcon
             view[i] = Vector3.Transform(verts[i], toView);
             min = Vector3.Min(min, view[i]);
             max = Vector3.Max(max, view[i]);
+        }
+        // a long thin item (a blade, a gun, a bat) is laid across the diagonal, where it has the most room
+        float w = max.X - min.X, h = max.Y - min.Y;
+        if (w > 2f * h || h > 2f * w)
+        {
+            float angle = (w > h ? 35f : -35f) * MathF.PI / 180f;
+            float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+            min = new Vector3(float.MaxValue);
+            max = new Vector3(float.MinValue);
+            for (int i = 0; i < view.Length; i++)
+            {
+                var p = view[i];
+                view[i] = new Vector3(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos, p.Z);
+                min = Vector3.Min(min, view[i]);
+                max = Vector3.Max(max, view[i]);
+            }
         }
         float extent = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y), 1e-4f);
         float scale = 0.8f * n / extent;

@@ -33,18 +33,18 @@ internal static class ItemLooks
         RodZ(0f, -0.004f, -0.045f, 0.026f, 0.11f, Black)) { IconYaw = -80f };
 
     public static readonly ItemModel Axe = new(
-        Rod(0f, 0f, 0f, 0.036f, 0.72f, Wood),
-        Box(0.05f, 0.3f, 0f, 0.12f, 0.09f, 0.026f, Steel),
-        Box(0.12f, 0.3f, 0f, 0.03f, 0.15f, 0.014f, White),
-        Box(-0.035f, 0.3f, 0f, 0.05f, 0.06f, 0.03f, DarkSteel),
-        Rod(0f, -0.3f, 0f, 0.042f, 0.08f, Red)) { IconYaw = 0f };
+        Rod(0f, 0f, 0f, 0.05f, 0.72f, Wood),
+        Box(0.07f, 0.28f, 0f, 0.16f, 0.13f, 0.035f, Steel),
+        Box(0.16f, 0.28f, 0f, 0.035f, 0.2f, 0.02f, White),
+        Box(-0.045f, 0.28f, 0f, 0.06f, 0.08f, 0.04f, DarkSteel),
+        Rod(0f, -0.3f, 0f, 0.058f, 0.09f, Red)) { IconYaw = 0f };
 
     public static readonly ItemModel Bat = new(
-        Rod(0f, -0.2f, 0f, 0.03f, 0.32f, Black),
-        Cone(0f, 0.1f, 0f, 0.07f, 0.3f, PaleWood, new(180f, 0f, 0f)),
-        Rod(0f, 0.32f, 0f, 0.072f, 0.2f, PaleWood),
-        Ball(0f, 0.42f, 0f, 0.072f, 0.03f, 0.072f, PaleWood),
-        Rod(0f, -0.37f, 0f, 0.045f, 0.02f, Black)) { IconYaw = 30f };
+        Rod(0f, -0.2f, 0f, 0.042f, 0.32f, Black),
+        Cone(0f, 0.1f, 0f, 0.095f, 0.3f, PaleWood, new(180f, 0f, 0f)),
+        Rod(0f, 0.32f, 0f, 0.095f, 0.2f, PaleWood),
+        Ball(0f, 0.42f, 0f, 0.095f, 0.04f, 0.095f, PaleWood),
+        Rod(0f, -0.37f, 0f, 0.065f, 0.025f, Black)) { IconYaw = 30f };
 
     public static readonly ItemModel Pistol = new(
         Box(0f, 0.03f, 0.04f, 0.03f, 0.035f, 0.18f, Gunmetal),
@@ -53,21 +53,23 @@ internal static class ItemLooks
         Box(0f, -0.015f, 0.02f, 0.006f, 0.03f, 0.04f, DarkSteel),
         RodZ(0f, 0.03f, 0.135f, 0.012f, 0.01f, Black)) { IconYaw = -75f };
 
+    // guns are drawn a little stout, so that they read at the size of an icon
     public static readonly ItemModel Rifle = new(
-        Box(0f, 0f, -0.3f, 0.04f, 0.09f, 0.26f, DarkWood, new(6f, 0f, 0f)),
-        Box(0f, 0.03f, 0.02f, 0.045f, 0.07f, 0.36f, Black),
-        RodZ(0f, 0.04f, 0.42f, 0.022f, 0.46f, DarkSteel),
-        Box(0f, -0.045f, 0.08f, 0.03f, 0.13f, 0.05f, Gunmetal, new(-12f, 0f, 0f)),
-        Box(0f, -0.04f, -0.06f, 0.03f, 0.08f, 0.035f, Black, new(-18f, 0f, 0f)),
-        RodZ(0f, 0.1f, 0.04f, 0.036f, 0.2f, Black),
-        RodZ(0f, 0.1f, 0.15f, 0.05f, 0.03f, DarkSteel)) { IconYaw = -80f };
+        Box(0f, -0.01f, -0.28f, 0.05f, 0.13f, 0.24f, Black, new(6f, 0f, 0f)),
+        Box(0f, 0.03f, 0.02f, 0.055f, 0.09f, 0.34f, Black),
+        RodZ(0f, 0.045f, 0.38f, 0.034f, 0.4f, DarkSteel),
+        Box(0f, -0.07f, 0.09f, 0.04f, 0.17f, 0.07f, Gunmetal, new(-14f, 0f, 0f)),
+        Box(0f, -0.05f, -0.08f, 0.04f, 0.1f, 0.045f, Black, new(-18f, 0f, 0f)),
+        RodZ(0f, 0.125f, 0.04f, 0.055f, 0.24f, Black),
+        RodZ(0f, 0.125f, 0.17f, 0.075f, 0.04f, DarkSteel),
+        RodZ(0f, 0.125f, -0.09f, 0.07f, 0.03f, DarkSteel)) { IconYaw = -80f };
 
     public static readonly ItemModel Shotgun = new(
-        Box(0f, -0.01f, -0.26f, 0.045f, 0.1f, 0.26f, Wood, new(8f, 0f, 0f)),
-        Box(0f, 0.025f, -0.05f, 0.05f, 0.06f, 0.14f, Steel),
-        RodZ(-0.013f, 0.04f, 0.28f, 0.028f, 0.56f, Gunmetal),
-        RodZ(0.013f, 0.04f, 0.28f, 0.028f, 0.56f, Gunmetal),
-        Box(0f, 0.01f, 0.16f, 0.05f, 0.04f, 0.2f, Wood)) { IconYaw = -80f };
+        Box(0f, -0.01f, -0.25f, 0.055f, 0.14f, 0.26f, PaleWood, new(8f, 0f, 0f)),
+        Box(0f, 0.03f, -0.04f, 0.07f, 0.08f, 0.14f, Steel),
+        RodZ(-0.02f, 0.05f, 0.26f, 0.042f, 0.5f, Steel),
+        RodZ(0.02f, 0.05f, 0.26f, 0.042f, 0.5f, Steel),
+        Box(0f, 0.005f, 0.14f, 0.075f, 0.06f, 0.2f, PaleWood)) { IconYaw = -80f };
 
     public static readonly ItemModel PistolRounds = new(
         Box(0f, 0.025f, 0f, 0.09f, 0.05f, 0.06f, new Color(0.2f, 0.45f, 0.25f)),
