@@ -240,7 +240,7 @@ public class CharacterInventory : Behaviour
     // offline the change is made here; the host makes it and tells every client; a client asks the host
     void SendAdd(ItemData? item, int num, int numtag, int shortcut)
     {
-        if (item == null || !UsableId(item.ItemID)) return;
+        if (item == null || !UsableId(item.ItemID) || num < 1) return;
         if (!Networked) addItemSync(item.ItemID, num, numtag, shortcut);
         else if (Hosting) networkViewer!.RPC(nameof(addItemSync), RPCMode.All, item.ItemID, num, numtag, shortcut);
         else networkViewer!.RPC(nameof(requestAddItemSync), RPCMode.Server, item.ItemID, num, numtag, shortcut);
@@ -345,6 +345,7 @@ public class CharacterInventory : Behaviour
     public void RemoveItemByCollectorSync(ItemCollector? collector, int num)
     {
         int index = collector == null ? -1 : Items.IndexOf(collector);
+        if (index < 0 || num < 1) return; // nothing to remove on any copy
         if (!Networked) removeItemSync(index, num);
         else if (Hosting) networkViewer!.RPC(nameof(removeItemSync), RPCMode.All, index, num);
         else networkViewer!.RPC(nameof(requestRemoveItemSync), RPCMode.Server, index, num);

@@ -288,7 +288,7 @@ public class CharacterInventoryTests
     }
 
     [Fact]
-    public void putCollector_overwrites_a_slot_in_the_list_and_a_position_outside_it_changes_nothing()
+    public void Moving_a_slot_with_putCollector_overwrites_it_and_a_position_outside_the_list_changes_nothing()
     {
         using var rt = Offline();
         var box = Box(rt);
