@@ -259,9 +259,11 @@ public class CharacterInventory : Behaviour
     public void requestAddItemSync(string itemid, int num, int numtag, int shortcut, NetworkMessageInfo info)
     {
         if (!FromOwnPlayer(info, nameof(requestAddItemSync)) || networkViewer == null) return;
-        if (!UsableId(itemid) || num < 1)
+        var item = UsableId(itemid) ? Catalogue?.CloneItemDataByIndex(itemid) : null;
+        // what no copy could take is not passed on: an unknown item, no units, more slots than an inventory has
+        if (item == null || num < 1 || (!item.Stack && num > MaxSlots))
         {
-            Refuse(nameof(requestAddItemSync), info.Sender.Number, "no usable item ID or count");
+            Refuse(nameof(requestAddItemSync), info.Sender.Number, $"no item of that ID or a count of {num} it cannot take");
             return;
         }
         networkViewer.RPC(nameof(addItemSync), RPCMode.All, itemid, num, numtag, shortcut);

@@ -116,6 +116,8 @@ public class InventoryNetworkTests
         "another player sends the equipment",
         "the owner removes a slot that is not there",
         "the owner adds nothing",
+        "the owner asks for millions of knives",
+        "the owner adds an item the catalogue does not have",
         "the owner sends an equipment text too long for the body",
         "the owner moves a slot outside the list",
     };
@@ -161,6 +163,12 @@ public class InventoryNetworkTests
                     break;
                 case "the owner adds nothing":
                     view.RPC(nameof(CharacterInventory.requestAddItemSync), RPCMode.Server, "GH0", 0, -1, -1);
+                    break;
+                case "the owner asks for millions of knives":
+                    view.RPC(nameof(CharacterInventory.requestAddItemSync), RPCMode.Server, "GH1", 5_000_000, -1, -1);
+                    break;
+                case "the owner adds an item the catalogue does not have":
+                    view.RPC(nameof(CharacterInventory.requestAddItemSync), RPCMode.Server, "GH" + new string('9', 400), 1, -1, -1);
                     break;
                 case "the owner sends an equipment text too long for the body":
                     view.RPC(nameof(CharacterInventory.UpdateOtherInventory), RPCMode.Server, "-1," + new string('0', 200) + "3,-1,-1,-1,");
