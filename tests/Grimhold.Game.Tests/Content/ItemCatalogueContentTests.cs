@@ -141,18 +141,15 @@ public class ItemCatalogueContentTests
     }
 
     [Theory]
-    [InlineData(ItemKind.Melee, "Knife Axe", 2)]
-    [InlineData(ItemKind.Melee, "Baseball Bat", 1)]
-    [InlineData(ItemKind.Gun, "Pistol Rifle Shotgun", 3)]
-    [InlineData(ItemKind.Ammo, "", 3)]
-    [InlineData(ItemKind.Explosive, "", 1)]
+    [InlineData(ItemKind.Melee, "Knife|Axe|Baseball Bat", 3)]
+    [InlineData(ItemKind.Gun, "Pistol|Rifle|Shotgun", 3)]
+    [InlineData(ItemKind.Ammo, "Pistol Rounds|Rifle Rounds|Shotgun Shells", 3)]
+    [InlineData(ItemKind.Explosive, "Grenade", 1)]
     [InlineData(ItemKind.Food, "", 3)]
     [InlineData(ItemKind.Drink, "", 2)]
     [InlineData(ItemKind.Medical, "", 1)]
-    [InlineData(ItemKind.Material, "Wood Stone", 4)]
-    [InlineData(ItemKind.Material, "Scrap Metal", 4)]
-    [InlineData(ItemKind.Material, "Cloth", 4)]
-    [InlineData(ItemKind.Buildable, "Storage Box", 4)]
+    [InlineData(ItemKind.Material, "Wood|Stone|Scrap Metal|Cloth", 4)]
+    [InlineData(ItemKind.Buildable, "Wooden Wall|Wooden Floor|Wooden Door|Storage Box", 4)]
     [InlineData(ItemKind.Key, "", 1)]
     [InlineData(ItemKind.Currency, "", 1)]
     [InlineData(ItemKind.Hands, "Fists", 1)]
@@ -160,10 +157,7 @@ public class ItemCatalogueContentTests
     {
         var ofKind = ItemCatalogue.Rows.Where(r => r.Kind == kind).Select(r => r.Name).ToList();
         Assert.True(ofKind.Count >= atLeast, $"{ofKind.Count} items of kind {kind}");
-        var wanted = named.Length == 0 ? Array.Empty<string>() : named.Split(' ');
-        // names of two words are kept together
-        if (named.Contains("Bat") || named.Contains("Scrap") || named.Contains("Storage")) wanted = new[] { named };
-        Assert.All(wanted, w => Assert.Contains(w, ofKind));
+        foreach (var name in named.Split('|', StringSplitOptions.RemoveEmptyEntries)) Assert.Contains(name, ofKind);
     }
 
     [Theory]
