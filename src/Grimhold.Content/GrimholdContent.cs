@@ -15,11 +15,13 @@ public static class GrimholdContent
     {
         Characters.DamageTargets.Install(rt);
         Characters.CharacterBodies.Install(rt);
+        Items.ItemCatalogue.Install(rt);
         Characters.CharacterTemplates.Install(rt);
         rt.Levels.Register(Levels.BootLevel.Name, Levels.BootLevel.Build);
         rt.Levels.Register(MainMenuLevel.Name, MainMenuLevel.Build);
         rt.Levels.Register(ZombielandLevel.Name, ZombielandLevel.Build);
         rt.Levels.Register(SandboxLevel.Name, SandboxLevel.Build);
         rt.Levels.Register(TrainingLevel.Name, TrainingLevel.Build);
+        rt.Levels.Register(ItemsLevel.Name, ItemsLevel.Build);
     }
 }

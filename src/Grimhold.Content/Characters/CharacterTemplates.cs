@@ -106,7 +106,10 @@ public static class CharacterTemplates
         root.AddComponent(character);
         if (row.Kind == CharacterKind.Player)
         {
-            root.AddComponent<CharacterInventory>();
+            var inventory = root.AddComponent<CharacterInventory>();
+            // every player starts with the catalogue's kit and fights bare-handed until it holds something
+            inventory.StarterItems = Items.ItemCatalogue.StarterItems(rt);
+            inventory.DefaultHand = Items.ItemCatalogue.BareHandsModel(rt);
             root.AddComponent<CharacterItemDroper>();
         }
 

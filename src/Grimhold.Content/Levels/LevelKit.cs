@@ -48,8 +48,8 @@ public static class LevelKit
         var ui = LevelCanvas.Root(b, "Canvas", 10);
         go.AddComponent(new Popup { PopupObject = LevelCanvas.Popup(ui) });
         go.AddComponent<SaveWarning>();
-        go.AddComponent<ItemManager>();
-        go.AddComponent<ItemCrafterManager>();
+        go.AddComponent(new ItemManager { ItemsList = Items.ItemCatalogue.Items(b.Runtime) });
+        go.AddComponent(new ItemCrafterManager { ItemCraftList = Items.ItemCatalogue.Crafting(b.Runtime) });
         go.AddComponent<PlayerSave>();
         if (playable)
         {

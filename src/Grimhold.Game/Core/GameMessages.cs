@@ -20,6 +20,14 @@ public static class GameMessages
     /// <summary>To every object of a level loaded for a network game, once messages flow again.</summary>
     public const string OnNetworkLoadedLevel = "OnNetworkLoadedLevel";
 
+    // the stages of a buildable object, which the sender does not know apart
+    /// <summary>With the catalogue ID of the item an object was built from.</summary>
+    public const string SetItemID = "SetItemID";
+    /// <summary>With the unique ID a built object keeps in the scene save.</summary>
+    public const string SetItemUID = "SetItemUID";
+    /// <summary>A newly built object makes its own unique ID.</summary>
+    public const string GenItemUID = "GenItemUID";
+
     // the character motor's events, for animation and sound
     public const string OnJump = "OnJump";
     public const string OnLand = "OnLand";

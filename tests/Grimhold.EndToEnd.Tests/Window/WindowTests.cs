@@ -1,4 +1,8 @@
+using Grimhold.Content;
+using Grimhold.Content.Items;
+using Grimhold.Content.Levels;
 using Grimhold.Content.Sandbox;
+using Grimhold.Engine;
 
 namespace Grimhold.EndToEnd.Tests.Window;
 
@@ -95,6 +99,56 @@ public class WindowTests
         Assert.True(moved > 4000, $"{moved} pixels changed where the bodies walk");
         var skyA = early.Mean(700, 10, 1270, 60);
         Assert.True(Dist(skyA, late.Mean(700, 10, 1270, 60)) < 0.01f, $"sky {skyA} changed");
+    }
+
+    [XvfbFact]
+    public async Task Items_level_shows_every_items_icon_above_its_model()
+    {
+        using var x = new XvfbServer();
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "shots", "items.png");
+        using (var game = new GameProcess(new[] { "--level", ItemsLevel.Name, "--screenshot", shot, "--frames", "30", "--data-dir", dir.Path },
+                   new Dictionary<string, string?> { ["DISPLAY"] = x.Display }))
+        {
+            int code = await game.WaitAsync(Limit);
+            Assert.True(code == 0, $"exit {code}\n{game.Stdout}\n{game.Stderr}");
+        }
+        var img = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+
+        // where each icon and model should be, from the same level laid out on a runtime of the window's size
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        GrimholdContent.Install(rt);
+        rt.LoadLevelNow(ItemsLevel.Name);
+        rt.Step(1f / 60f);
+        using var _ = rt.Enter();
+        var show = Assert.Single(SceneObject.FindAll<ItemShowcase>());
+        Assert.Equal(ItemCatalogue.Rows.Length, show.Items.Count);
+        var background = img.At(4, 4);
+        var failures = new List<string>();
+        for (int i = 0; i < show.Items.Count; i++)
+        {
+            var icon = show.IconRect(i)!.Value;
+            var texture = show.Items[i].ImageSprite!;
+            // the icon as drawn: each screen pixel near the texture pixel it stands for
+            int alike = 0, all = 0;
+            for (int y = (int)icon.Y + 2; y < (int)icon.YMax - 2; y++)
+                for (int px = (int)icon.X + 2; px < (int)icon.XMax - 2; px++)
+                {
+                    var t = texture.GetPixel((int)((px + 0.5f - icon.X) / icon.Width * texture.Width), (int)((y + 0.5f - icon.Y) / icon.Height * texture.Height));
+                    if (Dist(img.At(px, y), (t.R, t.G, t.B)) < 0.2f) alike++;
+                    all++;
+                }
+            // the model: lit shapes where there is otherwise only the background
+            var model = show.ModelRect(i)!.Value;
+            int shape = 0;
+            for (int y = (int)model.Y; y < (int)model.YMax; y++)
+                for (int px = (int)model.X; px < (int)model.XMax; px++)
+                    if (Dist(img.At(px, y), background) > 0.06f) shape++;
+            if (alike < all * 0.7f || shape < 100)
+                failures.Add($"{show.Items[i].ItemName}: {alike} of {all} icon pixels as drawn, {shape} model pixels");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Catalogue = global::Grimhold.Content.Items.ItemCatalogue;
 using System.Numerics;
 using Grimhold.Content.Characters;
 using Grimhold.Engine;
@@ -106,6 +107,24 @@ public class CharacterTemplateTests
         Assert.True(c.transform.Position.Z - start.Z > row.WalkSpeed * row.TopSpeed, $"walked from {start} to {c.transform.Position}");
         Assert.InRange(c.transform.Position.Y - start.Y, -0.05f, 0.05f); // its own limbs do not lift the capsule
         Assert.True(swing.Max(a => swing.Max(b => Quat.Angle(a, b))) > 10f, "the legs stand still");
+    }
+
+    [Fact]
+    public void A_player_character_starts_with_the_catalogues_starter_kit_and_bare_hands()
+    {
+        using var rt = BodyFixture.BodyWorld();
+        rt.LoadLevelNow("sandbox"); // a level carries the item catalogue the grant is cloned from
+        var go = BodyFixture.Spawn(rt, Miner);
+        var inventory = go.GetComponent<CharacterInventory>()!;
+        using (rt.Enter())
+            foreach (var (item, num) in Catalogue.StarterKit)
+            {
+                var data = Catalogue.Item(rt, item);
+                Assert.True(inventory.CheckItem(data, num), $"no {num} {item} in the starter inventory");
+                Assert.False(inventory.CheckItem(data, num + 1), $"more than {num} {item} in the starter inventory");
+            }
+        Assert.Same(Catalogue.BareHandsModel(rt), inventory.DefaultHand);
+        Assert.NotNull(inventory.DefaultHand);
     }
 
     [Fact]
