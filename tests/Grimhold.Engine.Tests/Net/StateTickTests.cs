@@ -46,7 +46,9 @@ public class StateTickTests
     [Fact]
     public void The_last_value_always_arrives_through_loss_and_through_a_link_that_went_dead()
     {
-        using var rig = new NetRig(clients: 0);
+        // at 30 % loss the join itself can take longer than the host's usual answer window, more so on a
+        // busy test machine; this test is about state, so the join gets all the time it needs
+        using var rig = new NetRig(clients: 0, settings: new() { ["net-answer-ms"] = "60000" });
         using var proxy = new LossyProxy(rig.HostPort, dropChance: 0.3, delaySeconds: 0.02, seed: 3);
         rig.Pollers.Add(proxy.Pump);
         var a = rig.AddClient(port: proxy.Port);
