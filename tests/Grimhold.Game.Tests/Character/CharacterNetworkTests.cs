@@ -36,7 +36,11 @@ public class CharacterNetworkTests
         int holds = 0, watched = 0;
         string? jump = null;
         own.Sprint = true;
-        // copies follow on the network's real clock, so the frames are paced in real time as a game's are
+        // copies follow on the network's real clock, so the frames are paced in real time as a game's are;
+        // the clock starts right after a frame, so the first watched frame's interval is known too
+        rig.Frame(() => In(rig.A, () => own.MoveTo(Vec.Forward)));
+        for (int i = 0; i < followers.Length; i++) last[i] = followers[i].transform.Position;
+        ownLast = own.transform.Position;
         var clock = Stopwatch.StartNew();
         double lastAt = 0;
         for (int frame = 0; frame < 120; frame++)
