@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -270,5 +271,35 @@ public class PlayerSaveTests
         rig.Run(10);
         Assert.True(rig.Host.Log.Contains("no living character of this player"));
         Assert.Equal(12345, In(rig.Host, () => Store.GetInt("HEALTH" + S)));
+    }
+
+    [Fact]
+    public async Task A_save_survives_the_process_being_killed_right_after_it_is_made()
+    {
+        var dir = Directory.CreateTempSubdirectory("grimhold-save-");
+        try
+        {
+            const int Health = 40;
+            string probe = Path.Combine(AppContext.BaseDirectory, "Grimhold.SaveProbe.dll");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { probe, dir.FullName, Health.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal("written", line);
+            p.Kill(); // SIGKILL: no clean shutdown
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+            using var rt = new Runtime(new RuntimeOptions { DataDir = dir.FullName });
+            const string S = "U_probe_K_Bob";
+            var store = rt.Store;
+            Assert.Equal((Health, Health + 1, Health + 2), (store.GetInt("HEALTH" + S), store.GetInt("FOOD" + S), store.GetInt("WATER" + S)));
+            Assert.Equal("1.5,2,-3", store.GetString("POS" + S));
+            Assert.Equal(("U", "Bob", "K", "probe"), (store.GetString("PLAYER_" + S), store.GetString("NAME_" + S), store.GetString("CHARACTERKEY_" + S), store.GetString("LEVELNAME" + S)));
+            Assert.Equal("U,", store.GetString(PlayerSave.PlayersKey));
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
     }
 }
