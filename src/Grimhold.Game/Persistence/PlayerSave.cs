@@ -28,7 +28,11 @@ public class PlayerSave : Behaviour
     /// <summary>Longest save text taken from a peer: a full inventory and its equipment fit many times over.</summary>
     public const int MaxSaveText = 64 * 1024;
 
+    /// <summary>Shortest game time between two saves the host writes for one client: the game saves every few seconds, and each is a write to disk.</summary>
+    public float MinClientSaveInterval = 1f;
+
     [NotCopied] int refusals;
+    [NotCopied] readonly Dictionary<int, float> lastClientSave = new();
 
     /// <summary>Saves refused from peers.</summary>
     public int Refusals => refusals;
@@ -259,15 +263,19 @@ public class PlayerSave : Behaviour
         if (!TryGetSaveDataFromText(text, out var sent)) { Refuse(sender, "not a save text"); return; }
         var character = LivingCharacterOf(info.Sender.ToString());
         if (character == null) { Refuse(sender, "no living character of this player"); return; }
+        if (lastClientSave.TryGetValue(sender, out float last) && Clock.Time - last < MinClientSaveInterval) { Refuse(sender, "saves too often"); return; }
         var record = Record(character, character.UserID, character.UserName, character.CharacterKey);
         record.ItemData = sent.ItemData;
         record.EquipData = sent.EquipData;
         record.FPSItemIndex = sent.FPSItemIndex;
         if (sent.Position.Split(',').Length >= 3) record.Position = sent.Position;
         if (string.IsNullOrEmpty(record.UID)) { Refuse(sender, "its character has no user id"); return; }
+        lastClientSave[sender] = Clock.Time;
         PlayersRegister(record.UID);
         WriteData(record);
     }
+
+    public override void OnPlayerDisconnected(NetworkPlayer player) => lastClientSave.Remove(player.Number);
 
     CharacterSystem? LivingCharacterOf(string id)
     {

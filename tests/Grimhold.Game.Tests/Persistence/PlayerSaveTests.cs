@@ -238,6 +238,7 @@ public class PlayerSaveTests
         var onHost = Spawn<PlayerCharacter>(rig.Host, LivingTemplate, Vector3.Zero, PlayerOf(rig.A));
         In(rig.Host, () => onHost.ReceivePlayerInfo(onHost.ID, "", "KA", "Ann", "UA"));
         var onA = CopyOn(rig, rig.A, onHost);
+        rig.Run((int)(1.2f / Frame)); // past the needs' first step, which would take one food
         In(rig.Host, () => { onHost.HP = 66; onHost.GetComponent<CharacterLiving>()!.Hungry = 33; });
         In(rig.A, () =>
         {
@@ -260,6 +261,17 @@ public class PlayerSaveTests
         });
         Assert.DoesNotContain(rig.Host.Store.Keys, k => k.Contains("FORGED") || k.Contains("Mallory"));
         Assert.False(In(rig.A, () => Store.HasKey("HEALTH" + S))); // a client only sends
+        Assert.Equal(0, Saves(rig.Host).Refusals);
+
+        // each save is a write to disk: a client saving every frame gets one a second
+        In(rig.Host, () => Store.SetInt("FOOD" + S, -1));
+        In(rig.A, () => { Grimhold.playerSave!.SavePlayer(onA); Grimhold.playerSave.SavePlayer(onA); });
+        rig.Pump(() => Saves(rig.Host).Refusals >= 1);
+        Assert.True(rig.Host.Log.Contains("saves too often"));
+        rig.Run((int)(1.2f / Frame));
+        In(rig.A, () => Grimhold.playerSave!.SavePlayer(onA));
+        rig.Pump(() => In(rig.Host, () => Store.GetInt("FOOD" + S)) == 33);
+        int refusedBefore = Saves(rig.Host).Refusals;
 
         // a character the host has seen die gets no more saves from its player
         In(rig.Host, () => onHost.HP = 0);
@@ -267,7 +279,7 @@ public class PlayerSaveTests
         In(rig.Host, () => Store.SetInt("HEALTH" + S, 12345));
         In(rig.A, () => Grimhold.playerSave!.networkViewer!.RPC(nameof(PlayerSave.SaveToServer), RPCMode.Server,
             PlayerSave.PlayerSaveDataText(new PlayerSaveData { UID = "UA", PlayerName = "Ann", CharacterKey = "KA", Health = 100, Position = "1,1,1" })));
-        rig.Pump(() => Saves(rig.Host).Refusals >= 1);
+        rig.Pump(() => Saves(rig.Host).Refusals > refusedBefore);
         rig.Run(10);
         Assert.True(rig.Host.Log.Contains("no living character of this player"));
         Assert.Equal(12345, In(rig.Host, () => Store.GetInt("HEALTH" + S)));
