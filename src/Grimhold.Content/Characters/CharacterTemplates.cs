@@ -111,6 +111,7 @@ public static class CharacterTemplates
             inventory.StarterItems = Items.ItemCatalogue.StarterItems(rt);
             inventory.DefaultHand = Items.ItemCatalogue.BareHandsModel(rt);
             root.AddComponent<CharacterItemDroper>();
+            root.AddComponent<CharacterLiving>();
         }
 
         var spark = rt.Templates.Get(DamageTargets.HitSparkTemplate);

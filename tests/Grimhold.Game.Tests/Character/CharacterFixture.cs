@@ -66,7 +66,7 @@ static class CharacterFixture
         rt.Levels.Register(Yard, BuildYard);
     }
 
-    static void BuildYard(LevelBuilder b)
+    public static void BuildYard(LevelBuilder b)
     {
         var managers = new GameObject("Managers");
         managers.AddComponent(new GameManager { PlayerID = "0" });
