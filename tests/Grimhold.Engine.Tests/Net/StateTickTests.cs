@@ -5,6 +5,7 @@ using static Grimhold.Tests.Shared.NetRig;
 
 namespace Grimhold.Engine.Tests.Net;
 
+[Collection(RealTime.Name)]
 public class StateTickTests
 {
     [Fact]

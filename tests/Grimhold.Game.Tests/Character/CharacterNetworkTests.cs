@@ -8,6 +8,7 @@ using static Grimhold.Tests.Shared.NetRig;
 
 namespace Grimhold.Game.Tests.Character;
 
+[Collection(RealTime.Name)]
 public class CharacterNetworkTests
 {
     /// <summary>Client A's character, made by the host as spawning does, with its copies on every peer.</summary>
