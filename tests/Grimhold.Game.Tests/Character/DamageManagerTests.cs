@@ -241,13 +241,6 @@ public class DamageManagerTests
         Assert.False(dm.IsMine);
     }
 
-    /// <summary>Stands in for the level's spectator camera: it is reached by name and message.</summary>
-    public sealed class SpectreCamera : Behaviour
-    {
-        public GameObject? LookAtObject;
-        public void LookingAtObject(GameObject obj) => LookAtObject = obj;
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -256,11 +249,11 @@ public class DamageManagerTests
         using var rt = NewRuntime();
         var dm = Damageable(rt, deadBody: BodyTemplate("Corpse"));
         dm.spectreThis = spectre;
-        SpectreCamera cam;
+        Player.SpectreCamera cam;
         using (rt.Enter())
         {
             var go = new GameObject("SpectreCamera");
-            cam = go.AddComponent(new SpectreCamera());
+            cam = go.AddComponent(new Player.SpectreCamera());
             rt.Scene.Add(go);
         }
         rt.Frames(1);
