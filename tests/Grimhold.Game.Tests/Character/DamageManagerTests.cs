@@ -3,6 +3,7 @@ using Grimhold.Engine;
 using Grimhold.Engine.Audio;
 using Grimhold.Game.Character;
 using Grimhold.Game.Core;
+using Grimhold.Game.Player;
 using static Grimhold.Game.Tests.Character.DamageFixture;
 
 namespace Grimhold.Game.Tests.Character;
@@ -249,11 +250,11 @@ public class DamageManagerTests
         using var rt = NewRuntime();
         var dm = Damageable(rt, deadBody: BodyTemplate("Corpse"));
         dm.spectreThis = spectre;
-        Player.SpectreCamera cam;
+        SpectreCamera cam;
         using (rt.Enter())
         {
             var go = new GameObject("SpectreCamera");
-            cam = go.AddComponent(new Player.SpectreCamera());
+            cam = go.AddComponent(new SpectreCamera());
             rt.Scene.Add(go);
         }
         rt.Frames(1);
