@@ -183,9 +183,9 @@ public class PlayerManager : Behaviour
         int presets = Grimhold.characterManager?.CharacterPresets?.Length ?? 0;
         if (index < 0 || index >= presets) return $"character preset {index.ToString(CultureInfo.InvariantCulture)} of {presets.ToString(CultureInfo.InvariantCulture)}";
         if (Grimhold.gameManager is { } gm && userID == gm.UserID) return "the host's user id";
-        if (userIDs.TryGetValue(sender, out var own) && own != userID) return "another user id than it spawned with";
         foreach (var (other, otherID) in userIDs)
             if (other != sender && otherID == userID) return "the user id of another player";
+        if (userIDs.TryGetValue(sender, out var own) && own != userID) return "another user id than it spawned with";
         bool alive = false;
         foreach (var c in FindAll<CharacterSystem>())
         {
