@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Gui;
+using Grimhold.Engine.Rendering;
 using Grimhold.Game.Character;
 using Grimhold.Game.Core;
 using Grimhold.Game.Net;
@@ -258,10 +259,18 @@ public class PlayerManager : Behaviour
         if (playingCharacter == null) spectre.Active(true);
         else
         {
-            spectre.Active(false);
+            // the character's own camera draws while it lives; without one the screen would go blank
+            spectre.Active(!AnotherCameraDraws(spectre));
             spectre.LookAtPosition = playingCharacter.transform.Position;
             playingCharacter.spectreThis = true;
         }
+    }
+
+    static bool AnotherCameraDraws(SpectreCamera spectre)
+    {
+        foreach (var c in Camera.AllCameras)
+            if (!ReferenceEquals(c.gameObject, spectre.gameObject)) return true;
+        return false;
     }
 
     public override void OnGui()

@@ -40,6 +40,31 @@ public class PlayerManagerTests
     static SpectreCamera Spectre(Runtime rt) => rt.In(() => SceneObject.FindFirst<SpectreCamera>()!);
     static string SaveKey(Runtime rt, string level) => rt.In(() => PlayerSave.Suffix(Grimhold.gameManager!.UserID, level, Key, Name));
 
+    /// <summary>A first-person camera on the character, as its rig would carry.</summary>
+    static void GiveCamera(Runtime rt, CharacterSystem c) => rt.In(() =>
+    {
+        var eyes = c.gameObject.AddChild("Eyes", new Vector3(0f, 1.6f, 0f));
+        eyes.Tag = Camera.MainCameraTag;
+        eyes.AddComponent<Camera>();
+    });
+
+    [Fact]
+    public void A_living_character_without_a_camera_of_its_own_leaves_the_spectator_camera_drawing()
+    {
+        using var rt = Play();
+        var c = Manager(rt).playingCharacter!;
+        rt.RunFrames(3, GameWorld.Frame);
+        rt.In(() =>
+        {
+            foreach (var own in c.gameObject.GetComponentsInChildren<Camera>()) own.Enabled = false;
+        });
+        rt.RunFrames(2, GameWorld.Frame);
+        Assert.True(Spectre(rt).IsActive);
+        GiveCamera(rt, c);
+        rt.RunFrames(2, GameWorld.Frame);
+        Assert.False(Spectre(rt).IsActive);
+    }
+
     static void RunUntilTime(Runtime rt, float time)
     {
         for (int i = 0; i < 2000 && rt.In(() => Clock.Time) < time; i++) rt.Step(GameWorld.Frame);
@@ -66,10 +91,14 @@ public class PlayerManagerTests
                 MathF.Abs(p.X - s.transform.Position.X) <= s.transform.LocalScale.X / 2 + 1e-3f
                 && MathF.Abs(p.Z - s.transform.Position.Z) <= s.transform.LocalScale.Z / 2 + 1e-3f);
         });
-        // while it lives the spectator camera is off and the body it would follow is marked
+        // while it lives the body the spectator would follow is marked, and the spectator camera
+        // gives way to the character's own
         rt.RunFrames(3, GameWorld.Frame);
-        Assert.False(Spectre(rt).IsActive);
         Assert.True(c.spectreThis);
+        GiveCamera(rt, c);
+        rt.RunFrames(2, GameWorld.Frame);
+        Assert.False(Spectre(rt).IsActive);
+        Assert.Equal("Eyes", rt.In(() => Camera.Main!.gameObject.Name));
         Assert.True(rt.Log.Contains($"Player 0 ({Name}) is in the world"));
         Assert.Equal(1, rt.Log.Count("is in the world"));
     }
@@ -148,7 +177,7 @@ public class PlayerManagerTests
     static readonly Rect RespawnButton = new(1280 / 2 - 100, 720 / 2, 200, 40);
 
     [Fact]
-    public void After_a_death_the_spectator_follows_the_body_and_Re_Spawn_brings_a_character_back()
+    public void After_a_death_the_spectator_follows_the_body_and_the_respawn_button_brings_a_character_back()
     {
         using var rt = Play();
         rt.RunFrames(3, GameWorld.Frame);
@@ -180,6 +209,7 @@ public class PlayerManagerTests
         Assert.NotSame(dead, back);
         Assert.True(back!.isAlive);
         Assert.True(rt.In(() => MouseLock.MouseLocked));
+        GiveCamera(rt, back);
         rt.RunFrames(2, GameWorld.Frame);
         Assert.False(spectre.IsActive);
         Assert.Null(rt.GetModule<GuiSystem>().DrawList.FindText(PlayerManager.RespawnText));
@@ -187,7 +217,7 @@ public class PlayerManagerTests
     }
 
     [Fact]
-    public void With_spawning_disabled_a_death_shows_no_Re_Spawn()
+    public void With_spawning_disabled_a_death_shows_no_respawn_button()
     {
         using var rt = Play();
         var pm = Manager(rt);
