@@ -80,23 +80,23 @@ public class PlayerManager : Behaviour
 
     // ---- requests --------------------------------------------------------------------------------
 
-    public virtual void RequestSpawnPlayer() => RequestSpawn(-1);
+    public virtual void RequestSpawnPlayer() => AskToSpawn(-1);
 
     public void RequestSpawnWithTeam(string team)
     {
         Log.Info("Request Spawn with team :" + team);
         if (Grimhold.gameManager is { } gm) gm.Team = team ?? "";
-        RequestSpawn(-1);
+        AskToSpawn(-1);
     }
 
     public void RequestSpawnWithTeamSpawner(string team, int spawner)
     {
         Log.Info("Request spawn with team spawner :" + team + " at " + spawner.ToString(CultureInfo.InvariantCulture));
         if (Grimhold.gameManager is { } gm) gm.Team = team ?? "";
-        RequestSpawn(spawner);
+        AskToSpawn(spawner);
     }
 
-    void RequestSpawn(int spawner)
+    void AskToSpawn(int spawner)
     {
         if (Grimhold.gameManager is not { } gm) return;
         if (!PeerRole.IsClient)

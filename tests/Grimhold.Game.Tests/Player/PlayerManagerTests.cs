@@ -216,6 +216,30 @@ public class PlayerManagerTests
         Assert.Single(rt.In(() => SceneObject.FindAll<CharacterSystem>().Where(c => c.ID == "0").ToList()));
     }
 
+    [Theory]
+    [InlineData(1, 1)]   // the KITTY base
+    [InlineData(0, 0)]   // the PUPPY base
+    [InlineData(9, -1)]  // no such spawn point: any of them
+    [InlineData(-1, -1)]
+    public void A_team_spawn_takes_the_team_and_the_asked_spawn_point_when_there_is_one(int asked, int expected)
+    {
+        using var rt = Play("training");
+        var pm = Manager(rt);
+        rt.In(() => pm.playingCharacter!.ApplyDamage(CharacterSystem.FallDamage, Vec.Forward, "", ""));
+        rt.RunFrames(2, GameWorld.Frame);
+        rt.In(() => pm.RequestSpawnWithTeamSpawner("KITTY", asked));
+        var c = pm.playingCharacter!;
+        Assert.Equal("KITTY", c.Team);
+        Assert.Equal("KITTY", rt.In(() => Grimhold.gameManager!.Team));
+        var spawners = rt.In(() => SceneObject.FindAll<PlayerSpawner>());
+        int at = spawners.FindIndex(s => MathF.Abs(c.transform.Position.X - s.transform.Position.X) <= s.transform.LocalScale.X / 2 + 1e-3f
+            && MathF.Abs(c.transform.Position.Z - s.transform.Position.Z) <= s.transform.LocalScale.Z / 2 + 1e-3f);
+        Assert.True(at >= 0, $"not at a spawn point: {c.transform.Position}");
+        if (expected >= 0) Assert.Equal(expected, at);
+        // the two team bases lie far apart
+        Assert.True(Vector3.Distance(spawners[0].transform.Position, spawners[1].transform.Position) > 100f);
+    }
+
     [Fact]
     public void With_spawning_disabled_a_death_shows_no_respawn_button()
     {
