@@ -85,9 +85,34 @@ public static class QuickStart
             if (joined && level != Store.GetString("landingpage", "")) playedOnce = true;
         }
 
+        /// <summary>Seconds a headless quick start waits without a character before it presses "Re Spawn" itself.</summary>
+        public const float RespawnDelay = 3f;
+        float noCharacterSince = -1f;
+
+        // With no window nobody can press "Re Spawn": a headless game presses it itself after a
+        // short wait, and again while the character does not come.
+        void RespawnHeadless()
+        {
+            if (!Engine.App.IsHeadless || GH.gameManager is not { IsPlaying: true } || GH.playerManager is not { DisabledSpawn: false } pm
+                || (pm.playingCharacter != null && !pm.playingCharacter.IsDestroyed))
+            {
+                noCharacterSince = -1f;
+                return;
+            }
+            if (noCharacterSince < 0f) noCharacterSince = Clock.Time;
+            if (Clock.Time - noCharacterSince < RespawnDelay) return;
+            noCharacterSince = Clock.Time;
+            Log.Info("Quick start: no character, pressing " + Game.Player.PlayerManager.RespawnText);
+            pm.RequestSpawnPlayer();
+        }
+
         public override void OnFrame()
         {
-            if (done) return;
+            if (done)
+            {
+                RespawnHeadless();
+                return;
+            }
             if (GH.gameManager is not { } gm || !gm.IsActiveAndEnabled) return;
             if (Level.Name != Store.GetString("landingpage", "")) return;
             done = true;

@@ -53,7 +53,9 @@ public static class LevelKit
         go.AddComponent<PlayerSave>();
         if (playable)
         {
-            go.AddComponent<PlayerManager>();
+            // the player manager's and the save store's calls travel on this view
+            go.AddComponent<NetworkView>();
+            go.AddComponent(new PlayerManager { SpawnLift = SettingOf(b, SpawnLiftSetting) });
             var score = go.AddChild("Scores");
             score.AddComponent<NetworkView>();
             score.AddComponent<ScoreManager>();
@@ -66,6 +68,20 @@ public static class LevelKit
             LevelCanvas.Scoreboard(ui);
         }
         return go;
+    }
+
+    /// <summary>
+    /// The runtime setting that raises the local player's character this many units as it arrives,
+    /// so that it falls (a tester's way to die by falling, in any process).
+    /// </summary>
+    public const string SpawnLiftSetting = "spawn-lift";
+
+    static float SettingOf(LevelBuilder b, string name)
+    {
+        if (!b.Runtime.Options.Settings.TryGetValue(name, out var text)) return 0f;
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) return v;
+        b.Runtime.Log.Write(LogLevel.Warning, $"setting {name}={text} is not a number; it is ignored");
+        return 0f;
     }
 
     /// <summary>The runtime setting naming a viewpoint to start the camera at (the executable's --view).</summary>

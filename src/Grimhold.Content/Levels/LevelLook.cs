@@ -1,6 +1,8 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Engine.Audio;
 using Grimhold.Engine.Rendering;
+using Grimhold.Game.Player;
 
 namespace Grimhold.Content.Levels;
 
@@ -26,14 +28,20 @@ public static class LevelLook
         return go.AddComponent(new Light { Intensity = intensity, Color = color });
     }
 
-    /// <summary>The level's own camera: until a player's view takes over, it frames the spawn area.</summary>
+    /// <summary>
+    /// The level's own camera, its spectator camera: it frames the spawn area while nobody plays,
+    /// is switched off while the local player's character lives, and follows its body after a death.
+    /// </summary>
     public static Camera OverviewCamera(LevelBuilder b, Terrain ground, float x, float z, float height, float pitch, float yaw)
     {
         var go = b.Create("Main Camera");
         go.Tag = Camera.MainCameraTag;
         go.Transform.Position = new Vector3(x, ground.GetHeight(x, z) + height, z);
         go.Transform.Rotation = Quat.Euler(pitch, yaw, 0);
-        return go.AddComponent(new Camera { FieldOfView = 60f, FarClip = 700f });
+        var camera = go.AddComponent(new Camera { FieldOfView = 60f, FarClip = 700f });
+        go.AddComponent<AudioListener>();
+        go.AddComponent<SpectreCamera>();
+        return camera;
     }
 
     /// <summary>

@@ -15,8 +15,10 @@ public static class SandboxLevel
             0.1f + 0.5f * TerrainShapes.Fractal(23, u * 4f, v * 4f, 3) * MathF.Min(1f, 4f * MathF.Abs(u - 0.5f) + 4f * MathF.Abs(v - 0.5f)));
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint", 0f, 0f, 6f);
         Characters.DamageTargets.AddRange(b, ground, 20f, 8f);
-        // the renderer's demo scenery stands in until the player's view brings its own camera
-        Sandbox.SandboxScenery.Decorate(b, ground, new Sandbox.SandboxOptions { Trees = 220 });
+        // the renderer's scenery, without its title and camera: the level's spectator camera stands where that camera stood
+        Sandbox.SandboxScenery.Decorate(b, ground, new Sandbox.SandboxOptions { Trees = 220, Gui = false, Camera = false });
+        var (cx, cz) = Sandbox.SandboxScenery.CameraSpot(ground);
+        LevelLook.OverviewCamera(b, ground, cx, cz, Sandbox.SandboxScenery.CameraHeight, Sandbox.SandboxScenery.CameraPitch, 0f);
         Course.MotorCourse.Build(b, ground, -32f, 12f);
         var bodies = Sandbox.BodyShowcase.Build(b, ground, -8f, -12f);
         LevelKit.ApplyView(b, (Sandbox.BodyShowcase.ViewName, bodies.Position, bodies.Rotation));

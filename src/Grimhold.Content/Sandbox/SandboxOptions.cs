@@ -14,4 +14,6 @@ public sealed class SandboxOptions
     public int Seed = 7;
     /// <summary>Draw the label and the button.</summary>
     public bool Gui = true;
+    /// <summary>Put a camera over the figures (a level with a camera of its own goes without).</summary>
+    public bool Camera = true;
 }

@@ -5,7 +5,7 @@ using Grimhold.Engine.Rendering;
 namespace Grimhold.Content.Sandbox;
 
 /// <summary>
-/// What the sandbox shows until the player's own view arrives: sky and fog, a sun, firs on the
+/// The renderer's demo scene: sky and fog, a sun, firs on the
 /// terrain, a few crates and figures with limbs in front of a camera, a title label and a button.
 /// <see cref="Build"/> makes the whole scene on its own terrain (the render benchmark uses it);
 /// <see cref="Decorate"/> puts it on a level's existing ground.
@@ -14,6 +14,12 @@ public static class SandboxScenery
 {
     public static readonly Color Sky = new(0.3f, 0.52f, 0.85f);
     public static readonly Color Haze = new(0.7f, 0.77f, 0.84f);
+
+    /// <summary>Where the scenery's camera stands over the terrain's centre line: height above the ground and pitch.</summary>
+    public const float CameraHeight = 7f, CameraPitch = 9f;
+
+    /// <summary>The camera's spot on the ground plane of <paramref name="terrain"/>: the middle, a third of the way north.</summary>
+    public static (float X, float Z) CameraSpot(Terrain terrain) => (terrain.Origin.X + terrain.Size * 0.5f, terrain.Origin.Z + terrain.Size * 0.32f);
 
     /// <summary>A terrain of its own with the scenery on it.</summary>
     public static Terrain Build(LevelBuilder b, SandboxOptions o)
@@ -41,16 +47,19 @@ public static class SandboxScenery
         sun.Transform.Rotation = Quat.Euler(48, -35, 0);
 
         // the camera stands in the middle, a little above the ground, looking north and slightly down
-        float cx = corner.X + size * 0.5f, cz = corner.Z + size * 0.32f;
+        var (cx, cz) = CameraSpot(terrain);
         float ground = terrain.GetHeight(cx, cz);
-        var camGo = b.Create("Main Camera");
-        camGo.Tag = Camera.MainCameraTag;
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClip = 600f;
-        camGo.Transform.Position = new Vector3(cx, ground + 7f, cz);
-        camGo.Transform.Rotation = Quat.Euler(9, 0, 0);
-        var eye = camGo.Transform.Position;
+        var eye = new Vector3(cx, ground + CameraHeight, cz);
+        if (o.Camera)
+        {
+            var camGo = b.Create("Main Camera");
+            camGo.Tag = Camera.MainCameraTag;
+            var cam = camGo.AddComponent<Camera>();
+            cam.FieldOfView = 60f;
+            cam.FarClip = 600f;
+            camGo.Transform.Position = eye;
+            camGo.Transform.Rotation = Quat.Euler(CameraPitch, 0, 0);
+        }
 
         terrain.TreePrototypes.Add(Levels.LevelLook.Fir());
         int rejected = 0;

@@ -57,6 +57,9 @@ public static class Network
     /// <summary>Holds back (drops) this peer's calls and creations in a group while disabled.</summary>
     public static void SetSendingEnabled(int group, bool enabled) => Peer.SetSendingEnabled(group, enabled);
 
+    /// <summary>Whether this peer's calls and creations in a group go out (false while held back around a level load).</summary>
+    public static bool IsSendingEnabled(int group) => Peer.IsSendingEnabled(group);
+
     /// <summary>Creates a registered template on every peer (buffered for later joiners). Offline it creates locally.</summary>
     public static GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, int group) =>
         Peer.Instantiate(templateName, position, rotation, group);
@@ -88,6 +91,9 @@ public static class Network
     public static void Destroy(int viewID) => Peer.Destroy(Peer.FindView(viewID));
 
     public static void DestroyPlayerObjects(NetworkPlayer player) => Peer.DestroyPlayerObjects(player);
+
+    /// <summary>On the host: removes one object on every peer as gone with a player who left (no dead body, nothing replayed).</summary>
+    public static void DestroyWithLeaver(NetworkView? view) => Peer.DestroyWithLeaver(view);
 
     /// <summary>On the host: forgets the buffered calls a player sent.</summary>
     public static void RemoveRPCs(NetworkPlayer player) => Peer.RemoveRPCs(player);

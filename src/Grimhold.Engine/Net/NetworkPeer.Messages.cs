@@ -90,6 +90,9 @@ public sealed partial class NetworkPeer
     /// </summary>
     public void DestroyPlayerObjects(NetworkPlayer player) => spawner.DestroyPlayerObjects(player);
 
+    /// <summary>On the host: removes one object on every peer as gone with a player who left; it leaves nothing behind.</summary>
+    public void DestroyWithLeaver(NetworkView? view) => spawner.DestroyWithLeaver(view);
+
     /// <summary>On the host: forgets buffered calls sent by a player (creations stay until the object is removed).</summary>
     public int RemoveRPCs(NetworkPlayer player) => buffer.RemoveCallsBy(player.Number);
 

@@ -220,6 +220,19 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
     }
 
     /// <summary>
+    /// On the host: removes one view's object on every peer, marked as gone with a player who left
+    /// (<see cref="NetworkView.RemovedWithOwner"/>), for objects the host made on that player's behalf.
+    /// </summary>
+    public void DestroyWithLeaver(NetworkView? view)
+    {
+        if (view == null || view.IsDestroyed || peer.PeerType != NetworkPeerType.Server) return;
+        int id = view.ViewID;
+        RemoveLocal(view, ownerLeft: true);
+        if (id == 0 || RemovalMessage(peer.LevelPrefix, id, Wire.RemovalOwnerLeft) is not { } message) return;
+        foreach (var r in peer.Remotes.Values) r.Reliable.Raw(message);
+    }
+
+    /// <summary>
     /// On the host: removes every object a player created over the network, on all peers, in one
     /// walk of the views. The removals are marked <see cref="NetworkView.RemovedWithOwner"/>: the
     /// objects go because their player went, not because anything happened to them.

@@ -79,6 +79,7 @@ public class CharacterSystem : DamageManager
     [NotCopied] Vector3 fallVelocity;
     [NotCopied] bool warnedNoMotor;
     [NotCopied] int refusals;
+    [NotCopied] string identified = "";
 
     /// <summary>Calls about this character refused from peers that do not drive it.</summary>
     public int Refusals => refusals;
@@ -182,6 +183,11 @@ public class CharacterSystem : DamageManager
         }
         UpdatePosition();
         DamageUpdate();
+        if (ID.Length > 0 && ID != identified && Grimhold.playerManager is { } players)
+        {
+            identified = ID;
+            players.Identified(this);
+        }
     }
 
     /// <summary>
@@ -606,8 +612,9 @@ public class CharacterSystem : DamageManager
         CharacterKey = characterKey ?? "";
         UserName = userName ?? "";
         UserID = userID ?? "";
+        // the user id names the player's saves on the host: no other peer is told it
         if (PeerRole.IsHost && networkViewer != null)
-            networkViewer.RPC(nameof(receivePlayerInfo), RPCMode.Others, ID, Team, CharacterKey, UserName, UserID);
+            networkViewer.RPC(nameof(receivePlayerInfo), RPCMode.Others, ID, Team, CharacterKey, UserName, "");
     }
 
     /// <summary>Only the ID and the key are taken; the team arrives with the health sync.</summary>

@@ -176,11 +176,7 @@ public class DamageManager : Behaviour
     }
 
     /// <summary>Points the spectator camera, if there is one, at the dead body.</summary>
-    public void LookAfterDead(GameObject obj)
-    {
-        foreach (var b in FindAll<Behaviour>())
-            if (b.GetType().Name == "SpectreCamera") { b.SendMessage(GameMessages.LookingAtObject, obj); return; }
-    }
+    public void LookAfterDead(GameObject obj) => FindFirst<Player.SpectreCamera>()?.LookingAtObject(obj);
 
     /// <summary>Poses <paramref name="dst"/> like <paramref name="src"/>, child by namesake child, and gives its bodies the hit's push.</summary>
     public void CopyTransformsRecurse(Transform src, GameObject dst)

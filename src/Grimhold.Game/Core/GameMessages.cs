@@ -15,8 +15,6 @@ public static class GameMessages
     public const string GetInfo = "GetInfo";
     /// <summary>With the <see cref="Character.DamageManager"/> of the character reaching for the object.</summary>
     public const string Pickup = "Pickup";
-    /// <summary>With the dead body the spectator camera should follow.</summary>
-    public const string LookingAtObject = "LookingAtObject";
     /// <summary>To every object of a level loaded for a network game, once messages flow again.</summary>
     public const string OnNetworkLoadedLevel = "OnNetworkLoadedLevel";
 

@@ -213,7 +213,12 @@ public class PlayerSave : Behaviour
         var record = ReadData(hasKey);
         ApplyPlayerData(record, character);
         if (PeerRole.IsHost && character.networkViewer != null)
-            character.networkViewer.RPC(nameof(CharacterSystem.ApplyData), RPCMode.Others, PlayerSaveDataText(record));
+        {
+            // the others get the state, not the user id that names the save
+            var sent = record;
+            sent.UID = "";
+            character.networkViewer.RPC(nameof(CharacterSystem.ApplyData), RPCMode.Others, PlayerSaveDataText(sent));
+        }
     }
 
     /// <summary>A save put into a character; a dead or blank save gives a fresh start at the spawn point with full needs.</summary>

@@ -23,7 +23,7 @@ public class WindowTests
     }
 
     [XvfbFact]
-    public async Task Sandbox_screenshot_shows_sky_terrain_and_gui_text()
+    public async Task Sandbox_screenshot_shows_sky_and_terrain_through_the_spectator_camera_without_the_demo_title()
     {
         using var x = new XvfbServer();
         using var dir = new TempDir();
@@ -42,7 +42,7 @@ public class WindowTests
         for (int i = 0; i < img.Pixels.Length; i += 4 * 7) colours.Add(img.Pixels[i] >> 3 << 10 | img.Pixels[i + 1] >> 3 << 5 | img.Pixels[i + 2] >> 3);
         Assert.True(colours.Count > 200, $"only {colours.Count} colours");
 
-        // sky above, right of the GUI: blue, near the level's sky colour
+        // sky above: blue, near the level's sky colour
         var sky = img.Mean(640, 4, 1270, 60);
         Assert.True(sky.B > sky.R + 0.15f && sky.B > 0.6f, $"top is {sky}");
         Assert.True(Dist(sky, (SandboxScenery.Sky.R, SandboxScenery.Sky.G, SandboxScenery.Sky.B)) < 0.3f, $"top is {sky}, sky is {SandboxScenery.Sky}");
@@ -51,15 +51,9 @@ public class WindowTests
         var ground = img.Mean(0, 700, 1280, 720);
         Assert.True(ground.G > ground.R && ground.G > ground.B + 0.1f, $"bottom is {ground}");
 
-        // the title's letters are drawn inside its box in the title colour, and only there
-        var title = SandboxGui.TitleBox;
+        // the demo's title is gone: nothing in its box has the title's colour
         var tc = (SandboxGui.TitleColor.R, SandboxGui.TitleColor.G, SandboxGui.TitleColor.B);
-        int letters = CountNear(img, title, tc, 0.25f);
-        Assert.True(letters > 300, $"{letters} title-coloured pixels in the title box");
-        Assert.Equal(0, CountNear(img, title with { Width = 40 }, tc, 0.25f)); // the centred text leaves the left margin empty
-        Assert.Equal(0, CountNear(img, new Grimhold.Engine.Gui.Rect(700, 4, 500, 60), tc, 0.25f));
-        // the button's white label
-        Assert.True(CountNear(img, SandboxGui.ButtonBox, (1f, 1f, 1f), 0.2f) > 40);
+        Assert.Equal(0, CountNear(img, SandboxGui.TitleBox, tc, 0.25f));
     }
 
     static async Task<PngImage> Shot(XvfbServer x, TempDir dir, string name, int frames, params string[] extra)

@@ -3,6 +3,7 @@ using Grimhold.Engine;
 using Grimhold.Engine.Audio;
 using Grimhold.Game.Character;
 using Grimhold.Game.Core;
+using Grimhold.Game.Player;
 using static Grimhold.Game.Tests.Character.DamageFixture;
 
 namespace Grimhold.Game.Tests.Character;
@@ -239,13 +240,6 @@ public class DamageManagerTests
         dm.ID = "someone else";
         rt.Frames(1);
         Assert.False(dm.IsMine);
-    }
-
-    /// <summary>Stands in for the level's spectator camera: it is reached by name and message.</summary>
-    public sealed class SpectreCamera : Behaviour
-    {
-        public GameObject? LookAtObject;
-        public void LookingAtObject(GameObject obj) => LookAtObject = obj;
     }
 
     [Theory]

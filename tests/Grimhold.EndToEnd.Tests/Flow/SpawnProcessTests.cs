@@ -1,0 +1,46 @@
+using Grimhold.EndToEnd.Tests.Operator;
+
+namespace Grimhold.EndToEnd.Tests.Flow;
+
+/// <summary>A dedicated host and two headless players, each its own process on 127.0.0.1.</summary>
+public class SpawnProcessTests
+{
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(45);
+    const string Spawned = "your character has been spawn on a server side";
+
+    static int Count(string text, string what)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Fact]
+    public async Task Each_player_sees_the_others_character_and_one_that_falls_to_death_comes_back()
+    {
+        using var dir = new TempDir();
+        int port = FreePort.Udp();
+        using var host = HostJoinTests.Host(dir, port);
+        Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
+        using var ann = HostJoinTests.Join(dir, port, "Ann");
+        Assert.True(await ann.WaitForOutputAsync(Spawned, Wait), ann.Stdout + ann.Stderr);
+        // Bo's character arrives 40 units up: it falls, dies on landing, and his headless game asks again
+        using var bo = HostJoinTests.Join(dir, port, "Bo", "--set", "spawn-lift=40");
+        Assert.True(await bo.WaitForOutputAsync(Spawned, Wait), bo.Stdout + bo.Stderr);
+
+        Assert.True(await ann.WaitForOutputAsync("(Bo) is in the world", Wait), ann.Stdout);
+        Assert.True(await bo.WaitForOutputAsync("(Ann) is in the world", Wait), bo.Stdout);
+        Assert.True(await bo.WaitForOutputAsync("(Hal) is in the world", Wait), bo.Stdout);
+
+        Assert.True(await bo.WaitForOutputAsync("Quick start: no character, pressing Re Spawn", Wait), bo.Stdout + "\nhost:\n" + host.Stdout);
+        var end = DateTime.UtcNow + Wait;
+        while (Count(bo.Stdout, Spawned) < 2 && DateTime.UtcNow < end) await Task.Delay(100);
+        Assert.True(Count(bo.Stdout, Spawned) >= 2, bo.Stdout);
+        // Ann stayed alive on the ground the whole time, and saw Bo's new character too
+        Assert.Equal(1, Count(ann.Stdout, Spawned));
+        Assert.DoesNotContain("pressing Re Spawn", ann.Stdout);
+        while (Count(ann.Stdout, "(Bo) is in the world") < 2 && DateTime.UtcNow < end) await Task.Delay(100);
+        Assert.True(Count(ann.Stdout, "(Bo) is in the world") >= 2, ann.Stdout);
+        Assert.DoesNotContain("refused RequestSpawn", host.Stdout);
+    }
+}
