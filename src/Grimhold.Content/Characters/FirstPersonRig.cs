@@ -31,9 +31,9 @@ public static class FirstPersonRig
     public const float Depth = 1f;
 
     /// <summary>Where the held item hangs, in the camera's space: low on the right, where a right hand holds it.</summary>
-    public static readonly Vector3 HandAt = new(0.14f, -0.12f, 0.34f);
-    static readonly Vector3 RightElbow = new(0.23f, -0.27f, 0.1f);
-    static readonly Vector3 LeftHand = new(-0.15f, -0.135f, 0.32f), LeftElbow = new(-0.24f, -0.28f, 0.09f);
+    public static readonly Vector3 HandAt = new(0.15f, -0.15f, 0.42f);
+    static readonly Vector3 RightElbow = new(0.27f, -0.34f, 0.15f);
+    static readonly Vector3 LeftHand = new(-0.17f, -0.165f, 0.4f), LeftElbow = new(-0.28f, -0.35f, 0.13f);
 
     static readonly Material Surface = new("first-person arms");
 
@@ -87,7 +87,7 @@ public static class FirstPersonRig
     static Mesh ArmsMesh(BodyLook look)
     {
         var b = new MeshBuilder();
-        Arm(b, look, RightElbow, HandAt - new Vector3(0f, 0.01f, 0.05f), fist: false);
+        Arm(b, look, RightElbow, HandAt - new Vector3(0f, 0.015f, 0.06f), fist: false);
         Arm(b, look, LeftElbow, LeftHand, fist: true);
         return b.ToMesh("first-person arms");
     }
@@ -107,14 +107,14 @@ public static class FirstPersonRig
         LowPoly.Prism(b, length * 0.86f, length, new Vector2(0.032f, 0.028f), new Vector2(0.03f, 0.026f), 6);
         if (fist)
         {
-            LowPoly.Box(b, new Vector3(0f, length + 0.04f, 0f), new Vector3(0.085f, 0.08f, 0.075f));
-            b.Paint(look.Skin * 0.93f);
-            LowPoly.Box(b, new Vector3(0f, length + 0.085f, 0.01f), new Vector3(0.08f, 0.02f, 0.07f));
+            LowPoly.Box(b, new Vector3(0f, length + 0.035f, 0f), new Vector3(0.075f, 0.07f, 0.065f));
+            b.Paint(look.Skin * 0.9f);
+            LowPoly.Box(b, new Vector3(0f, length + 0.074f, 0.008f), new Vector3(0.07f, 0.016f, 0.058f));
         }
         else
         {
             // an open palm under the grip: the held model sits in it
-            LowPoly.Box(b, new Vector3(0f, length + 0.035f, -0.012f), new Vector3(0.08f, 0.07f, 0.03f));
+            LowPoly.Box(b, new Vector3(0f, length + 0.025f, -0.01f), new Vector3(0.06f, 0.05f, 0.025f));
         }
         b.Transform = keep;
     }
