@@ -162,7 +162,12 @@ public class FPSController : Behaviour, ILadderClimber
     }
 
     /// <summary>Moves the character straight up by <paramref name="speed"/> units a second for this step (ladders).</summary>
-    public void Climb(float speed) => motor?.Climb(speed);
+    public void Climb(float speed)
+    {
+        // a copy another peer drives climbs by the transforms its driver sends
+        if (character != null && !character.DrivenHere) return;
+        motor?.Climb(speed);
+    }
 
     public static float ClampAngle(float angle, float min, float max)
     {
