@@ -10,8 +10,10 @@ namespace Grimhold.Game.Character;
 /// and jumping, the sprint boost, look and fire while <see cref="MouseLock.MouseLocked"/>, using
 /// what is in front of the camera, reloading, and the look-at ray. Every copy of a player character
 /// carries one; only the copy that is this peer's own player's reacts, so nobody else's character
-/// follows this keyboard. While it drives, it holds the pointer captured as long as look is on, and
-/// lets it go when look goes off or the character goes away.
+/// follows this keyboard. It never turns look on itself (the player manager does, when it takes
+/// its player's character; as first written every copy did on creation, so a host looked and
+/// captured whenever a client spawned). While it drives, it holds the pointer captured as long as
+/// look is on, and lets it go when look goes off or the character goes away.
 /// </summary>
 public class FPSInputController : Behaviour
 {
@@ -22,7 +24,6 @@ public class FPSInputController : Behaviour
     public FPSController? FPSmotor;
     // No vehicles yet: the driving branch comes with the character driver.
 
-    [NotCopied] bool lockedOnce;
     [NotCopied] bool holdsPointer;
 
     public override void OnStart()
@@ -39,12 +40,6 @@ public class FPSInputController : Behaviour
         {
             ReleasePointer();
             return;
-        }
-        // the first frame this peer drives its own character turns look on; a copy of somebody else's never does
-        if (!lockedOnce)
-        {
-            lockedOnce = true;
-            MouseLock.MouseLocked = true;
         }
         // typing into a text field is not playing: no key or look reaches the character
         bool typing = GuiFocus.TextFieldFocused;

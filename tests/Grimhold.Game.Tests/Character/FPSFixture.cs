@@ -18,10 +18,14 @@ static class FPSFixture
     public static readonly string Ranger = CharacterTemplates.PlayerTemplate(PlayerBodies.Rows[0]);
     public static readonly Vector3 Open = new(-20f, 0f, -20f);
 
-    /// <summary>A player character from the game's template, started (one frame stepped).</summary>
+    /// <summary>
+    /// A player character from the game's template, started (one frame stepped), with look on as
+    /// the player manager turns it on when its player's character is in the world.
+    /// </summary>
     public static PlayerCharacter Spawned(Runtime rt, string id = "0", float yaw = 0f, Vector3? at = null, Action<PlayerCharacter>? beforeStart = null)
     {
         var c = Spawn<PlayerCharacter>(rt, Ranger, at ?? Open, id, yaw: yaw);
+        In(rt, () => MouseLock.MouseLocked = true);
         if (beforeStart != null) In(rt, () => beforeStart(c));
         rt.Steps(1);
         return c;

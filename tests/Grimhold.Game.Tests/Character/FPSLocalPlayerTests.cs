@@ -55,18 +55,20 @@ public class FPSLocalPlayerTests
     {
         using var rt = Offline(GameCharacters);
         var c = Spawned(rt, "");
+        Look(rt, 1f, 0f);
         rt.Steps(2);
         AssertLocalView(c, local: false);
-        Assert.False(Locked(rt));
+        Assert.False(Captured(rt));
+        Assert.Equal(0f, Fps(c).RotationX);
         In(rt, () => c.ID = "0");
         rt.Steps(1);
         AssertLocalView(c, local: true);
-        Assert.True(Locked(rt));
         Assert.True(Captured(rt));
+        Assert.True(Fps(c).RotationX > 0f);
     }
 
     [Fact]
-    public void Somebody_elses_character_ignores_this_peers_keys_and_mouse_and_never_turns_look_on()
+    public void Somebody_elses_character_ignores_this_peers_keys_and_mouse_even_with_look_on()
     {
         using var rt = Offline(GameCharacters);
         var other = Spawned(rt, "1");
@@ -81,7 +83,6 @@ public class FPSLocalPlayerTests
         Assert.Equal(1f, other.Motor.boostMults);
         Assert.Equal(rotation, other.transform.Rotation);
         Assert.Equal((0, 0), (item.Triggers, item.Releases));
-        Assert.False(Locked(rt));
         Assert.False(Captured(rt));
     }
 
@@ -91,10 +92,12 @@ public class FPSLocalPlayerTests
         using var rig = Rig(1, GameCharacters);
         var onHost = Spawn<PlayerCharacter>(rig.Host, Ranger, Open, PlayerOf(rig.A));
         var own = CopyOn(rig, rig.A, onHost);
-        rig.Pump(() => own.Motor!.IsGrounded() && Locked(rig.A));
+        In(rig.A, () => MouseLock.MouseLocked = true); // the client's player manager takes its character
+        rig.Pump(() => own.Motor!.IsGrounded() && Captured(rig.A));
         var hostRotation = onHost.transform.Rotation;
 
-        // the host's player presses keys and moves the mouse: nothing of it reaches the client's character
+        // creating it turned nothing on here; the host's player presses keys and moves the mouse,
+        // and nothing of it reaches the client's character
         Look(rig.Host, 1f, 0f);
         Stick(rig.Host, 0f, 1f);
         rig.Run(20);
@@ -119,7 +122,8 @@ public class FPSLocalPlayerTests
     public void The_in_game_menu_frees_the_pointer_and_stops_the_look_and_closing_it_captures_again()
     {
         using var rt = GameWorld.Playing("sandbox");
-        var c = rt.In(() =>
+        // the level's own spawning may have put the player in already; otherwise the character is placed here
+        var c = rt.In(() => SceneObject.FindAll<PlayerCharacter>().FirstOrDefault(p => p.ID == "0")) ?? rt.In(() =>
         {
             float ground = SceneObject.FindFirst<Terrain>()!.GetHeight(0f, 0f);
             var go = SceneObject.Instantiate(rt.Templates.Get(Ranger)!, new Vector3(0f, ground + 0.05f, 0f), Quaternion.Identity);
@@ -127,6 +131,7 @@ public class FPSLocalPlayerTests
             pc.ReceivePlayerInfo("0", "", "key", "name", "user");
             return pc;
         });
+        rt.In(() => MouseLock.MouseLocked = true);
         rt.Step(GameWorld.Frame);
         Assert.True(Captured(rt));
         var menu = rt.In(() => SceneObject.FindFirst<GameMenu>())!;
