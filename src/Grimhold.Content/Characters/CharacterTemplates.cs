@@ -4,6 +4,7 @@ using Grimhold.Engine.Audio;
 using Grimhold.Game.Character;
 using Grimhold.Game.Core;
 using Grimhold.Game.Items;
+using Grimhold.Game.Player;
 using static Grimhold.Content.Characters.BodyParts;
 
 namespace Grimhold.Content.Characters;
@@ -56,13 +57,21 @@ public static class CharacterTemplates
         },
     }).ToArray();
 
-    static IEnumerable<CharacterRow> PlayerRows() => PlayerBodies.Rows.Select(body => new CharacterRow(PlayerTemplate(body), () => CharacterBodies.Player(body), body.DeadTemplate, CharacterKind.Player)
+    static IEnumerable<CharacterRow> PlayerRows() => PlayerBodies.Rows.Select(body => new CharacterRow(PlayerTemplate(body), () => PlayerBody(body), body.DeadTemplate, CharacterKind.Player)
     {
         Health = 100, WalkSpeed = 0.7f, RunSpeed = 1f, TopSpeed = 5f,
         Damage = 10, Reach = 1.5f, AttackFrom = new Vector3(0f, body.Look.EyeHeight, 0f), AttackDistance = 1.5f,
         Height = body.Look.Height, Radius = 0.32f,
         PainSounds = () => CharacterSounds.PlayerHurt,
     });
+
+    /// <summary>A player body with the first-person rig its own player sees through.</summary>
+    static GameObject PlayerBody(PlayerBodyRow body)
+    {
+        var root = CharacterBodies.Player(body);
+        FirstPersonRig.Add(root, body.Look);
+        return root;
+    }
 
     /// <summary>Registers every character template not yet registered, with the bodies, dead bodies and hit spark they use.</summary>
     public static void Install(Runtime rt)
@@ -87,7 +96,8 @@ public static class CharacterTemplates
 
         CharacterSystem character = row.Kind switch
         {
-            CharacterKind.Player => new PlayerCharacter { headCamera = root.Transform.FindDeep(HeadCamera) },
+            // the head follows the pitch of the first-person camera
+            CharacterKind.Player => new PlayerCharacter { headCamera = root.Transform.FindDeep(FirstPersonRig.RigName) },
             CharacterKind.Human => new HumanCharacter(),
             _ => new AnimalCharacter(),
         };
@@ -110,6 +120,11 @@ public static class CharacterTemplates
             // every player starts with the catalogue's kit and fights bare-handed until it holds something
             inventory.StarterItems = Items.ItemCatalogue.StarterItems(rt);
             inventory.DefaultHand = Items.ItemCatalogue.BareHandsModel(rt);
+            // the rig is off in the template, where the inventory's own search would not find its hold
+            inventory.FPSItemView = root.GetComponent<PlayerView>()?.FPScamera?.FPSItemView?.GetComponent<ItemSticker>();
+            // the input controller goes first, so the controller turns by this frame's look
+            root.AddComponent<FPSInputController>();
+            root.AddComponent<FPSController>();
             root.AddComponent<CharacterItemDroper>();
             root.AddComponent<CharacterLiving>();
         }

@@ -9,8 +9,8 @@ namespace Grimhold.Engine.Input;
 /// gathered since the last frame, so key and button edges hold for exactly one frame, and it moves
 /// the smoothed virtual axes. Named axes and buttons can also be set directly (a touch layer's
 /// sticks and on-screen buttons, tests): an override replaces the device value until cleared.
-/// Settings read from <see cref="RuntimeOptions.Settings"/>: "input.mouseSensitivity" (default 0.1
-/// per pixel) and "input.wheelScale" (default 0.1 per notch).
+/// Settings read from <see cref="RuntimeOptions.Settings"/>: "input.mouseSensitivity" (default
+/// <see cref="DefaultMouseSensitivity"/> per pixel) and "input.wheelScale" (default 0.1 per notch).
 /// </summary>
 public sealed class InputSystem : RuntimeModule
 {
@@ -36,7 +36,15 @@ public sealed class InputSystem : RuntimeModule
     /// <summary>Printable characters typed this frame, in order.</summary>
     public string TypedText => typedThisFrame;
 
-    public float MouseSensitivity { get; set; } = 0.1f;
+    /// <summary>
+    /// Look-axis units per pixel of mouse motion. Look code turns by about 15 degrees per unit, so
+    /// a sweep of 750 pixels (a hand's sweep across a desk at common resolutions) turns half a circle.
+    /// The scale lives here, with the device, so every user of the look axes gets the same feel and
+    /// a touch stick feeding the same axes keeps its own range.
+    /// </summary>
+    public const float DefaultMouseSensitivity = 180f / (15f * 750f);
+
+    public float MouseSensitivity { get; set; } = DefaultMouseSensitivity;
     public float WheelScale { get; set; } = 0.1f;
 
     public bool CursorLocked

@@ -122,7 +122,7 @@ public class InputTests
         Assert.True(r.Feed.CursorLocked);
         r.Feed.AddMouseDelta(new Vector2(20, 0));
         r.Frame();
-        Assert.Equal(2f, r.Read(() => GameInput.GetAxis("Mouse X")), 4);
+        Assert.Equal(20f * InputSystem.DefaultMouseSensitivity, r.Read(() => GameInput.GetAxis("Mouse X")), 5);
     }
 
     [Theory]

@@ -72,8 +72,10 @@ public class CharacterTemplateTests
         if (c is PlayerCharacter player)
         {
             Assert.NotNull(player.headCamera);
-            Assert.Equal(HeadCamera, player.headCamera!.gameObject.Name);
-            Assert.True(player.headCamera.IsChildOf(go.Transform), "the eye point is the template's, not the copy's");
+            // the head follows the first-person camera, which stands at the body's eye point
+            Assert.Equal(FirstPersonRig.RigName, player.headCamera!.gameObject.Name);
+            Assert.Same(go.Transform, player.headCamera.Parent); // the copy's own rig, not the template's
+            Assert.Equal(BodyFixture.Part(go, HeadCamera).LocalPosition, player.headCamera.LocalPosition);
             Assert.NotNull(go.GetComponent<CharacterInventory>());
             Assert.Same(go.GetComponent<CharacterInventory>(), c.inventory);
             Assert.NotNull(go.GetComponent<CharacterItemDroper>());
@@ -82,6 +84,7 @@ public class CharacterTemplateTests
         {
             Assert.Null(go.GetComponent<CharacterInventory>());
             Assert.Null(go.Transform.FindDeep(HeadCamera));
+            Assert.Null(go.Transform.FindDeep(FirstPersonRig.RigName));
         }
     }
 

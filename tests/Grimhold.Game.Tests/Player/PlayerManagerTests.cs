@@ -95,10 +95,8 @@ public class PlayerManagerTests
         // gives way to the character's own
         rt.RunFrames(3, GameWorld.Frame);
         Assert.True(c.spectreThis);
-        GiveCamera(rt, c);
-        rt.RunFrames(2, GameWorld.Frame);
         Assert.False(Spectre(rt).IsActive);
-        Assert.Equal("Eyes", rt.In(() => Camera.Main!.gameObject.Name));
+        Assert.Same(c.GetComponent<PlayerView>()!.FPScamera!.MainCamera, rt.In(() => Camera.Main));
         Assert.True(rt.Log.Contains($"Player 0 ({Name}) is in the world"));
         Assert.Equal(1, rt.Log.Count("is in the world"));
     }
@@ -209,7 +207,6 @@ public class PlayerManagerTests
         Assert.NotSame(dead, back);
         Assert.True(back!.isAlive);
         Assert.True(rt.In(() => MouseLock.MouseLocked));
-        GiveCamera(rt, back);
         rt.RunFrames(2, GameWorld.Frame);
         Assert.False(spectre.IsActive);
         Assert.Null(rt.GetModule<GuiSystem>().DrawList.FindText(PlayerManager.RespawnText));

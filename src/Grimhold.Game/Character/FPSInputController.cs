@@ -1,0 +1,118 @@
+using System.Numerics;
+using Grimhold.Engine;
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Input;
+
+namespace Grimhold.Game.Character;
+
+/// <summary>
+/// Reads the player's input each frame and drives the local player's character with it: walking
+/// and jumping, the sprint boost, look and fire while <see cref="MouseLock.MouseLocked"/>, using
+/// what is in front of the camera, reloading, and the look-at ray. Every copy of a player character
+/// carries one; only the copy that is this peer's own player's reacts, so nobody else's character
+/// follows this keyboard. It never turns look on itself (the player manager does, when it takes
+/// its player's character; as first written every copy did on creation, so a host looked and
+/// captured whenever a client spawned). While it drives, it holds the pointer captured as long as
+/// look is on, and lets it go when look goes off or the character goes away.
+/// </summary>
+public class FPSInputController : Behaviour
+{
+    public const float BoostMult = 1.4f;
+    /// <summary>What a finished rewarded video heals.</summary>
+    public const int RewardHealth = 100;
+
+    public FPSController? FPSmotor;
+    // No vehicles yet: the driving branch comes with the character driver.
+
+    [NotCopied] bool holdsPointer;
+
+    public override void OnStart()
+    {
+        FPSmotor = GetComponent<FPSController>();
+        Clock.TargetFrameRate = 60;
+    }
+
+    public override void OnFrame()
+    {
+        var motor = FPSmotor;
+        var character = motor?.character;
+        if (motor == null || character == null || !FPSController.IsLocalPlayers(character))
+        {
+            ReleasePointer();
+            return;
+        }
+        // typing into a text field is not playing: no key or look reaches the character
+        bool typing = GuiFocus.TextFieldFocused;
+        HoldPointer(MouseLock.MouseLocked);
+
+        if (typing)
+        {
+            motor.Move(Vector3.Zero);
+            if (motor.motor != null) motor.motor.inputJump = false;
+        }
+        else
+        {
+            motor.Move(new Vector3(GameInput.GetAxis("Horizontal"), 0f, GameInput.GetAxis("Vertical")));
+            if (motor.motor != null) motor.motor.inputJump = GameInput.GetButton("Jump");
+            if (GameInput.GetKey(Key.LeftShift) && motor.motor != null) motor.motor.boostMults = BoostMult;
+        }
+
+        var held = character.inventory?.FPSEquipment;
+        if (MouseLock.MouseLocked && !typing)
+        {
+            motor.Aim(new Vector2(GameInput.GetAxis("Mouse X"), GameInput.GetAxis("Mouse Y")));
+            if (held != null && !held.IsDestroyed)
+            {
+                if (GameInput.GetButton("Fire1")) held.Trigger();
+                else held.OnTriggerRelease();
+                if (GameInput.GetButtonDown("Fire2")) held.Trigger2();
+                else held.OnTrigger2Release();
+            }
+        }
+
+        var camera = motor.FPSCamera != null ? motor.FPSCamera.transform : transform;
+        if (!typing)
+        {
+            if (GameInput.GetKeyDown(Key.F) && character.inventory != null) character.interactive(camera.Position, camera.Forward);
+            if (GameInput.GetKeyDown(Key.H)) Log.Info("Rewarded video asked for: no ads in this build");
+            if (GameInput.GetKeyDown(Key.R) && held != null && !held.IsDestroyed) held.Reload();
+        }
+        character.Checking(camera.Position, camera.Forward);
+    }
+
+    public override void OnDisable() => ReleasePointer();
+
+    public override void OnRemove() => ReleasePointer();
+
+    void HoldPointer(bool hold)
+    {
+        if (hold == holdsPointer && GameInput.CursorLocked == hold) return;
+        holdsPointer = hold;
+        GameInput.CursorLocked = hold;
+    }
+
+    // only the controller that took the pointer gives it back, so a remote copy never frees the local player's
+    void ReleasePointer()
+    {
+        if (!holdsPointer) return;
+        holdsPointer = false;
+        GameInput.CursorLocked = false;
+    }
+
+    /// <summary>The reward of a finished video: the character's living needs heal.</summary>
+    public void Healing()
+    {
+        var living = FPSmotor?.character?.GetComponent<CharacterLiving>() ?? GetComponent<CharacterLiving>();
+        living?.Healing(RewardHealth);
+    }
+
+    public void onRewardedVideoLoaded() => Log.Info("Video loaded");
+
+    public void onRewardedVideoFailedToLoad() => Log.Info("Video failed");
+
+    public void onRewardedVideoShown() => Log.Info("Video shown");
+
+    public void onRewardedVideoClosed() => Log.Info("Video closed");
+
+    public void onRewardedVideoFinished() => Healing();
+}
