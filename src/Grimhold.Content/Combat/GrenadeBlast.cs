@@ -17,7 +17,7 @@ public static class GrenadeBlast
     /// <summary>Seconds the blast object lives: the smoke is gone by then.</summary>
     public const float Life = 3f;
 
-    static readonly Material FlashLook = new("blast flash", new Color(1f, 0.86f, 0.45f, 0.95f)) { Unlit = true, VertexColors = false };
+    static readonly Material FlashLook = new("blast flash", new Color(1f, 0.72f, 0.25f)) { Unlit = true, VertexColors = false };
     static readonly Material SmokeLook = new("blast smoke", new Color(0.42f, 0.4f, 0.38f, 0.7f)) { VertexColors = false };
     static AudioClip? bang;
 
@@ -33,7 +33,7 @@ public static class GrenadeBlast
 
         var flash = root.AddChild(FlashChild);
         flash.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Sphere(0.5f, 14, 10), Material = FlashLook });
-        flash.AddComponent(new BlastPuff { Life = 0.22f, FromScale = 0.6f, ToScale = radius * 0.5f, Alpha = 0.95f });
+        flash.AddComponent(new BlastPuff { Life = 0.22f, FromScale = 0.6f, ToScale = radius * 0.5f, Alpha = 1f });
 
         var smokeMesh = MeshBuilder.Sphere(0.5f, 10, 8);
         // a fixed spread, so every peer's smoke looks the same

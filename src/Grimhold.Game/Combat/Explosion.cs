@@ -85,7 +85,7 @@ public class Explosion : DamageBase
             if (c.IsDestroyed) continue;
             // a body with several colliders is pushed once
             var rb = c.GetComponent<Rigidbody>();
-            if (rb != null && pushed.Add(rb)) rb.AddExplosionForce(Force, origin, radius, Lift);
+            if (rb != null && pushed.Add(rb)) rb.AddExplosionForce(Force, origin, radius, Lift, ForceMode.Impulse);
             float falloff = radius > 0f ? MathF.Max(0f, 1f - r.distance / radius) : 0f;
             var t = c.transform;
             var pack = new DamagePackage(t.Position, Vec.Normalized(t.Position - origin) * Force, t.Forward, (int)(falloff * Damage), OwnerID, OwnerTeam);
