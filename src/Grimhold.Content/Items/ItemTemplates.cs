@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Engine.Audio;
 using Grimhold.Engine.Rendering;
 using Grimhold.Game.Character;
 using Grimhold.Game.Combat;
@@ -140,6 +141,8 @@ internal static class ItemTemplates
         var bounds = look.Mesh.Bounds;
         go.AddComponent(new SphereCollider { Center = bounds.Center, Radius = MathF.Max(bounds.Extents.Length(), 0.02f) });
         go.AddComponent(new Rigidbody { Mass = 0.4f });
+        go.AddComponent(new AudioSource { MaxDistance = 30f });
+        go.AddComponent(new BoundFX { Sounds = new[] { Combat.BounceSound.Clip() } });
         go.AddComponent(new Projectile { Duration = row.Use.Fuse, Spawn = blast });
         // the host lets a client throw one only from beside its own living character
         return rt.Templates.RegisterClientCreatable(go.Name, go, Projectile.RefuseThrow);

@@ -39,8 +39,6 @@ public class Projectile : DamageBase
     bool ownerFromHost;
     bool refused;
 
-    public float StartTime => timeTemp;
-
     public override void OnCreate()
     {
         networkViewer = GetComponent<NetworkView>();

@@ -11,7 +11,7 @@ namespace Grimhold.Game.Tests.Combat;
 /// <summary>Grenades thrown over 127.0.0.1: the host's check of a client's throw, the owner it gives, the bounds on the stream.</summary>
 public class ProjectileNetworkTests
 {
-    const string Grenade = "TestGrenade", Blast = "TestBlast";
+    const string Grenade = "TestGrenade", Blast = "TestBlast", Timed = "TestTimed";
     const float Fuse = 0.6f;
     static readonly Vector3 ThrowerAt = new(-10f, 0f, -10f);
     static readonly Vector3 Hand = ThrowerAt + new Vector3(0f, 1.5f, 0.5f);
@@ -34,6 +34,7 @@ public class ProjectileNetworkTests
             g.AddComponent(new Rigidbody { Mass = 0.4f });
             g.AddComponent(new Projectile { Duration = Fuse, Spawn = blast });
             rt.Templates.RegisterClientCreatable(Grenade, g, Projectile.RefuseThrow);
+            rt.Templates.Register(Timed, new GameObject(Timed, typeof(NetworkView), typeof(DestroyTest)));
         },
     };
 
@@ -162,5 +163,21 @@ public class ProjectileNetworkTests
         Assert.True(Vector3.Distance(blast.transform.Position, Hand) <= Projectile.MaxFlight + 0.01f);
         Assert.True(worstStep < 10f, $"one step of {worstStep}: the stream moved it faster than a throw");
         Assert.True(rig.Host.Log.Contains("outlived its fuse; the host ends it"));
+    }
+
+    [Fact]
+    public void A_timed_object_of_the_host_goes_on_every_peer_and_the_clients_wait_for_it()
+    {
+        using var rig = Rig(clients: 2, Content);
+        var timed = In(rig.Host, () => Network.Instantiate(Timed, Vector3.Zero, Quaternion.Identity, 0)!.GetComponent<DestroyTest>()!);
+        timed.duration = 1f;
+        int view = In(rig.Host, () => timed.GetComponent<NetworkView>()!.ViewID);
+        DestroyTest? On(Runtime rt) => In(rt, () => Network.FindView(view)?.GetComponent<DestroyTest>());
+        rig.Pump(() => On(rig.A) != null && On(rig.B) != null);
+        // the clients' copies run out first: they may not remove the host's object, so they wait for its removal
+        On(rig.A)!.duration = On(rig.B)!.duration = 0.1f;
+        rig.Pump(() => On(rig.Host) == null && On(rig.A) == null && On(rig.B) == null);
+        Assert.False(rig.A.Log.Contains("only the host or the owner removes it"));
+        Assert.False(rig.B.Log.Contains("only the host or the owner removes it"));
     }
 }
