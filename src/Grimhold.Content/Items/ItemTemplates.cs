@@ -108,10 +108,7 @@ internal static class ItemTemplates
             },
             ItemKind.Explosive => new FPSItemThrow { Item = Thrown(rt, row, look), ItemUsed = self, UsingType = use.Animation },
             ItemKind.Food or ItemKind.Drink or ItemKind.Medical => new FPSItemUsing { Item = Effect(rt, row), ItemUsed = self, UsingType = use.Animation },
-            ItemKind.Buildable => new FPSItemPlacing
-            {
-                Item = Spawner(rt, row, look), ItemIndicator = Preview(rt, row, look), ItemUsed = self, UsingType = use.Animation, KeyPair = use.PlaceOn.ToList(),
-            },
+            ItemKind.Buildable => Placing(rt, row, look, self),
             _ => null,
         };
         if (fps == null) return null;
@@ -148,8 +145,15 @@ internal static class ItemTemplates
         return rt.Templates.RegisterClientCreatable(go.Name, go, Projectile.RefuseThrow);
     }
 
+    static FPSItemPlacing Placing(Runtime rt, ItemRow row, RowLook look, ItemData self)
+    {
+        var tool = new FPSItemPlacing { ItemIndicator = Preview(rt, row, look), ItemUsed = self, UsingType = row.Use.Animation, KeyPair = row.Use.PlaceOn.ToList() };
+        tool.Item = Spawner(rt, row, look, tool.KeyPair, tool.Ranged);
+        return tool;
+    }
+
     // the spawner stage is what a player's placing tool creates; the host makes the placed stage from it
-    static GameObject Spawner(Runtime rt, ItemRow row, RowLook look)
+    static GameObject Spawner(Runtime rt, ItemRow row, RowLook look, IReadOnlyList<string> keys, float reach)
     {
         var built = Model(new GameObject(BuiltPrefix + row.Name), look.Built!, onGround: true);
         built.Tag = "scene";
@@ -162,7 +166,9 @@ internal static class ItemTemplates
         var spawner = new GameObject(SpawnerPrefix + row.Name);
         spawner.AddComponent<NetworkView>();
         spawner.AddComponent(new ObjectSpawn { Item = built });
-        return rt.Templates.RegisterClientCreatable(spawner.Name, spawner);
+        // the host lets a client build only within its character's reach, on an area that takes the item
+        var placeOn = keys.ToArray();
+        return rt.Templates.RegisterClientCreatable(spawner.Name, spawner, (who, at, _) => PlacingArea.RefusePlacing(who, at, placeOn, reach));
     }
 
     static GameObject Preview(Runtime rt, ItemRow row, RowLook look)

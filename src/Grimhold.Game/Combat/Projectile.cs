@@ -58,7 +58,7 @@ public class Projectile : DamageBase
             if (body != null) body.IsKinematic = true;
         }
         if (!PeerRole.IsHost || networkViewer == null || networkViewer.IsMine) return;
-        var thrower = Thrower(networkViewer.Owner, transform.Position, ThrowReach);
+        var thrower = CharacterOf(networkViewer.Owner, transform.Position, ThrowReach);
         if (thrower == null)
         {
             // the creation check lets none through without one; a template registered without the check still gets no identity
@@ -191,7 +191,7 @@ public class Projectile : DamageBase
     /// The living character of <paramref name="player"/> with its feet within <paramref name="reach"/>
     /// of <paramref name="position"/>, or null.
     /// </summary>
-    public static CharacterSystem? Thrower(NetworkPlayer player, Vector3 position, float reach)
+    public static CharacterSystem? CharacterOf(NetworkPlayer player, Vector3 position, float reach)
     {
         string id = player.Number.ToString(CultureInfo.InvariantCulture);
         foreach (var c in FindAll<CharacterSystem>())
@@ -207,7 +207,7 @@ public class Projectile : DamageBase
     {
         if (!Finite(position)) return "not a finite position";
         if (!Array.Exists(Network.Connections, p => p.Number == creator.Number)) return "not a connected player";
-        if (Thrower(creator, position, ThrowReach) == null) return $"no living character of its own within {ThrowReach} of it";
+        if (CharacterOf(creator, position, ThrowReach) == null) return $"no living character of its own within {ThrowReach} of it";
         return null;
     }
 

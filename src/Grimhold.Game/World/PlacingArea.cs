@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Game.Combat;
 
 namespace Grimhold.Game.World;
 
@@ -16,6 +17,9 @@ public class PlacingArea : Behaviour
 
     /// <summary>How far a placed object's position may lie from an area's colliders (or from a snapping area's own position).</summary>
     public const float Tolerance = 0.3f;
+
+    /// <summary>How much farther than a tool's reach from the builder's feet the host lets a placed object be: the tool reaches from the eyes.</summary>
+    public const float ReachSlack = 2.5f;
 
     bool enabledOnce;
 
@@ -54,6 +58,20 @@ public class PlacingArea : Behaviour
             if (area.Snap && Vector3.Distance(area.transform.Position, position) > tolerance) continue;
             return area;
         }
+        return null;
+    }
+
+    /// <summary>
+    /// The host's check of a client's placed object: the builder must be a connected player with a
+    /// living character within <paramref name="reach"/> (and <see cref="ReachSlack"/>) of it, and it must
+    /// stand on an area that takes <paramref name="keys"/>.
+    /// </summary>
+    public static string? RefusePlacing(NetworkPlayer creator, Vector3 position, IReadOnlyList<string> keys, float reach)
+    {
+        if (!float.IsFinite(position.X + position.Y + position.Z)) return "not a finite position";
+        if (!Array.Exists(Network.Connections, p => p.Number == creator.Number)) return "not a connected player";
+        if (Projectile.CharacterOf(creator, position, reach + ReachSlack) == null) return $"no living character of its own within {reach + ReachSlack} of it";
+        if (At(position, keys) == null) return "not on a placing area that takes it";
         return null;
     }
 }
