@@ -9,10 +9,10 @@ public static class BounceSound
     public const int SampleRate = Characters.SoundShaping.SampleRate;
     public const float Seconds = 0.18f;
 
-    static AudioClip? clip;
+    static readonly Lazy<AudioClip> clip = new(() => new AudioClip("grenade bounce", SampleRate, 1, Synthesize()));
 
-    /// <summary>The clink, made once per process.</summary>
-    public static AudioClip Clip() => clip ??= new AudioClip("grenade bounce", SampleRate, 1, Synthesize());
+    /// <summary>The clink, made once per process (by whichever runtime asks first).</summary>
+    public static AudioClip Clip() => clip.Value;
 
     public static float[] Synthesize()
     {

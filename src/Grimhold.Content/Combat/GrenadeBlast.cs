@@ -19,10 +19,11 @@ public static class GrenadeBlast
 
     static readonly Material FlashLook = new("blast flash", new Color(1f, 0.72f, 0.25f)) { Unlit = true, VertexColors = false };
     static readonly Material SmokeLook = new("blast smoke", new Color(0.42f, 0.4f, 0.38f, 0.7f)) { VertexColors = false };
-    static AudioClip? bang;
+    // runtimes are built on several threads at once (tests): one clip for all of them
+    static readonly Lazy<AudioClip> bang = new(() => new AudioClip("grenade blast", BlastSound.SampleRate, 1, BlastSound.Synthesize()));
 
     /// <summary>The bang, made once per process.</summary>
-    public static AudioClip Bang() => bang ??= new AudioClip("grenade blast", BlastSound.SampleRate, 1, BlastSound.Synthesize());
+    public static AudioClip Bang() => bang.Value;
 
     /// <summary>A blast of <paramref name="damage"/> at its centre that reaches <paramref name="radius"/> metres.</summary>
     public static GameObject Build(string name, int damage, float radius, float force)

@@ -1,4 +1,5 @@
 using Grimhold.Engine;
+using Grimhold.Game.Net;
 
 namespace Grimhold.Game.Combat;
 
@@ -20,14 +21,14 @@ public class DestroyTest : Behaviour
         if (Clock.Time <= temp + duration) return;
         // a copy on a peer that may not remove it waits for the removal, instead of asking every frame
         var view = GetComponent<NetworkView>();
-        if (view != null && view.ViewID != 0 && Network.IsClient && !view.IsMine) return;
+        if (view != null && view.ViewID != 0 && PeerRole.IsClient && !view.IsMine) return;
         Remove();
     }
 
     public void Remove()
     {
         var view = GetComponent<NetworkView>();
-        if (view == null || view.ViewID == 0 || !(Network.IsServer || Network.IsClient))
+        if (view == null || view.ViewID == 0 || PeerRole.IsOffline)
         {
             Destroy(gameObject);
             return;
