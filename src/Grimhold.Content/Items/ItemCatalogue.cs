@@ -73,10 +73,15 @@ public static class ItemCatalogue
         Row(ScrapMetal, "Bent plates and pipe, good for fixing things.", 3, Material, ItemLooks.ScrapMetal, quantity: 3),
         Row(Cloth, "Scraps of fabric.", 2, Material, ItemLooks.Cloth, quantity: 3),
         // buildable objects
-        Row("Wooden Wall", "A wall of planks to build where you stand.", 30, Buildable, ItemLooks.WoodenWall),
-        Row("Wooden Floor", "A square of floorboards.", 25, Buildable, ItemLooks.WoodenFloor),
-        Row("Wooden Door", "A door in its frame.", 45, Buildable, ItemLooks.WoodenDoor),
-        Row("Storage Box", "A strong box to keep your things in.", 60, Buildable, ItemLooks.StorageBox),
+        // floors go on the ground and carry walls, doors and boxes; a box also stands on the ground
+        Row("Wooden Wall", "A wall of planks to build where you stand.", 30, Buildable, ItemLooks.WoodenWall,
+            use: new ItemUse { PlaceOn = new[] { PlacingKeys.Floor } }),
+        Row("Wooden Floor", "A square of floorboards.", 25, Buildable, ItemLooks.WoodenFloor,
+            use: new ItemUse { PlaceOn = new[] { PlacingKeys.Ground }, Offers = new[] { PlacingKeys.Floor } }),
+        Row("Wooden Door", "A door in its frame.", 45, Buildable, ItemLooks.WoodenDoor,
+            use: new ItemUse { PlaceOn = new[] { PlacingKeys.Floor } }),
+        Row("Storage Box", "A strong box to keep your things in.", 60, Buildable, ItemLooks.StorageBox,
+            use: new ItemUse { PlaceOn = new[] { PlacingKeys.Ground, PlacingKeys.Floor } }),
         // keys and money
         Row("Key", "Opens a lock somewhere.", 10, Key, ItemLooks.Key, stack: false),
         Row("Coins", "Gold coins: what traders take.", 1, Currency, ItemLooks.Coins, quantity: 10),

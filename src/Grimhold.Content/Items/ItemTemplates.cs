@@ -1,9 +1,11 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Engine.Audio;
 using Grimhold.Engine.Rendering;
 using Grimhold.Game.Character;
 using Grimhold.Game.Combat;
 using Grimhold.Game.Items;
+using Grimhold.Game.World;
 
 namespace Grimhold.Content.Items;
 
@@ -106,7 +108,7 @@ internal static class ItemTemplates
             },
             ItemKind.Explosive => new FPSItemThrow { Item = Thrown(rt, row, look), ItemUsed = self, UsingType = use.Animation },
             ItemKind.Food or ItemKind.Drink or ItemKind.Medical => new FPSItemUsing { Item = Effect(rt, row), ItemUsed = self, UsingType = use.Animation },
-            ItemKind.Buildable => new FPSItemPlacing { Item = Spawner(rt, row, look), ItemIndicator = Preview(rt, row, look), ItemUsed = self, UsingType = use.Animation },
+            ItemKind.Buildable => Placing(rt, row, look, self),
             _ => null,
         };
         if (fps == null) return null;
@@ -128,8 +130,7 @@ internal static class ItemTemplates
     // thrown by the thrower's peer; every peer leaves its own blast when it ends
     static GameObject Thrown(Runtime rt, ItemRow row, RowLook look)
     {
-        var blast = new GameObject(BlastPrefix + row.Name);
-        blast.AddComponent(new Explosion { Damage = row.Use.Damage, Radius = row.Use.Blast, Force = 40f, Duration = 3f });
+        var blast = Combat.GrenadeBlast.Build(BlastPrefix + row.Name, row.Use.Damage, row.Use.Blast, 40f);
         rt.Templates.Register(blast.Name, blast);
 
         var go = Model(new GameObject(ThrownPrefix + row.Name), look.Mesh, onGround: false);
@@ -137,24 +138,37 @@ internal static class ItemTemplates
         var bounds = look.Mesh.Bounds;
         go.AddComponent(new SphereCollider { Center = bounds.Center, Radius = MathF.Max(bounds.Extents.Length(), 0.02f) });
         go.AddComponent(new Rigidbody { Mass = 0.4f });
+        go.AddComponent(new AudioSource { MaxDistance = 30f });
+        go.AddComponent(new BoundFX { Sounds = new[] { Combat.BounceSound.Clip() } });
         go.AddComponent(new Projectile { Duration = row.Use.Fuse, Spawn = blast });
-        return rt.Templates.RegisterClientCreatable(go.Name, go);
+        // the host lets a client throw one only from beside its own living character
+        return rt.Templates.RegisterClientCreatable(go.Name, go, Projectile.RefuseThrow);
+    }
+
+    static FPSItemPlacing Placing(Runtime rt, ItemRow row, RowLook look, ItemData self)
+    {
+        var tool = new FPSItemPlacing { ItemIndicator = Preview(rt, row, look), ItemUsed = self, UsingType = row.Use.Animation, KeyPair = row.Use.PlaceOn.ToList() };
+        tool.Item = Spawner(rt, row, look, tool.KeyPair, tool.Ranged);
+        return tool;
     }
 
     // the spawner stage is what a player's placing tool creates; the host makes the placed stage from it
-    static GameObject Spawner(Runtime rt, ItemRow row, RowLook look)
+    static GameObject Spawner(Runtime rt, ItemRow row, RowLook look, IReadOnlyList<string> keys, float reach)
     {
         var built = Model(new GameObject(BuiltPrefix + row.Name), look.Built!, onGround: true);
         built.Tag = "scene";
         built.AddComponent<NetworkView>();
         built.AddComponent<ObjectPlacing>();
         AddBoxCollider(built, look.Built!, onGround: true);
+        if (row.Use.Offers.Count > 0) built.AddComponent(new PlacingArea { KeyPair = row.Use.Offers.ToList() });
         rt.Templates.Register(built.Name, built);
 
         var spawner = new GameObject(SpawnerPrefix + row.Name);
         spawner.AddComponent<NetworkView>();
         spawner.AddComponent(new ObjectSpawn { Item = built });
-        return rt.Templates.RegisterClientCreatable(spawner.Name, spawner);
+        // the host lets a client build only within its character's reach, on an area that takes the item
+        var placeOn = keys.ToArray();
+        return rt.Templates.RegisterClientCreatable(spawner.Name, spawner, (who, at, _) => PlacingArea.RefusePlacing(who, at, placeOn, reach));
     }
 
     static GameObject Preview(Runtime rt, ItemRow row, RowLook look)

@@ -36,4 +36,8 @@ public sealed record ItemUse
     public float Blast { get; init; }
     /// <summary>Seconds from the throw to the blast.</summary>
     public float Fuse { get; init; } = 3f;
+    /// <summary>Keys of the placing areas a buildable goes on (one empty key: areas left with the default keys).</summary>
+    public IReadOnlyList<string> PlaceOn { get; init; } = new[] { "" };
+    /// <summary>Keys of the placing area a built object makes of itself; none when empty.</summary>
+    public IReadOnlyList<string> Offers { get; init; } = Array.Empty<string>();
 }

@@ -123,6 +123,12 @@ internal sealed class NetworkSpawner(NetworkPeer peer)
             peer.Bad(from, ref Stats.CreationsRefused, $"creation of {name}: {why}", 0.5);
             return;
         }
+        // the template's own check, at most at the creation rate; an honest player's lag can trip it, so it weighs light
+        if (host && Runtime.Templates.RefuseCreation(name, peer.PlayerFor(from.Number), pos, rot) is { } refused)
+        {
+            peer.Bad(from, ref Stats.Refused, $"creation of {name}: {refused}", 0.5);
+            return;
+        }
         CreateLocal(tpl, name, pos, rot, baseId, owner, group);
         if (!host) return;
         scratch.Clear();

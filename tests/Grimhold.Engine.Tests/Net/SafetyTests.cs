@@ -241,6 +241,37 @@ public class SafetyTests
         rig.Pump(() => everyone.All(rt => Count(rt, "relic") == 1));
     }
 
+    [Fact]
+    public void A_templates_own_check_lets_the_host_refuse_a_clients_creation_it_would_otherwise_take()
+    {
+        // crates may be made only near the origin, and the check sees who asks and where
+        var asked = new List<(int Player, float X)>();
+        using var rig = new NetRig(clients: 2, setup: rt =>
+        {
+            var crate = rt.Templates.Get(RigContent.CrateTemplate)!;
+            rt.Templates.RegisterClientCreatable(RigContent.CrateTemplate, crate, (who, at, _) =>
+            {
+                lock (asked) asked.Add((who.Number, at.X));
+                return at.X > 10f ? "too far out" : null;
+            });
+        });
+        static int Count(Runtime rt) => In(rt, () => rt.Scene.Roots.Count(r => r.Name == RigContent.CrateTemplate && !r.IsDestroyed));
+        var stats = Peer(rig.Host).Stats;
+        long refused = stats.Refused;
+        In(rig.A, () => Network.Instantiate(RigContent.CrateTemplate, new System.Numerics.Vector3(20f, 0, 0), System.Numerics.Quaternion.Identity, 0));
+        rig.Pump(() => stats.Refused > refused);
+        Assert.True(rig.Host.Log.Contains($"dropped creation of {RigContent.CrateTemplate}: too far out from player 1"));
+        In(rig.A, () => Network.Instantiate(RigContent.CrateTemplate, new System.Numerics.Vector3(2f, 0, 0), System.Numerics.Quaternion.Identity, 0));
+        rig.Pump(() => Count(rig.Host) == 1 && Count(rig.B) == 1);
+        rig.Run(5);
+        Assert.Equal(refused + 1, stats.Refused);
+        Assert.Equal(new[] { (1, 20f), (1, 2f) }, asked.ToArray()); // the host asks; the clients never do
+        // the host's own creations are not checked
+        In(rig.Host, () => Network.Instantiate(RigContent.CrateTemplate, new System.Numerics.Vector3(50f, 0, 0), System.Numerics.Quaternion.Identity, 0));
+        rig.Pump(() => Count(rig.B) == 2);
+        Assert.Equal(2, asked.Count);
+    }
+
     static byte[] Removal(int viewId, int flags) => Message(Wire.Remove, w =>
     {
         w.Int(0);

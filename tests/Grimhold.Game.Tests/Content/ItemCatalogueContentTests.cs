@@ -33,6 +33,13 @@ public class ItemCatalogueContentTests
         return rt;
     }
 
+    // what the host's own check of a client's creation says of a player who is not there
+    static string? Refusal(Runtime rt, string template)
+    {
+        using var _ = rt.Enter();
+        return rt.Templates.RefuseCreation(template, new NetworkPlayer(5), Vector3.Zero, Quaternion.Identity);
+    }
+
     static ItemData World(Runtime rt, ItemRow row) => rt.Templates.Get(ItemCatalogue.TemplateName(row.Name))!.GetComponent<ItemData>()!;
 
     [Fact]
@@ -215,6 +222,7 @@ public class ItemCatalogueContentTests
                     var blast = projectile.Spawn!.GetComponent<Explosion>()!;
                     Assert.Equal((use.Damage, use.Blast, use.Fuse), (blast.Damage, blast.Radius, projectile.Duration));
                     Assert.True(rt.Templates.IsClientCreatable(thrower.Item.Name));
+                    Assert.Equal("not a connected player", Refusal(rt, thrower.Item.Name)); // the host checks who throws
                     break;
                 }
                 case ItemKind.Food or ItemKind.Drink or ItemKind.Medical:
@@ -242,6 +250,8 @@ public class ItemCatalogueContentTests
                     Assert.True(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > 1f, $"{row.Name} is built at its full size");
                     Assert.True(rt.Templates.IsClientCreatable(tool.Item.Name), "a player's placing tool creates the spawner");
                     Assert.False(rt.Templates.IsClientCreatable(built.Name), "only the host builds the placed stage");
+                    Assert.Equal("not a connected player", Refusal(rt, tool.Item.Name)); // and checks who builds, and where
+                    Assert.Equal(use.PlaceOn, tool.KeyPair);
                     break;
                 }
                 default:
