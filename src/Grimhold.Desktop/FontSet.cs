@@ -51,7 +51,6 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
         (0x370, 0x3FF),    // Greek
         (0x400, 0x4FF),    // Cyrillic
         (0x500, 0x52F),    // Cyrillic Supplement
-        (0x1E00, 0x1EFF),  // Latin Extended Additional (Vietnamese, Welsh)
     };
 
     /// <summary>Whether the loaded set has this character.</summary>

@@ -198,7 +198,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Status line of a network game: role, mode, address and player count on the host; own ID on a client.</summary>
     public override void OnGui()
     {
-        if (PeerRole.IsOffline) return;
+        // only while a network game runs: on the menu it would sit over the level selector
+        if (PeerRole.IsOffline || !IsPlaying) return;
         bool server = PeerRole.IsHost;
         var label = GUI.skin.Label;
         label.FontSize = 14;

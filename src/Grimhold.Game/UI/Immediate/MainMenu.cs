@@ -56,6 +56,7 @@ public sealed class MainMenu : Behaviour
         if (stored.Length > 0 && IsPlayable(stored)) SceneStart = stored;
         if (skin == null && Grimhold.styleManager is { } sm) skin = sm.GetSkin(0);
         GameSettings.Current.ApplyAll();
+        if (MenuNotice.Take() is { } notice) Grimhold.popup?.ShowPopup(notice);
     }
 
     public override void OnFrame()
@@ -104,10 +105,16 @@ public sealed class MainMenu : Behaviour
 
     void DrawLevelSelector()
     {
+        // the chosen level stands out in the button's size and the skin's ember
+        var chosen = GUI.skin.Box.Clone();
+        chosen.FontSize = GUI.skin.Button.FontSize;
+        chosen.Alignment = TextAnchor.MiddleCenter;
+        chosen.Normal.Background = GUI.skin.Button.Hover.Background;
+        chosen.Normal.TextColor = Color.White;
         for (int i = 0; i < LevelNames.Length && i < LevelCaptions.Length; i++)
         {
             var r = new Rect(10 + 160 * i, 10, 150, 30);
-            if (SceneStart == LevelNames[i]) GUI.Box(r, LevelCaptions[i]);
+            if (SceneStart == LevelNames[i]) GUI.Box(r, LevelCaptions[i], chosen);
             else if (GUI.Button(r, LevelCaptions[i]))
             {
                 SceneStart = LevelNames[i];
