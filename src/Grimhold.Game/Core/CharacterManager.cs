@@ -47,7 +47,6 @@ public sealed class CharacterManager : Behaviour
 
     public bool CreateCharacter(string characterName)
     {
-        if (Grimhold.gameManager == null || string.IsNullOrEmpty(characterName)) return false;
         var result = SaveNewCharacter(characterName);
         if (!result.IsSuccess || Grimhold.gameManager is not { } gm) return false;
         SetupCharacter(new CharacterSaveData { PlayerName = characterName, CharacterKey = result.CharacterKey ?? "", CharacterIndex = characterCreate.CharacterIndex });

@@ -106,7 +106,7 @@ public sealed class CharacterCreator : Behaviour
                 label.Alignment = TextAnchor.UpperCenter;
                 GUI.Label(new Rect(hw - 130, hh - 50 - 100 * d, 260, 50), RichText.Escape(gameManage?.UserName ?? ""));
                 if (GUI.Button(new Rect(w - 210 + 300 * d, 50, 160, 50), "Create")) Go(ModelState);
-                if (GUI.Button(new Rect(w - 210 + 300 * d, 105, 160, 50), "characters"))
+                if (GUI.Button(new Rect(w - 210 + 300 * d, 105, 160, 50), "Characters"))
                 {
                     Go(ListState);
                     if (Save != null) characters = Save.LoadAllCharacters();

@@ -209,11 +209,11 @@ public sealed class MainMenu : Behaviour
         DrawLogo();
     }
 
-    /// <summary>The port field: digits only; the server's port changes only to a number from 1 to 65535.</summary>
+    /// <summary>The port field keeps only digits; the server's port changes only to a number from 1 to 65535.</summary>
     void PortField(float y)
     {
         string typed = GUI.TextField(new Rect(Hw - 50, y, 180, 50), portText, 5);
-        if (typed != portText && typed.All(char.IsAsciiDigit)) portText = typed;
+        if (typed != portText) portText = new string(typed.Where(char.IsAsciiDigit).ToArray());
         if (PortValue(portText) is int port && Grimhold.gameServer is { } server) server.Port = port;
         GUI.Label(new Rect(Hw - 130, y, 100, 50), "Port");
     }
@@ -345,7 +345,7 @@ public sealed class MainMenu : Behaviour
             // set both ways: a local game hosted earlier must not leave a master-server game unlisted
             if (Grimhold.gameServer is { } server) server.LanOnly = lanOnly;
             gameManage.CreateGame(SceneStart, true);
-            if (!Network.IsServer)
+            if (!PeerRole.IsHost)
             {
                 string why = CurrentRuntime.GetModule<NetworkPeer>().LastError;
                 Refusal = "The game could not be hosted: " + (why.Length > 0 ? why : $"port {portText} is taken");
