@@ -185,6 +185,7 @@ public sealed class MainMenu : Behaviour
     {
         if (gameManage == null) return;
         characterCreate?.SetCharacter();
+        Log.Info($"Enter world as \"{TextBounds.ForLog(gameManage.UserName)}\" (model {Grimhold.characterManager?.CharacterIndex ?? 0}) in {SceneStart}");
         if (gameManage.OfflineMode)
         {
             // the same calls as the offline quick start
