@@ -53,9 +53,6 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
         (0x500, 0x52F),    // Cyrillic Supplement
     };
 
-    /// <summary>Whether the loaded set has this character.</summary>
-    public bool Covers(int codepoint) => Array.BinarySearch(codepoints, codepoint) >= 0;
-
     public static int ClampSize(int size) => Math.Clamp(size, MinSize, MaxSize);
 
     Face Get(int size)

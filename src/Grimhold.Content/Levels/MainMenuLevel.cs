@@ -1,6 +1,7 @@
 using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
+using Grimhold.Engine.UI;
 using Grimhold.Game.Core;
 using Grimhold.Game.UI.Immediate;
 
@@ -16,6 +17,11 @@ public static class MainMenuLevel
         var managers = LevelKit.AddGameFlowManagers(b);
         LevelKit.AddLevelManagers(b, playable: false);
         LevelLook.Sky(b, new Color(0.09f, 0.08f, 0.1f), new Color(0.2f, 0.12f, 0.1f), Color.Black, 0f, new Color(0.3f, 0.3f, 0.3f));
+        // the backdrop is a canvas below the level's own: the message box stays above it, the menu draws over both
+        var backdrop = LevelCanvas.Root(b, "Backdrop", 0);
+        var picture = backdrop.AddChild("Picture");
+        picture.AddComponent<RectTransform>().Stretch();
+        picture.AddComponent(new Image { Texture = TitleScreen.Backdrop(), RaycastTarget = false });
         var presets = managers.GetComponent<CharacterManager>()?.CharacterPresets ?? Array.Empty<CharacterPreset>();
         var menu = b.Create("MainMenu");
         menu.AddComponent(new CharacterCreator
@@ -27,7 +33,6 @@ public static class MainMenuLevel
         menu.AddComponent(new MainMenu
         {
             LogoGame = TitleScreen.Logo(),
-            Backdrop = TitleScreen.Backdrop(),
             LevelNames = GrimholdContent.PlayableLevels.ToArray(),
             LevelCaptions = GrimholdContent.PlayableLevels.Select(Caption).ToArray(),
         });

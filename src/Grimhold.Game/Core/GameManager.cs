@@ -52,6 +52,16 @@ public sealed class GameManager : Behaviour
         CurrentLevel = Level.Name;
     }
 
+    /// <summary>The answer to <see cref="Refresh"/>: an empty list ends the refresh too, and reads as "no game found".</summary>
+    public override void OnMasterServerEvent(MasterServerEvent masterServerEvent)
+    {
+        if (masterServerEvent != MasterServerEvent.HostListReceived || !IsRefreshing) return;
+        IsRefreshing = false;
+        var list = MasterServer.PollHostList();
+        gameList = list.Length > 0 ? list : null;
+        Log.Info("Get data from master server " + list.Length);
+    }
+
     public void Refresh()
     {
         if (Grimhold.gameServer is not { } server) return;

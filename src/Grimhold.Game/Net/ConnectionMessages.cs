@@ -24,5 +24,10 @@ public static class ConnectionMessages
 
     public static string FailedToConnect(NetworkConnectionError error) => "Could not connect to the game: " + Describe(error);
 
-    public static string FailedMasterServer(NetworkConnectionError error) => "Could not reach the master server: " + Describe(error);
+    public static string FailedMasterServer(NetworkConnectionError error) => "Could not reach the master server: " + error switch
+    {
+        NetworkConnectionError.ConnectionFailed => "it did not answer, so no games can be listed",
+        NetworkConnectionError.IncorrectParameters => "its address cannot be resolved",
+        _ => Describe(error),
+    };
 }

@@ -94,6 +94,38 @@ public class MenuWindowTests
         int ember = Count(main, 440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f);
         Assert.True(ember > 2000, $"{ember} logo pixels");
 
+        // every other page, and back, before playing
+        desk.Click(640, 525);                       // Settings
+        desk.Shot("1a-settings");
+        desk.Click(640, 596);                       // Back
+        desk.Click(640, 465);                       // Network
+        desk.Shot("1b-network");
+        desk.Click(640, 405);                       // Host Game
+        desk.Shot("1c-host-choice");
+        desk.Click(640, 405);                       // Master Server
+        desk.Shot("1d-host-master");
+        desk.Click(640, 525);                       // Back
+        desk.Click(640, 465);                       // Local Game
+        desk.Shot("1e-host-local");
+        desk.Click(640, 525);                       // Back
+        desk.Click(640, 525);                       // Back to the network page
+        desk.Click(640, 465);                       // Find Game
+        desk.Shot("1f-game-list");
+        // no master server runs here: after its time-out the player is told so in plain words
+        Assert.True(await game.WaitForOutputAsync("Popup: Could not reach the master server: it did not answer", Limit), game.Stdout);
+        Thread.Sleep(500);
+        var told = desk.Shot("1f-no-master-server");
+        // the message box's ember OK button is in sight, not hidden under the menu
+        Assert.True(Count(told, 565, 402, 715, 438, c => c.R > 0.4f && c.R > c.G * 1.8f && c.B < 0.2f) > 3000, "the message box is not in sight");
+        desk.Click(640, 420);                       // OK
+        desk.Shot("1f-no-game-found");
+        desk.Click(640, 625);                       // Back
+        desk.Click(640, 525);                       // Connect IP
+        desk.Shot("1g-address");
+        desk.Click(640, 585);                       // Back
+        desk.Click(640, 585);                       // Back to the main page
+        Assert.True(Count(desk.Shot("1h-main-again"), 440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f) > 2000, "not back on the main page");
+
         desk.Click(640, 405);                       // Single Player
         var models = desk.Shot("2-models");
         // five portraits in a row where the buttons were

@@ -92,6 +92,8 @@ public sealed class CharacterCreator : Behaviour
         if (Grimhold.characterManager is { } cm && !string.IsNullOrEmpty(currentCharacter.CharacterKey)) cm.SetupCharacter(currentCharacter);
     }
 
+    string ModelCaption(int model) => ModelNames.Length == 0 ? "character" : ModelNames[Math.Clamp(model, 0, ModelNames.Length - 1)];
+
     Texture? Icon(int model) => CharactersIcon.Length == 0 ? null : CharactersIcon[Math.Clamp(model, 0, CharactersIcon.Length - 1)];
 
     public void DrawCharacterCreator()
@@ -104,6 +106,7 @@ public sealed class CharacterCreator : Behaviour
             case ChosenState:
                 label.FontSize = 25;
                 label.Alignment = TextAnchor.UpperCenter;
+                if (characters.Length > 0) GUI.DrawTexture(new Rect(hw - 60, hh - 240 - 100 * d, 120, 180), Icon(PlayerIndex), ScaleMode.ScaleToFit);
                 GUI.Label(new Rect(hw - 130, hh - 50 - 100 * d, 260, 50), RichText.Escape(gameManage?.UserName ?? ""));
                 if (GUI.Button(new Rect(w - 210 + 300 * d, 50, 160, 50), "Create")) Go(ModelState);
                 if (GUI.Button(new Rect(w - 210 + 300 * d, 105, 160, 50), "Characters"))
@@ -122,7 +125,9 @@ public sealed class CharacterCreator : Behaviour
                 for (int i = 0; i < ModelNames.Length; i++)
                 {
                     int x = 210 * i;
-                    bool picked = GUI.Button(new Rect(x, 0, 200, 300), Icon(i));
+                    bool picked = GUI.Button(new Rect(x, 0, 200, 300), "");
+                    // the portrait fills the card: a button's image would stay at its own small size
+                    GUI.DrawTexture(new Rect(x + 20, 70, 160, 210), Icon(i), ScaleMode.ScaleToFit);
                     GUI.Label(new Rect(x, 20, 200, 300), ModelNames[i]);
                     if (picked)
                     {
@@ -137,11 +142,18 @@ public sealed class CharacterCreator : Behaviour
 
             case NameState:
                 if (GUI.Button(new Rect(w - 210 + 300 * d, 50, 160, 50), "Cancel")) Go(ChosenState);
+                var prompt = label.Clone();
+                prompt.FontSize = 20;
+                prompt.Alignment = TextAnchor.MiddleCenter;
+                GUI.Label(new Rect(hw - 200, hh - 100 - 100 * d, 400, 40), "Name your " + ModelCaption(characterCreate.CharacterIndex), prompt);
                 if (gameManage != null)
                 {
                     GUI.SetNextControlName("character-name");
                     // longer than a name may be, so an over-long one is refused with a message rather than cut
-                    gameManage.UserName = GUI.TextField(new Rect(hw - 130, hh - 50 - 100 * d, 260, 50), gameManage.UserName, TextBounds.MaxNameLength * 2);
+                    var field = GUI.skin.TextField.Clone();
+                    field.FontSize = 22;
+                    field.Alignment = TextAnchor.MiddleLeft;
+                    gameManage.UserName = GUI.TextField(new Rect(hw - 130, hh - 50 - 100 * d, 260, 50), gameManage.UserName, TextBounds.MaxNameLength * 2, field);
                 }
                 if (NameRefusal != null)
                 {

@@ -78,12 +78,12 @@ public sealed class MainMenu : Behaviour
     {
         GameInput.CursorLocked = false;
         MouseLock.MouseLocked = false;
+        if (Backdrop != null) GUI.DrawTexture(new Rect(0, 0, Screen.Width, Screen.Height), Backdrop, ScaleMode.ScaleAndCrop);
         // the immediate pass draws over the canvas: an open message box is read first
         if (Grimhold.popup?.PopupObject is { IsDestroyed: false } box && box.gameObject.ActiveInHierarchy) return;
         if (skin != null) GUI.skin = skin;
         GUI.skin.Button.FontSize = 17;
         GUI.skin.Label.Alignment = TextAnchor.MiddleCenter;
-        if (Backdrop != null) GUI.DrawTexture(new Rect(0, 0, Screen.Width, Screen.Height), Backdrop, ScaleMode.ScaleAndCrop);
         DrawLevelSelector();
         switch (PageState)
         {
@@ -213,10 +213,18 @@ public sealed class MainMenu : Behaviour
     /// <summary>The port field keeps only digits; the server's port changes only to a number from 1 to 65535.</summary>
     void PortField(float y)
     {
-        string typed = GUI.TextField(new Rect(Hw - 50, y, 180, 50), portText, 5);
+        string typed = GUI.TextField(new Rect(Hw - 50, y, 180, 50), portText, 5, Field());
         if (typed != portText) portText = new string(typed.Where(char.IsAsciiDigit).ToArray());
         if (PortValue(portText) is int port && Grimhold.gameServer is { } server) server.Port = port;
         GUI.Label(new Rect(Hw - 130, y, 100, 50), "Port");
+    }
+
+    static GuiStyle Field()
+    {
+        var f = GUI.skin.TextField.Clone();
+        f.FontSize = 18;
+        f.RichText = false;
+        return f;
     }
 
     static int? PortValue(string text) =>
@@ -237,7 +245,7 @@ public sealed class MainMenu : Behaviour
         float d = delta;
         PortField(Hh + 20);
         if (Grimhold.gameServer is { } server)
-            server.IPServer = GUI.TextField(new Rect(Hw - 50, Hh + 80, 180, 50), server.IPServer, MaxAddressLength).Trim();
+            server.IPServer = GUI.TextField(new Rect(Hw - 50, Hh + 80, 180, 50), server.IPServer, MaxAddressLength, Field()).Trim();
         GUI.Label(new Rect(Hw - 130, Hh + 80, 100, 50), "IP");
         if (GUI.Button(MenuButton(Hh + 140 + 50 * d), "Connect")) Connect();
         if (GUI.Button(MenuButton(Hh + 200 + 50 * d), "Back")) PageState = NetworkPage;
@@ -325,7 +333,7 @@ public sealed class MainMenu : Behaviour
     {
         float d = delta;
         GUI.Label(new Rect(Hw - 150, Hh - 70, 300, 50), "sandbox , zombieland ,training");
-        levelText = GUI.TextField(new Rect(Hw - 50, Hh - 30, 180, 50), levelText, 64);
+        levelText = GUI.TextField(new Rect(Hw - 50, Hh - 30, 180, 50), levelText, 64, Field());
         if (IsPlayable(levelText)) SceneStart = levelText;
         PortField(Hh + 20);
         GUI.Label(new Rect(Hw - 130, Hh - 30, 100, 50), "Level");
