@@ -25,8 +25,11 @@ public sealed class SettingsScreen
         title.FontSize = 40;
         title.Alignment = TextAnchor.MiddleCenter;
         title.Normal.TextColor = Color.White;
-        GUI.Box(new Rect(hw - 300, hh - 290, 600, 560), "");
-        GUI.Label(new Rect(hw - 300, hh - 280, 600, 50), "Settings", title);
+        // a small window gets tighter rows and keeps the page below the level selector
+        float row = Screen.Height >= 700 ? 52 : 44;
+        float top = MathF.Max(48, hh - 290);
+        GUI.Box(new Rect(hw - 300, top, 600, 140 + 8 * row), "");
+        GUI.Label(new Rect(hw - 300, top + 10, 600, 50), "Settings", title);
 
         var label = GUI.skin.Label.Clone();
         label.FontSize = 18;
@@ -36,8 +39,7 @@ public sealed class SettingsScreen
         value.Alignment = TextAnchor.MiddleCenter;
         value.RichText = false;
 
-        float y = hh - 215;
-        const float row = 52;
+        float y = top + 75;
         float left = hw - 270, control = hw - 20;
 
         GUI.Label(new Rect(left, y, 240, 44), "Mouse sensitivity", label);
@@ -81,7 +83,7 @@ public sealed class SettingsScreen
         GUI.SetNextControlName("settings-name");
         string typed = GUI.TextField(new Rect(control, y, 250, 44), nameText, TextBounds.MaxNameLength);
         if (typed != nameText) nameText = s.SetPlayerName(typed);
-        y += row + 10;
+        y += row + 6;
 
         bool back = GUI.Button(new Rect(hw - 130, y, 260, 50), "Back");
         if (back) nameText = null;
