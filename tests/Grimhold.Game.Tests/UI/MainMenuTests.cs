@@ -6,6 +6,7 @@ using Grimhold.Engine.Gui;
 using Grimhold.Engine.Input;
 using Grimhold.Game.Core;
 using Grimhold.Game.Net;
+using Grimhold.Game.Persistence;
 using Grimhold.Game.Tests.Flow;
 using Grimhold.Game.UI.Immediate;
 using static Grimhold.Game.Tests.Net.GameRig;
@@ -381,6 +382,59 @@ public class MainMenuTests
         Assert.Equal(1.1f, rt.In(() => GameSettings.Current.LookSensitivity), 3);
         menu.Click("Back");
         Assert.True(menu.Shows("Resume"));
+    }
+
+    [Fact]
+    public void Pages_slide_in_and_come_to_rest_where_the_layout_puts_them()
+    {
+        using var rt = GameWorld.Booted();
+        var menu = new MenuDriver(rt);
+        menu.Settle();
+        // within a pixel: at rest the slide has a trace left (0.9 to the 45th is under 0.01)
+        bool ButtonAt(float x, float y) => menu.Drawn.Commands.Any(c => c.Kind == DrawKind.Rect
+            && MathF.Abs(c.Rect.X - x) < 1 && MathF.Abs(c.Rect.Y - y) < 1 && c.Rect.Width == 260 && c.Rect.Height == 50);
+        foreach (var y in new[] { 380f, 440f, 500f, 560f })
+            Assert.True(ButtonAt(510, y), $"no button at (510, {y})");
+        menu.Click("Network");
+        // one frame after the change the page starts 50 pixels low, then slides up by a tenth each frame
+        Assert.Equal(1f, menu.Menu.Delta, 3);
+        Assert.True(ButtonAt(510, 430));
+        rt.Step(GameWorld.Frame);
+        Assert.Equal(0.9f, menu.Menu.Delta, 3);
+        menu.Settle();
+        Assert.True(ButtonAt(510, 380));
+    }
+
+    [Theory]
+    [InlineData(7, "Bo")]      // past the end: the last one
+    [InlineData(-3, "Ann")]
+    [InlineData(0, "Ann")]
+    [InlineData(1, "Bo")]
+    public void Stored_list_and_model_indexes_outside_the_lists_are_clamped_never_used_to_index(int stored, string current)
+    {
+        using var rt = GameWorld.Booted(extraLevels: r => r.In(() =>
+        {
+            Store.SetString(PlayerSave.CharactersKey, ",k1,k2");
+            Store.SetString(PlayerSave.CharacterPrefix + "k1", "Ann");
+            Store.SetInt(PlayerSave.CharacterIndexPrefix + "k1", -2);
+            Store.SetString(PlayerSave.CharacterPrefix + "k2", "Bo");
+            Store.SetInt(PlayerSave.CharacterIndexPrefix + "k2", 99); // a body this build does not have
+            Store.SetInt(CharacterCreator.IndexKey, stored);
+        }));
+        var menu = new MenuDriver(rt);
+        menu.Click("Single Player");
+        var creator = menu.Creator;
+        Assert.Equal(current, creator.CurrentCharacter.PlayerName);
+        int last = rt.In(() => Grimhold.characterManager!.CharacterPresets.Length) - 1;
+        int model = current == "Bo" ? last : 0;
+        Assert.Equal(model, creator.PlayerIndex);
+        Assert.Equal(model, rt.In(() => Grimhold.characterManager!.CharacterIndex));
+        Assert.Equal(current == "Bo" ? "k2" : "k1", rt.In(() => Grimhold.gameManager!.CharacterKey));
+        // the list draws both rows with a portrait each
+        menu.Click("Characters");
+        menu.Settle();
+        Assert.True(menu.Shows("Ann") && menu.Shows("Bo"), menu.Texts);
+        Assert.Equal(2, menu.Drawn.Commands.Count(c => c.Kind == DrawKind.Texture && c.Texture != null && creator.CharactersIcon.Contains(c.Texture)));
     }
 
     [Fact]
