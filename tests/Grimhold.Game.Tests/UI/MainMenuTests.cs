@@ -195,6 +195,8 @@ public class MainMenuTests
         Assert.True(rt.In(() => Network.IsServer));
         Assert.True(server.LanOnly);
         Assert.Equal(port, server.Port);
+        // hosting, but no game runs yet: the menu keeps the top left to itself
+        Assert.DoesNotContain(menu.Drawn.Texts(), t => t.Contains("Server :"));
 
         menu.CreateCharacter("Hal", model: 0);
         menu.Click("Enter world");
@@ -299,6 +301,33 @@ public class MainMenuTests
         var menu = new MenuDriver(rt);
         foreach (var c in clicks) menu.Click(c);
         Assert.Equal(expected, menu.Page);
+    }
+
+    [Fact]
+    public void Joining_shows_the_connecting_notice_until_back_gives_up_and_exit_quits()
+    {
+        using var rt = GameWorld.Booted();
+        var menu = new MenuDriver(rt);
+        menu.Click("Network");
+        menu.Click("Connect IP");
+        menu.Type(MenuDriver.PortField, FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture), erase: 6);
+        menu.Click("Connect");
+        menu.CreateCharacter("Eve", model: 3);
+        menu.Click("Enter world");
+        // nothing answers there: the page shows only "Back" and the notice while it tries
+        Assert.True(rt.In(() => Grimhold.gameClient!.isConnecting));
+        Assert.True(menu.Shows("Connecting to server.."), menu.Texts);
+        Assert.False(menu.Shows("Enter world") || menu.Shows("Create"));
+        menu.Click("Back");
+        Assert.Equal(MainMenu.MainPage, menu.Page);
+        Assert.Equal(NetworkPeerType.Disconnected, rt.In(() => Network.PeerType));
+        // given up: the character page is the creator again, not a notice left over
+        menu.Click("Single Player");
+        Assert.True(menu.Shows("Enter world"), menu.Texts);
+        menu.Click("Back");
+        Assert.False(rt.QuitRequested);
+        menu.Click("Exit");
+        Assert.True(rt.QuitRequested);
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public sealed class MainMenu : Behaviour
     public override void OnStart()
     {
         delta = 1;
-        Clock.TargetFrameRate = 140;
+        // a headless host keeps its own pace: the menu's rate is for a screen
+        if (!App.IsHeadless) Clock.TargetFrameRate = 140;
         gameManage = FindFirst<GameManager>();
         characterCreate = FindFirst<CharacterCreator>();
         string stored = Store.GetString(StartSceneKey, "");
@@ -163,6 +164,12 @@ public sealed class MainMenu : Behaviour
         {
             PageState = MainPage;
             Grimhold.gameServer?.KillServer();
+            // a join being tried is given up too, or the next visit would still show its notice
+            if (Grimhold.gameClient is { } client)
+            {
+                client.isConnecting = false;
+                client.ServerSelected = null;
+            }
             return;
         }
         if (Grimhold.gameClient is not { isConnecting: true })
