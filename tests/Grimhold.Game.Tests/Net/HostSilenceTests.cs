@@ -2,23 +2,26 @@ using Grimhold.Engine;
 using Grimhold.Game.Core;
 using Grimhold.Game.Net;
 using Grimhold.Game.Tests.Flow;
+using Grimhold.Tests.Shared;
 using static Grimhold.Game.Tests.Net.GameRig;
 
 namespace Grimhold.Game.Tests.Net;
 
+// the connection's time-out runs on the wall clock: other tests' threads must not make the join late
+[Collection(RealTime.Name)]
 public class HostSilenceTests
 {
     [Fact]
     public void A_client_whose_host_goes_silent_is_back_in_the_menu_and_told_so()
     {
-        using var net = Hosting("sandbox", settings: new Dictionary<string, string> { ["net-timeout-ms"] = "400" });
+        using var net = Hosting("sandbox", settings: new Dictionary<string, string> { ["net-timeout-ms"] = "1500" });
         var c = net.AddClient(name: "Cy");
         net.Pump(() => net.Joined(c));
         // the host stops answering: only the client goes on
         NetRig.Until(() => c.LoadedLevelName == "mainmenu" && c.In(() => Grimhold.popup != null), () =>
         {
             c.Step(GameWorld.Frame);
-            Thread.Sleep(5);
+            Thread.Sleep(10);
         });
         c.Step(GameWorld.Frame);
         var box = c.In(() => Grimhold.popup!.PopupObject!);
