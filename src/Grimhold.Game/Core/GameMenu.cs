@@ -16,6 +16,12 @@ public sealed class GameMenu : Behaviour
     public bool SettingsOpen;
     readonly UI.Immediate.SettingsScreen settings = new();
 
+    // the game's skin, as on the main menu, unless the level set one
+    public override void OnStart()
+    {
+        if (skin == null && Grimhold.styleManager is { } sm) skin = sm.GetSkin(0);
+    }
+
     public override void OnFrame()
     {
         if (!GameInput.GetKeyDown(Key.Escape)) return;

@@ -76,7 +76,15 @@ public class MainMenuTests
         menu.Click("Single Player");
         menu.CreateCharacter("Ann", model: 1);
         menu.Click("Create");
-        menu.CreateCharacter("Борис", model: 4);
+        menu.Settle();
+        menu.ClickAt(MenuDriver.Model(4));
+        menu.Type(MenuDriver.NameField, "Борис", erase: 40);
+        // Return in the field creates, as "Create" does
+        rt.GetModule<InputSystem>().Feed.TapKey(Key.Return);
+        menu.Frames(2);
+        Assert.Equal(CharacterCreator.ListState, menu.Creator.State);
+        menu.Settle();
+        menu.ClickAt(MenuDriver.CharacterRow(1));
         Assert.Equal(new[] { "Ann", "Борис" }, menu.Creator.SavedCharacters.Select(c => c.PlayerName));
         Assert.Equal(4, rt.In(() => Grimhold.characterManager!.CharacterIndex));
 

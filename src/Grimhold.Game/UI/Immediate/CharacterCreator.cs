@@ -164,7 +164,9 @@ public sealed class CharacterCreator : Behaviour
                     refusal.RichText = false;
                     GUI.Label(new Rect(hw - 200, hh + 5 - 100 * d, 400, 40), NameRefusal, refusal);
                 }
-                if (GUI.Button(new Rect(hw - 130, hh + 80 - 100 * d, 260, 50), "Create")) Create();
+                // Return in the name field creates, as the button does
+                bool enter = GUI.GetNameOfFocusedControl() == "character-name" && GuiEvent.Current.IsKeyDown(Engine.Input.Key.Return);
+                if (GUI.Button(new Rect(hw - 130, hh + 80 - 100 * d, 260, 50), "Create") || enter) Create();
                 break;
 
             case ListState:
