@@ -86,6 +86,24 @@ public sealed class DesktopWindow : RuntimeModule, IDisposable
         Runtime.Screen.Fullscreen = Rl.Raylib.IsWindowFullscreen();
     }
 
+    /// <summary>A window mode the game asked for (the settings page): size, fullscreen and vsync, at once.</summary>
+    void Apply(DisplayMode mode)
+    {
+        bool full = Rl.Raylib.IsWindowFullscreen();
+        if (full && !mode.Fullscreen) Rl.Raylib.ToggleFullscreen();
+        if (!mode.Fullscreen)
+            Rl.Raylib.SetWindowSize(Math.Max(mode.Width, 320), Math.Max(mode.Height, 240));
+        else if (!full)
+        {
+            int m = Rl.Raylib.GetCurrentMonitor();
+            Rl.Raylib.SetWindowSize(Rl.Raylib.GetMonitorWidth(m), Rl.Raylib.GetMonitorHeight(m));
+            Rl.Raylib.ToggleFullscreen();
+        }
+        if (mode.Vsync) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
+        else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        Runtime.Log.Write(LogLevel.Info, $"window mode {mode.Width}x{mode.Height}{(mode.Fullscreen ? " fullscreen" : "")}{(mode.Vsync ? " vsync" : "")}");
+    }
+
     int Loop()
     {
         var rt = Runtime;
@@ -99,6 +117,7 @@ public sealed class DesktopWindow : RuntimeModule, IDisposable
             double now = sw.Elapsed.TotalSeconds;
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
+            if (rt.Screen.TakeRequest() is { } mode) Apply(mode);
             UpdateScreen();
             input.Poll(feed, rt.Screen.Width, rt.Screen.Height);
             rt.Step(dt);

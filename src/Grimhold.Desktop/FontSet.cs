@@ -30,12 +30,28 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
         path = ttfPath != null && File.Exists(ttfPath) ? ttfPath : null;
         if (path == null) log.Write(LogLevel.Warning, $"font {ttfPath} not found: using the built-in bitmap font");
         var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 384; c++) cps.Add(c);        // Latin-1 and Latin Extended-A
-        for (int c = 0x400; c < 0x460; c++) cps.Add(c);    // Cyrillic
+        foreach (var (from, to) in Ranges)
+            for (int c = from; c <= to; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 });
-        codepoints = cps.ToArray();
+        cps.Sort();
+        codepoints = cps.Distinct().ToArray();
     }
+
+    /// <summary>
+    /// The scripts a player's name may be written in: Latin with its extensions, Greek and Cyrillic.
+    /// Each size rasterizes all of them once; the font has no glyph for a few, which draw as its box.
+    /// </summary>
+    public static readonly (int From, int To)[] Ranges =
+    {
+        (0x20, 0x7E),      // Basic Latin
+        (0xA0, 0xFF),      // Latin-1
+        (0x100, 0x17F),    // Latin Extended-A
+        (0x180, 0x24F),    // Latin Extended-B
+        (0x300, 0x36F),    // combining marks, for names typed decomposed
+        (0x370, 0x3FF),    // Greek
+        (0x400, 0x4FF),    // Cyrillic
+        (0x500, 0x52F),    // Cyrillic Supplement
+    };
 
     public static int ClampSize(int size) => Math.Clamp(size, MinSize, MaxSize);
 

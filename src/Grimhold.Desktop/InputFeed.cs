@@ -53,7 +53,7 @@ sealed class InputFeed
         if (Rl.Raylib.IsKeyPressedRepeat(Rl.KeyboardKey.Backspace)) { feed.SetKey(Key.Backspace, false); feed.SetKey(Key.Backspace, true); }
 
         for (int c = Rl.Raylib.GetCharPressed(), guard = 0; c != 0 && guard < 64; c = Rl.Raylib.GetCharPressed(), guard++)
-            if (c < 0x10000) feed.TypeChar((char)c);
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) feed.TypeText(char.ConvertFromUtf32(c));
 
         for (int b = 0; b < 3; b++)
         {

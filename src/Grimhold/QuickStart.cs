@@ -33,14 +33,7 @@ public static class QuickStart
         return SceneObject.FindFirst<Starter>()?.Failure;
     }
 
-    /// <summary>Plain words for a failed join; the popup keeps the game's own text.</summary>
-    static string Describe(NetworkConnectionError error) => error switch
-    {
-        NetworkConnectionError.ConnectionFailed => "no game answered there within the connection time-out",
-        NetworkConnectionError.IncorrectParameters => "the address cannot be resolved",
-        NetworkConnectionError.TooManyConnectedPlayers => "the game is full",
-        _ => error.ToString(),
-    };
+    static string Describe(NetworkConnectionError error) => Game.Net.ConnectionMessages.Describe(error);
 
     sealed class Starter : Behaviour
     {

@@ -1,18 +1,48 @@
+using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
+using Grimhold.Engine.UI;
+using Grimhold.Game.Core;
+using Grimhold.Game.UI.Immediate;
 
 namespace Grimhold.Content.Levels;
 
-/// <summary>The menu level: home of the persistent manager object, and where every game ends.</summary>
+/// <summary>The menu level: home of the persistent manager object, the main menu, and where every game ends.</summary>
 public static class MainMenuLevel
 {
     public const string Name = "mainmenu";
 
     public static void Build(LevelBuilder b)
     {
-        LevelKit.AddGameFlowManagers(b);
+        var managers = LevelKit.AddGameFlowManagers(b);
         LevelKit.AddLevelManagers(b, playable: false);
         LevelLook.Sky(b, new Color(0.09f, 0.08f, 0.1f), new Color(0.2f, 0.12f, 0.1f), Color.Black, 0f, new Color(0.3f, 0.3f, 0.3f));
-        b.Create("Title").AddComponent<TitleScreen>();
+        // the backdrop is a canvas below the level's own: the message box stays above it, the menu draws over both
+        var backdrop = LevelCanvas.Root(b, "Backdrop", 0);
+        var picture = backdrop.AddChild("Picture");
+        picture.AddComponent<RectTransform>().Stretch();
+        picture.AddComponent(new Image { Texture = TitleScreen.Backdrop(), RaycastTarget = false });
+        var presets = managers.GetComponent<CharacterManager>()?.CharacterPresets ?? Array.Empty<CharacterPreset>();
+        var menu = b.Create("MainMenu");
+        menu.AddComponent(new CharacterCreator
+        {
+            CharacterBase = presets.Select(p => p.CharacterPrefab?.GetComponent<Grimhold.Game.Character.CharacterSystem>()).ToArray(),
+            CharactersIcon = presets.Select(p => p.Icon).ToArray(),
+            ModelNames = PlayerBodies.Rows.Select(r => r.Title).ToArray(),
+        });
+        menu.AddComponent(new MainMenu
+        {
+            LogoGame = TitleScreen.Logo(),
+            LevelNames = GrimholdContent.PlayableLevels.ToArray(),
+            LevelCaptions = GrimholdContent.PlayableLevels.Select(Caption).ToArray(),
+        });
     }
+
+    static string Caption(string level) => level switch
+    {
+        ZombielandLevel.Name => "Zombie Land",
+        SandboxLevel.Name => "Sandbox",
+        TrainingLevel.Name => "Death Match",
+        _ => level,
+    };
 }

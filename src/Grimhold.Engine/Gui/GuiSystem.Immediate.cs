@@ -220,8 +220,9 @@ public sealed partial class GuiSystem
             string edited = text;
             var typed = Input.TypedText;
             if (typed.Length > 0) edited += typed.Replace("\n", "").Replace("\r", "");
-            if (Input.GetKeyDown(Key.Backspace) && edited.Length > 0) edited = edited[..^1];
-            if (maxLength > 0 && edited.Length > maxLength) edited = edited[..maxLength];
+            // a character outside the 16-bit range is two chars: delete and cut it whole
+            if (Input.GetKeyDown(Key.Backspace) && edited.Length > 0) edited = edited[..^(EndsWithPair(edited, edited.Length) ? 2 : 1)];
+            if (maxLength > 0 && edited.Length > maxLength) edited = edited[..(EndsWithPair(edited, maxLength + 1) ? maxLength - 1 : maxLength)];
             if (edited != text) { text = edited; changed = true; }
         }
         bool hover = enabled && hotId == id && PointerIn(r);
@@ -248,6 +249,9 @@ public sealed partial class GuiSystem
         clip = saved;
         return text;
     }
+
+    // the char before index end closes a surrogate pair
+    static bool EndsWithPair(string s, int end) => end >= 2 && end <= s.Length && char.IsLowSurrogate(s[end - 1]) && char.IsHighSurrogate(s[end - 2]);
 
     internal void BeginGroup(Rect rect, string? text, GuiStyle? style)
     {

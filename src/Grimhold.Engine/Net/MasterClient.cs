@@ -203,6 +203,7 @@ internal sealed class MasterClient(NetworkPeer peer)
     public void OnGameSocketReply(IPEndPoint from, NetPacketReader reader)
     {
         var r = new WireReader(reader.GetRemainingBytesSpan());
+        if (peer.IsServer && IsPing(r, out int token)) { AnswerPing(from, token); return; }
         if (!MasterProtocol.ReadHeader(ref r, out var op) || op is not (MasterProtocol.RegisterReply or MasterProtocol.Challenge)
             || registration?.To is not { } master || !master.Equals(from)) { peer.Stats.Garbage++; return; }
         if (op == MasterProtocol.Challenge)
@@ -233,6 +234,79 @@ internal sealed class MasterClient(NetworkPeer peer)
         }
     }
 
+    // ---- round trips to listed hosts ---------------------------------------------------------------
+
+    sealed class Ping
+    {
+        public required IPEndPoint To;
+        public required int Token;
+        public required double SentAt;
+        public int Milliseconds = -1;
+    }
+
+    readonly Dictionary<(string, int), Ping> pings = new();
+    RateBucket pongBudget;
+
+    static bool IsPing(WireReader r, out int token)
+    {
+        token = 0;
+        return MasterProtocol.ReadHeader(ref r, out var op) && op == MasterProtocol.HostPing && r.Int(out token);
+    }
+
+    void AnswerPing(IPEndPoint from, int token)
+    {
+        var net = peer.Net;
+        if (net == null) return;
+        if (!pongBudget.Take(peer.Time, MasterProtocol.PongRate, MasterProtocol.PongBurst)) { peer.Stats.Garbage++; return; }
+        masterOut.Clear();
+        MasterProtocol.Header(masterOut, MasterProtocol.HostPong);
+        masterOut.Int(token);
+        net.SendUnconnectedMessage(masterOut.Buffer, 0, masterOut.Length, from);
+    }
+
+    /// <summary>Sends one ping to each host (from the query socket); earlier answers are forgotten.</summary>
+    public void PingHosts(IReadOnlyList<HostData> hosts)
+    {
+        pings.Clear();
+        if (!EnsureQuerySocket()) return;
+        foreach (var h in hosts)
+        {
+            if (pings.Count >= MasterServerService.MaxRecords) break;
+            var ip = NetworkPeer.Resolve(h.Address);
+            if (ip == null || h.Port is < 1 or > 65535) continue;
+            var ping = new Ping { To = new IPEndPoint(ip, h.Port), Token = Random.Shared.Next(), SentAt = peer.Time };
+            if (!pings.TryAdd((h.Address, h.Port), ping)) continue;
+            masterOut.Clear();
+            MasterProtocol.Header(masterOut, MasterProtocol.HostPing);
+            masterOut.Int(ping.Token);
+            queryNet!.SendUnconnectedMessage(masterOut.Buffer, 0, masterOut.Length, ping.To);
+        }
+    }
+
+    /// <summary>The round trip measured to a pinged host in milliseconds, or -1 while none came back.</summary>
+    public int PingOf(HostData host) => pings.TryGetValue((host.Address, host.Port), out var p) ? p.Milliseconds : -1;
+
+    void OnPong(IPEndPoint from, WireReader r)
+    {
+        if (!r.Int(out var token)) return;
+        foreach (var p in pings.Values)
+            if (p.Milliseconds < 0 && p.Token == token && p.To.Equals(from))
+                p.Milliseconds = (int)Math.Clamp(Math.Round((peer.Time - p.SentAt) * 1000), 0, int.MaxValue);
+    }
+
+    bool EnsureQuerySocket()
+    {
+        if (queryNet != null) return true;
+        queryListener.NetworkReceiveUnconnectedEvent -= OnQueryReply;
+        queryListener.NetworkReceiveUnconnectedEvent += OnQueryReply;
+        var m = new NetManager(queryListener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = false };
+        bool ok;
+        try { ok = m.StartInManualMode(peer.BindAddress, IPAddress.IPv6Any, 0); } catch (Exception) { ok = false; }
+        if (!ok) { Failed(NetworkConnectionError.CreateSocketOrThreadFailure); return false; }
+        queryNet = m;
+        return true;
+    }
+
     // ---- host lists ------------------------------------------------------------------------------
 
     public void RequestHostList(string gameType)
@@ -240,16 +314,7 @@ internal sealed class MasterClient(NetworkPeer peer)
         hostList = Array.Empty<HostData>();
         var ep = EndPoint();
         if (ep == null) { Failed(NetworkConnectionError.IncorrectParameters); return; }
-        if (queryNet == null)
-        {
-            queryListener.NetworkReceiveUnconnectedEvent -= OnQueryReply;
-            queryListener.NetworkReceiveUnconnectedEvent += OnQueryReply;
-            var m = new NetManager(queryListener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = false };
-            bool ok;
-            try { ok = m.StartInManualMode(peer.BindAddress, IPAddress.IPv6Any, 0); } catch (Exception) { ok = false; }
-            if (!ok) { Failed(NetworkConnectionError.CreateSocketOrThreadFailure); return; }
-            queryNet = m;
-        }
+        if (!EnsureQuerySocket()) return;
         pendingList = new PendingList { Id = ++requestId, Type = gameType ?? "", SentAt = peer.Time, HeardAt = peer.Time };
         SendListRequest(pendingList);
     }
@@ -277,6 +342,8 @@ internal sealed class MasterClient(NetworkPeer peer)
     void OnQueryReply(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind)
     {
         var r = new WireReader(reader.GetRemainingBytesSpan());
+        var pong = r;
+        if (MasterProtocol.ReadHeader(ref pong, out var pongOp) && pongOp == MasterProtocol.HostPong) { OnPong(from, pong); return; }
         var p = pendingList;
         if (p?.To == null || !p.To.Equals(from) || !MasterProtocol.ReadHeader(ref r, out var op)) return;
         if (op == MasterProtocol.Challenge)

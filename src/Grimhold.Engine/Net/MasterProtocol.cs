@@ -20,7 +20,12 @@ internal static class MasterProtocol
     // ListRequest:   [cookie][request id int][type][first index ushort]
     // ListReply:     [request id int][first index ushort][total ushort][count byte][records]
     // Challenge:     [op it answers][request id int][cookie]
-    public const byte Register = 1, RegisterReply = 2, Unregister = 3, ListRequest = 4, ListReply = 5, Challenge = 6;
+    // HostPing:      [token int]   (a player to a listed host's game socket)
+    // HostPong:      [token int]   (the host's answer: the same size, so it cannot be used to amplify)
+    public const byte Register = 1, RegisterReply = 2, Unregister = 3, ListRequest = 4, ListReply = 5, Challenge = 6, HostPing = 7, HostPong = 8;
+
+    /// <summary>Pings a host answers per second, whoever asks: a flood of forged pings costs it no more.</summary>
+    public const double PongRate = 50, PongBurst = 100;
 
     /// <summary>Byte bounds of the texts a host registers (UTF-8).</summary>
     public const int MaxType = 64, MaxName = 128, MaxComment = 256;

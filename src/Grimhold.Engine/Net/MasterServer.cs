@@ -18,4 +18,8 @@ public static class MasterServer
     public static void RequestHostList(string gameType) => Peer.RequestHostList(gameType);
     public static HostData[] PollHostList() => Peer.PollHostList();
     public static void ClearHostList() => Peer.ClearHostList();
+    /// <summary>Measures the round trip to each listed host (one ping each); read it with <see cref="PingOf"/>.</summary>
+    public static void PingHosts(IReadOnlyList<HostData> hosts) => Peer.PingHosts(hosts);
+    /// <summary>Milliseconds to the host and back, or -1 while no answer came.</summary>
+    public static int PingOf(HostData host) => Peer.PingOf(host);
 }

@@ -42,6 +42,12 @@ public sealed partial class NetworkPeer
 
     public void ClearHostList() => master.ClearHostList();
 
+    /// <summary>Pings each listed host once; <see cref="PingOf"/> reads the round trips as they come back.</summary>
+    public void PingHosts(IReadOnlyList<HostData> hosts) => master.PingHosts(hosts);
+
+    /// <summary>Milliseconds from the last <see cref="PingHosts"/> to the host's answer, or -1 while none came.</summary>
+    public int PingOf(HostData host) => master.PingOf(host);
+
     void OnReceiveUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType kind) => master.OnGameSocketReply(from, reader);
 
     // ---- NAT punch-through -----------------------------------------------------------------------

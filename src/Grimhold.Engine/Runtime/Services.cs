@@ -52,7 +52,24 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+
+    /// <summary>The window mode the game asked for and the backend has not applied yet, or null.</summary>
+    public DisplayMode? Requested { get; private set; }
+
+    /// <summary>Asks the backend for a window size, fullscreen and vsync; the latest request wins.</summary>
+    public void Request(DisplayMode mode) => Requested = mode;
+
+    /// <summary>The backend takes the pending request (and clears it) to apply it.</summary>
+    public DisplayMode? TakeRequest()
+    {
+        var r = Requested;
+        Requested = null;
+        return r;
+    }
 }
+
+/// <summary>A window mode: the windowed size, whether it fills the screen, and whether frames wait for the display.</summary>
+public readonly record struct DisplayMode(int Width, int Height, bool Fullscreen, bool Vsync);
 
 public static class Screen
 {

@@ -52,6 +52,16 @@ public sealed class GameManager : Behaviour
         CurrentLevel = Level.Name;
     }
 
+    /// <summary>The answer to <see cref="Refresh"/>: an empty list ends the refresh too, and reads as "no game found".</summary>
+    public override void OnMasterServerEvent(MasterServerEvent masterServerEvent)
+    {
+        if (masterServerEvent != MasterServerEvent.HostListReceived || !IsRefreshing) return;
+        IsRefreshing = false;
+        var list = MasterServer.PollHostList();
+        gameList = list.Length > 0 ? list : null;
+        Log.Info("Get data from master server " + list.Length);
+    }
+
     public void Refresh()
     {
         if (Grimhold.gameServer is not { } server) return;
@@ -198,7 +208,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Status line of a network game: role, mode, address and player count on the host; own ID on a client.</summary>
     public override void OnGui()
     {
-        if (PeerRole.IsOffline) return;
+        // only while a network game runs: on the menu it would sit over the level selector
+        if (PeerRole.IsOffline || !IsPlaying) return;
         bool server = PeerRole.IsHost;
         var label = GUI.skin.Label;
         label.FontSize = 14;

@@ -12,12 +12,22 @@ public sealed class GameMenu : Behaviour
     public GuiSkin? skin;
     public Texture? BG;
     public bool Toggle;
+    /// <summary>The settings page is open in place of the buttons.</summary>
+    public bool SettingsOpen;
+    readonly UI.Immediate.SettingsScreen settings = new();
+
+    // the game's skin, as on the main menu, unless the level set one
+    public override void OnStart()
+    {
+        if (skin == null && Grimhold.styleManager is { } sm) skin = sm.GetSkin(0);
+    }
 
     public override void OnFrame()
     {
         if (!GameInput.GetKeyDown(Key.Escape)) return;
         bool was = Toggle;
         Toggle = !Toggle;
+        SettingsOpen = false;
         MouseLock.MouseLocked = was;
     }
 
@@ -27,8 +37,14 @@ public sealed class GameMenu : Behaviour
         if (skin != null) GUI.skin = skin;
         int hw = Screen.Width / 2, hh = Screen.Height / 2;
         if (BG != null) GUI.DrawTexture(new Rect(0, 0, Screen.Width, Screen.Height), BG);
+        if (SettingsOpen)
+        {
+            if (settings.Draw()) SettingsOpen = false;
+            return;
+        }
         if (GUI.Button(new Rect(hw - 130, hh - 80, 260, 50), "Resume")) Resume();
         if (GUI.Button(new Rect(hw - 130, hh - 20, 260, 50), "Disconnect")) Disconnect();
+        if (GUI.Button(new Rect(hw - 130, hh + 40, 260, 50), "Settings")) SettingsOpen = true;
         var label = GUI.skin.Label;
         label.FontSize = 50;
         label.Alignment = TextAnchor.MiddleCenter;

@@ -85,9 +85,9 @@ public sealed class GameClient : Behaviour
         if (!isPlaying || wrongVersion)
         {
             gm.IsPlaying = false;
-            Log.Info("Server is not ready!");
-            Grimhold.popup?.ShowPopup("Host is not ready!");
-            if (wrongVersion) Grimhold.popup?.ShowPopup("Your client is wrong version");
+            Log.Info(wrongVersion ? "Server runs another version" : "Server is not ready!");
+            // one message: the version is the reason a player can act on
+            Grimhold.popup?.ShowPopup(wrongVersion ? ConnectionMessages.WrongVersion : ConnectionMessages.HostNotReady);
             isConnecting = false;
             Network.Disconnect();
             return;
@@ -97,7 +97,7 @@ public sealed class GameClient : Behaviour
             // a host can name any level; one this build lacks, or the menu itself, cannot be played
             Log.Warn($"Host plays a level this build does not have: \"{playingLevel}\"");
             gm.IsPlaying = false;
-            Grimhold.popup?.ShowPopup("Your client is wrong version");
+            Grimhold.popup?.ShowPopup(ConnectionMessages.WrongVersion);
             isConnecting = false;
             Network.Disconnect();
             return;
@@ -113,9 +113,14 @@ public sealed class GameClient : Behaviour
         Log.Info("Ping delay " + Delay);
     }
 
-    public override void OnFailedToConnect(NetworkConnectionError error) => Failed("Could not connect to server: " + error);
+    public override void OnFailedToConnect(NetworkConnectionError error) => Failed(ConnectionMessages.FailedToConnect(error));
 
-    public override void OnFailedToConnectToMasterServer(NetworkConnectionError error) => Failed("Could not connect to master server: " + error);
+    public override void OnFailedToConnectToMasterServer(NetworkConnectionError error)
+    {
+        // a list that will not come must not keep the game list saying "Refreshing.."
+        if (Grimhold.gameManager is { } gm) gm.IsRefreshing = false;
+        Failed(ConnectionMessages.FailedMasterServer(error));
+    }
 
     void Failed(string text)
     {
@@ -132,7 +137,12 @@ public sealed class GameClient : Behaviour
             gm.ClearNetworkGameObject();
             gm.IsPlaying = false;
         }
-        GameManager.ReturnToLandingPage(gameObject);
+        // a host gone silent is told on the menu; leaving on purpose needs no message
+        if (!GameManager.ReturnToLandingPage(gameObject))
+        {
+            if (info == NetworkDisconnection.LostConnection) Grimhold.popup?.ShowPopup(ConnectionMessages.HostSilent);
+        }
+        else if (info == NetworkDisconnection.LostConnection) MenuNotice.Post(ConnectionMessages.HostSilent);
         NetworkFlow.UndoLevelLoadHold();
         ServerSelected = null;
         isConnecting = false;

@@ -32,7 +32,7 @@ public sealed class GameServer : Behaviour
             Log.Warn($"Server could not start on port {Port}: {error}");
             return;
         }
-        if (!LanOnly) MasterServer.RegisterHost(ServerName, ListedName);
+        if (!LanOnly) MasterServer.RegisterHost(ServerName, ListedName, GameListing.Comment(Grimhold.gameManager?.PlayingLevel ?? Level.Name, Grimhold.GameKeyVersion));
     }
 
     public override void OnServerInitialized()

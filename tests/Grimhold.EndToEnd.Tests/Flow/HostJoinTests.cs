@@ -43,7 +43,8 @@ public class HostJoinTests
         Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
         using var client = Join(dir, port, "Old", "--version-key", "second_build");
         Assert.True(await client.WaitForOutputAsync("Disconnected from server!", Wait), client.Stdout + client.Stderr);
-        Assert.Contains("Popup: Your client is wrong version", client.Stdout);
+        Assert.Contains("Popup: " + Grimhold.Game.Net.ConnectionMessages.WrongVersion, client.Stdout);
+        Assert.DoesNotContain("Popup: " + Grimhold.Game.Net.ConnectionMessages.HostNotReady, client.Stdout);
         Assert.DoesNotContain("zombieland was loaded", client.Stdout);
         // a headless joiner has nobody to read the popup: it stops and says why
         Assert.Equal(1, await client.WaitAsync(Wait));

@@ -44,8 +44,8 @@ public class BadInputTests
     }
 
     [Theory]
-    [InlineData("127.0.0.1", "Popup: Could not connect to server: ConnectionFailed", "no game answered there")]
-    [InlineData("nosuchhost.invalid", "Popup: Could not connect to server: IncorrectParameters", "cannot resolve address")]
+    [InlineData("127.0.0.1", "Popup: Could not connect to the game: no game answered there within the connection time-out", "no game answered there")]
+    [InlineData("nosuchhost.invalid", "Popup: Could not connect to the game: the address cannot be resolved", "cannot resolve address")]
     public async Task Join_where_no_game_answers_fails_with_the_popup_line_and_exit_1(string address, string popup, string reason)
     {
         using var dir = new TempDir();

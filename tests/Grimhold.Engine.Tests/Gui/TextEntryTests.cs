@@ -46,6 +46,40 @@ public class TextEntryTests
         Assert.Equal("25000", text);
     }
 
+    [Theory]
+    [InlineData("Zoë", 1, "Zo")]
+    [InlineData("a😀", 1, "a")]           // a character beyond 16 bits goes whole, not half
+    [InlineData("😀😀", 1, "😀")]
+    [InlineData("Борис", 2, "Бор")]
+    public void Backspace_deletes_whole_characters_of_any_script(string typed, int backspaces, string left)
+    {
+        using var f = new GuiFixture();
+        string text = "";
+        f.Add(() => { GUI.SetNextControlName("name"); text = GUI.TextField(Field, text); GUI.FocusControl("name"); });
+        f.Frame();
+        f.Feed.TypeText(typed);
+        f.Frame();
+        Assert.Equal(typed, text);
+        for (int i = 0; i < backspaces; i++)
+        {
+            f.Feed.TapKey(Key.Backspace);
+            f.Frame();
+        }
+        Assert.Equal(left, text);
+    }
+
+    [Fact]
+    public void Max_length_never_cuts_a_character_in_half()
+    {
+        using var f = new GuiFixture();
+        string text = "";
+        f.Add(() => { GUI.SetNextControlName("n"); text = GUI.TextField(Field, text, 4); GUI.FocusControl("n"); });
+        f.Frame();
+        f.Feed.TypeText("abc😀");
+        f.Frame();
+        Assert.Equal("abc", text);
+    }
+
     [Fact]
     public void Focus_by_name_reaches_the_named_field_and_not_its_neighbour()
     {

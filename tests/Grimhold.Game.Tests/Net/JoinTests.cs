@@ -107,8 +107,10 @@ public class JoinTests
         net.Pump(() => c.Log.Contains("Disconnected from server!"));
         var panel = c.In(() => Grimhold.popup!.PopupObject!);
         Assert.True(panel.gameObject.ActiveSelf);
-        Assert.Equal("Your client is wrong version", panel.ContentText!.Text);
-        Assert.True(c.Log.Contains("Server is not ready!"));
+        Assert.Equal(ConnectionMessages.WrongVersion, panel.ContentText!.Text);
+        // the one message a player can act on, not "not ready" first
+        Assert.Equal(1, c.Log.Count("Popup: "));
+        Assert.False(c.Log.Contains("Popup: " + ConnectionMessages.HostNotReady));
         Assert.Equal("mainmenu", c.LoadedLevelName);
         Assert.False(Manager(c).IsPlaying);
         Assert.Equal(NetworkPeerType.Disconnected, c.In(() => Network.PeerType));
@@ -121,7 +123,7 @@ public class JoinTests
         using var net = Hosting("training", hostStarts: false);
         var c = net.AddClient(name: "Early");
         net.Pump(() => c.Log.Contains("Disconnected from server!"));
-        Assert.Equal("Host is not ready!", c.In(() => Grimhold.popup!.PopupObject!.ContentText!.Text));
+        Assert.Equal(ConnectionMessages.HostNotReady, c.In(() => Grimhold.popup!.PopupObject!.ContentText!.Text));
         Assert.False(Manager(c).IsPlaying);
         Assert.Equal("mainmenu", c.LoadedLevelName);
         Assert.False(c.In(() => Grimhold.gameClient!.isConnecting));
@@ -243,8 +245,8 @@ public class JoinTests
     }
 
     [Theory]
-    [InlineData("no such host.invalid", 25000, "IncorrectParameters")]
-    [InlineData("127.0.0.1", 0, "IncorrectParameters")]
+    [InlineData("no such host.invalid", 25000, "the address cannot be resolved")]
+    [InlineData("127.0.0.1", 0, "the address cannot be resolved")]
     public void An_address_that_cannot_be_tried_is_reported_in_the_message_box(string address, int port, string error)
     {
         using var rt = NetRig.Make("typist", content: GameContent());
@@ -255,7 +257,7 @@ public class JoinTests
             Grimhold.gameManager!.OfflineMode = false;
             Grimhold.gameManager.StartMultiplayerGame();
         });
-        Assert.Equal("Could not connect to server: " + error, rt.In(() => Grimhold.popup!.PopupObject!.ContentText!.Text));
+        Assert.Equal("Could not connect to the game: " + error, rt.In(() => Grimhold.popup!.PopupObject!.ContentText!.Text));
         Assert.False(rt.In(() => Grimhold.gameClient!.isConnecting));
         Assert.Equal(NetworkPeerType.Disconnected, rt.In(() => Network.PeerType));
     }

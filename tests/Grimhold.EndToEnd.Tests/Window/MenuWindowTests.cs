@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Grimhold.EndToEnd.Tests.Window;
+
+/// <summary>
+/// The front screen as a player meets it: the game started with no flags in a window, driven only
+/// by real pointer clicks and typing (xdotool), with a screenshot of each page.
+/// </summary>
+public class MenuWindowTests
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    sealed class Desk(XvfbServer x, string shots)
+    {
+        public readonly List<string> Pictures = new();
+
+        public string Run(params string[] args)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = x.Display;
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(20_000), "xdotool " + string.Join(' ', args) + " did not finish");
+            return output.Trim();
+        }
+
+        /// <summary>A press and a release at a point of the screen, apart, as a hand makes them.</summary>
+        public void Click(int px, int py)
+        {
+            Run("mousemove", px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(250);
+            Run("mousedown", "1");
+            Thread.Sleep(150);
+            Run("mouseup", "1");
+            // the page changed: let its slide-in come to rest
+            Thread.Sleep(1500);
+        }
+
+        public void Type(string text)
+        {
+            Run("type", "--delay", "120", text);
+            Thread.Sleep(500);
+        }
+
+        public void Key(string key)
+        {
+            Run("key", key);
+            Thread.Sleep(800);
+        }
+
+        public PngImage Shot(string name)
+        {
+            var file = Path.Combine(shots, name + ".png");
+            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { "-window", "root", "PNG24:" + file }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = x.Display;
+            using (var p = Process.Start(psi)!)
+                Assert.True(p.WaitForExit(20_000) && p.ExitCode == 0, "no screenshot: " + p.StandardError.ReadToEnd());
+            Pictures.Add(file);
+            return PngImage.Load(file);
+        }
+    }
+
+    static bool HasTools() => File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/import");
+
+    static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(float R, float G, float B), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(img.At(x, y))) n++;
+        return n;
+    }
+
+    [XvfbFact]
+    public async Task A_player_goes_from_launch_to_the_world_and_back_to_the_menu_by_clicks_and_typing()
+    {
+        Assert.True(HasTools(), "xdotool and imagemagick are needed (bash .ci/run installs them)");
+        using var x = new XvfbServer();
+        using var dir = new TempDir();
+        var shots = Environment.GetEnvironmentVariable("GRIMHOLD_SHOTS") ?? Path.Combine(dir.Path, "shots");
+        Directory.CreateDirectory(shots);
+        var desk = new Desk(x, shots);
+        using var game = new GameProcess(new[] { "--seconds", "80", "--data-dir", dir.Path }, new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
+        Assert.True(await game.WaitForOutputAsync("mainmenu was loaded", Limit), game.Stdout + game.Stderr);
+        string window = desk.Run("search", "--sync", "--name", "Grimhold").Split('\n')[0];
+        desk.Run("windowfocus", "--sync", window);
+        Thread.Sleep(2000);
+
+        // the front screen: the logo's ember letters above the buttons
+        var main = desk.Shot("1-main");
+        int ember = Count(main, 440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f);
+        Assert.True(ember > 2000, $"{ember} logo pixels");
+
+        // every other page, and back, before playing
+        desk.Click(640, 525);                       // Settings
+        desk.Shot("1a-settings");
+        desk.Click(640, 596);                       // Back
+        desk.Click(640, 465);                       // Network
+        desk.Shot("1b-network");
+        desk.Click(640, 405);                       // Host Game
+        desk.Shot("1c-host-choice");
+        desk.Click(640, 405);                       // Master Server
+        desk.Shot("1d-host-master");
+        desk.Click(640, 525);                       // Back
+        desk.Click(640, 465);                       // Local Game
+        desk.Shot("1e-host-local");
+        desk.Click(640, 525);                       // Back
+        desk.Click(640, 525);                       // Back to the network page
+        desk.Click(640, 465);                       // Find Game
+        desk.Shot("1f-game-list");
+        // no master server runs here: after its time-out the player is told so in plain words
+        Assert.True(await game.WaitForOutputAsync("Popup: Could not reach the master server: it did not answer", Limit), game.Stdout);
+        Thread.Sleep(500);
+        var told = desk.Shot("1f-no-master-server");
+        // the message box's ember OK button is in sight, not hidden under the menu
+        Assert.True(Count(told, 565, 402, 715, 438, c => c.R > 0.4f && c.R > c.G * 1.8f && c.B < 0.2f) > 3000, "the message box is not in sight");
+        desk.Click(640, 420);                       // OK
+        desk.Shot("1f-no-game-found");
+        desk.Click(640, 625);                       // Back
+        desk.Click(640, 525);                       // Connect IP
+        desk.Shot("1g-address");
+        desk.Click(640, 585);                       // Back
+        desk.Click(640, 585);                       // Back to the main page
+        Assert.True(Count(desk.Shot("1h-main-again"), 440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f) > 2000, "not back on the main page");
+
+        desk.Click(640, 405);                       // Single Player
+        var models = desk.Shot("2-models");
+        // five portraits in a row where the buttons were
+        Assert.True(Count(models, 120, 240, 1160, 530, c => MathF.Abs(c.R - c.G) + MathF.Abs(c.G - c.B) > 0.25f) > 5000, "no portraits");
+
+        desk.Click(220, 385);                       // the first model
+        desk.Click(640, 335);                       // the name field
+        desk.Type("Zoë");
+        desk.Shot("3-name");
+        desk.Click(640, 465);                       // Create
+        desk.Shot("4-list");
+        desk.Click(490, 125);                       // her row in the list
+        desk.Shot("5-chosen");
+        desk.Click(640, 465);                       // Enter world
+        Assert.True(await game.WaitForOutputAsync("sandbox was loaded", Limit), game.Stdout + game.Stderr);
+        Assert.Contains("Enter world as \"Zoë\" (model 0) in sandbox", game.Stdout);
+        Thread.Sleep(3000);
+        var world = desk.Shot("6-world");
+        var sky = world.Mean(700, 4, 1270, 60);
+        Assert.True(sky.B > sky.R + 0.15f, $"the top of the world is {sky}");
+
+        desk.Key("Escape");
+        desk.Shot("7-pause");
+        desk.Click(640, 365);                       // Disconnect
+        var deadline = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < deadline && CountOf(game.Stdout, "mainmenu was loaded") < 2) await Task.Delay(200);
+        Assert.Equal(2, CountOf(game.Stdout, "mainmenu was loaded"));
+        Thread.Sleep(1500);
+        var back = desk.Shot("8-menu-again");
+        Assert.True(Count(back, 440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f) > 2000, "the menu is not back");
+        // the menu answers again: Single Player shows the chosen character
+        desk.Click(640, 405);
+        desk.Shot("9-character-again");
+        desk.Click(640, 465);                       // Enter world, with Zoë still chosen
+        Assert.True(await game.WaitForOutputAsync("Enter world as \"Zoë\"", Limit));
+        Assert.Equal(2, CountOf(game.Stdout, "Enter world as \"Zoë\" (model 0) in sandbox"));
+    }
+
+    static int CountOf(string text, string part)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+}
