@@ -50,6 +50,19 @@ public class FPSController : Behaviour, ILadderClimber
 
     public Vector3 ClimbInput => inputDirection;
 
+    /// <summary>
+    /// The field of view out of zoom (the player's setting); a zoom keeps its own target and its
+    /// look is scaled against this one.
+    /// </summary>
+    public float NormalFieldOfView
+    {
+        get => fovTemp;
+        set
+        {
+            if (float.IsFinite(value) && value > 1f && value < 179f) fovTemp = value;
+        }
+    }
+
     /// <summary>The character is the local player's own, read now (its ID against the game manager's player).</summary>
     public static bool IsLocalPlayers(CharacterSystem? c) =>
         c != null && !string.IsNullOrEmpty(c.ID) && Grimhold.gameManager is { } gm && gm.PlayerID == c.ID;

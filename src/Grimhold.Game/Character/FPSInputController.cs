@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Game.Core;
 using Grimhold.Engine.Gui;
 using Grimhold.Engine.Input;
 
@@ -60,7 +61,11 @@ public class FPSInputController : Behaviour
         var held = character.inventory?.FPSEquipment;
         if (MouseLock.MouseLocked && !typing)
         {
-            motor.Aim(new Vector2(GameInput.GetAxis("Mouse X"), GameInput.GetAxis("Mouse Y")));
+            // the player's own settings: a multiplier over the game's speed, and an upside-down pitch for those who want it
+            var settings = GameSettings.Current;
+            float pitch = GameInput.GetAxis("Mouse Y") * (settings.InvertLook ? -1f : 1f);
+            motor.Aim(new Vector2(GameInput.GetAxis("Mouse X"), pitch) * settings.LookSensitivity);
+            if (settings.FieldOfViewChosen) motor.NormalFieldOfView = settings.FieldOfView;
             if (held != null && !held.IsDestroyed)
             {
                 if (GameInput.GetButton("Fire1")) held.Trigger();

@@ -29,6 +29,8 @@ public sealed class GameSettings
     public bool InvertLook { get; private set; }
     /// <summary>Vertical field of view of the first-person camera, in degrees.</summary>
     public float FieldOfView { get; private set; } = DefaultFieldOfView;
+    /// <summary>Whether the player chose a field of view; until then each camera keeps its own.</summary>
+    public bool FieldOfViewChosen { get; private set; }
     /// <summary>0 (silent) to 1.</summary>
     public float MasterVolume { get; private set; } = 1f;
     /// <summary>Position in <see cref="WindowSizes"/>.</summary>
@@ -59,6 +61,7 @@ public sealed class GameSettings
         s.LookSensitivity = Math.Clamp(ReadFloat(SensitivityKey, 1f), MinSensitivity, MaxSensitivity);
         s.InvertLook = Store.GetInt(InvertKey, 0) != 0;
         s.FieldOfView = Math.Clamp(ReadFloat(FieldOfViewKey, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView);
+        s.FieldOfViewChosen = Store.HasKey(FieldOfViewKey);
         s.MasterVolume = Math.Clamp(ReadFloat(VolumeKey, 1f), 0f, 1f);
         s.WindowSize = Math.Clamp(Store.GetInt(WindowSizeKey, DefaultWindowSize), 0, WindowSizes.Length - 1);
         s.Fullscreen = Store.GetInt(FullscreenKey, 0) != 0;
@@ -94,6 +97,7 @@ public sealed class GameSettings
     public void SetFieldOfView(float value)
     {
         value = float.IsFinite(value) ? Math.Clamp(value, MinFieldOfView, MaxFieldOfView) : DefaultFieldOfView;
+        FieldOfViewChosen = true;
         if (value == FieldOfView) return;
         FieldOfView = value;
         WriteFloat(FieldOfViewKey, value);

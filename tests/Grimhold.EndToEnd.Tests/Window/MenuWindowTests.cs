@@ -11,61 +11,7 @@ public class MenuWindowTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    sealed class Desk(XvfbServer x, string shots)
-    {
-        public readonly List<string> Pictures = new();
-
-        public string Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = x.Display;
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(20_000), "xdotool " + string.Join(' ', args) + " did not finish");
-            return output.Trim();
-        }
-
-        /// <summary>A press and a release at a point of the screen, apart, as a hand makes them.</summary>
-        public void Click(int px, int py)
-        {
-            Run("mousemove", px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(250);
-            Run("mousedown", "1");
-            Thread.Sleep(150);
-            Run("mouseup", "1");
-            // the page changed: let its slide-in come to rest
-            Thread.Sleep(1500);
-        }
-
-        public void Type(string text)
-        {
-            Run("type", "--delay", "120", text);
-            Thread.Sleep(500);
-        }
-
-        public void Key(string key)
-        {
-            Run("key", key);
-            Thread.Sleep(800);
-        }
-
-        public PngImage Shot(string name)
-        {
-            var file = Path.Combine(shots, name + ".png");
-            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-window", "root", "PNG24:" + file }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = x.Display;
-            using (var p = Process.Start(psi)!)
-                Assert.True(p.WaitForExit(20_000) && p.ExitCode == 0, "no screenshot: " + p.StandardError.ReadToEnd());
-            Pictures.Add(file);
-            return PngImage.Load(file);
-        }
-    }
-
-    static bool HasTools() => File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/import");
-
-    static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(float R, float G, float B), bool> match)
+        static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(float R, float G, float B), bool> match)
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
@@ -77,7 +23,7 @@ public class MenuWindowTests
     [XvfbFact]
     public async Task A_player_goes_from_launch_to_the_world_and_back_to_the_menu_by_clicks_and_typing()
     {
-        Assert.True(HasTools(), "xdotool and imagemagick are needed (bash .ci/run installs them)");
+        Assert.True(Desk.HasTools(), "xdotool and imagemagick are needed (bash .ci/run installs them)");
         using var x = new XvfbServer();
         using var dir = new TempDir();
         var shots = Environment.GetEnvironmentVariable("GRIMHOLD_SHOTS") ?? Path.Combine(dir.Path, "shots");
@@ -146,6 +92,9 @@ public class MenuWindowTests
         var world = desk.Shot("6-world");
         var sky = world.Mean(700, 4, 1270, 60);
         Assert.True(sky.B > sky.R + 0.15f, $"the top of the world is {sky}");
+        // in the world as the chosen character: first person, the hands in sight
+        Assert.Contains("Instantiate character", game.Stdout);
+        Assert.True(FirstPersonWindowTests.HandPixels(world) > 1500, "no first-person hands in the world");
 
         desk.Key("Escape");
         desk.Shot("7-pause");

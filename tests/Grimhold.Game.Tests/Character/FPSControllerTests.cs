@@ -1,3 +1,4 @@
+using Grimhold.Game.Core;
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Input;
@@ -183,6 +184,32 @@ public class FPSControllerTests
         }
         rt.Steps(30);
         Assert.InRange(Fps(c).RotationX, 170f, 190f); // 750 pixels
+    }
+
+    [Fact]
+    public void The_players_settings_scale_and_invert_the_look_and_set_the_field_of_view_out_of_zoom()
+    {
+        using var rt = Offline(GameCharacters);
+        var c = Spawned(rt);
+        var fps = Fps(c);
+        var camera = Rig(c).MainCamera!;
+        In(rt, () =>
+        {
+            GameSettings.Current.SetLookSensitivity(2f);
+            GameSettings.Current.SetInvertLook(true);
+            GameSettings.Current.SetFieldOfView(90f);
+        });
+        Look(rt, 1f, 0.5f);
+        rt.Steps(1);
+        Look(rt, 0f, 0f);
+        rt.Steps(40);
+        Assert.Equal(30f, fps.RotationX, 2);   // 1 × 15 × 2
+        Assert.Equal(-15f, fps.RotationY, 2);  // 0.5 × 15 × 2, upside down
+        Assert.Equal(90f, camera.FieldOfView, 2);
+        // a zoom slows the look against the chosen view
+        In(rt, () => fps.Zoom(45f));
+        rt.Steps(2);
+        Assert.Equal(0.5f, fps.sensitivityXMult, 4);
     }
 
     [Fact]
