@@ -18,6 +18,7 @@ public static class SandboxLevel
         // the renderer's demo scenery stands in until the player's view brings its own camera
         Sandbox.SandboxScenery.Decorate(b, ground, new Sandbox.SandboxOptions { Trees = 220 });
         Course.MotorCourse.Build(b, ground, -32f, 12f);
+        Hordes.Add(b, ground, Hordes.Sandbox);
         var bodies = Sandbox.BodyShowcase.Build(b, ground, -8f, -12f);
         LevelKit.ApplyView(b, (Sandbox.BodyShowcase.ViewName, bodies.Position, bodies.Rotation));
     }
