@@ -139,6 +139,8 @@ public static class CharacterTemplates
             {
                 DistanceMoveTo = brain.Sight, TurnSpeed = brain.TurnSpeed, AttackDelay = brain.AttackDelay, BrutalMode = brain.Brutal,
                 PatrolRange = brain.PatrolRange, LifeTime = brain.LifeTime, IdleSoundDelay = brain.IdleSoundDelay,
+                // limbs do not block a walk: capsules and the world do
+                ObstacleLayers = Physics.DefaultRaycastLayers & ~(1 << HitLayer),
             });
         }
 

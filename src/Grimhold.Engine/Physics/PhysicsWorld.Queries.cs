@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f)) return false;
         if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e7f) maxDistance = 1e7f;
-        SyncQueries();
+        SyncQueries(mask);
         rayOrigin = origin; rayDir = direction / len; rayMax = maxDistance; rayMask = mask;
         rayTriggers = HitTriggers(q); rayAll = all != null; rayHits = all; rayFound = false; rayBest = default; rayIgnore = ignore; rayIgnoreBody = ignoreBody;
         rayPre ??= RayPre;
@@ -138,7 +138,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders and mesh triangles whose boxes meet <paramref name="box"/>, terrains included.</summary>
     internal void Gather(Bounds box, int mask, bool triggers, List<Candidate> into, Collider? ignore = null)
     {
-        SyncQueries();
+        SyncQueries(mask);
         queryProxies.Clear();
         var jb = new JBoundingBox(box.Min.ToJ(), box.Max.ToJ());
         world.DynamicTree.Query(queryProxies, in jb);

@@ -359,14 +359,19 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     // ---------------- keeping geometry in step with transforms ----------------
 
-    /// <summary>Brings query geometry and static bodies up to date with any transform changes.</summary>
-    internal void SyncQueries()
+    /// <summary>
+    /// Brings query geometry and static bodies up to date with any transform changes, on the layers
+    /// of <paramref name="mask"/>: a query that cannot see a layer leaves its colliders to the next
+    /// one that can (a hundred animated bodies' limbs moved between two probes of the ground cost
+    /// a tree update each).
+    /// </summary>
+    internal void SyncQueries(int mask = Physics.AllLayers)
     {
         // new heights or trees move no transform, so look at them first
         for (int i = 0; i < terrains.Count; i++)
             if (terrains[i].HeightsChanged || terrains[i].TreesChanged) { terrains[i].shapeDirty = true; changed = true; }
         if (!changed && seenChanges == Transform.ChangeCounter) return;
-        changed = false;
+        bool skipped = false;
         seenChanges = Transform.ChangeCounter;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -375,8 +380,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
             int v = t.Version;
             // the common case: nothing moved and nothing to rebuild
             if (v == c.seenVersion && !c.shapeDirty && (c.ownBody == null || v == c.bodyVersion)) continue;
+            if (((1 << (c.owner!.Layer & 31)) & mask) == 0)
+            {
+                skipped = true;
+                continue;
+            }
             SyncOne(c, t, v);
         }
+        // what was left behind is looked at again by the next query, whatever moves meanwhile
+        changed = skipped;
     }
 
     void SyncOne(Collider c, Transform t, int v)
@@ -402,8 +414,19 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (c.ownBody.MotionType == MotionType.Static || c is CharacterController)
             {
                 // characters too: queries between steps must find them where they are now
-                c.ownBody.Position = t.Position.ToJ();
-                c.ownBody.Orientation = t.Rotation.ToJ();
+                if (c.ownBody.MotionType == MotionType.Static && c is not CharacterController && c.ownBody.Connections.Count == 0)
+                {
+                    // a static body touching nothing (a limb's hit collider) has no contacts to drop and
+                    // nobody to wake: its pose is written as data, and its tree box follows below
+                    ref var d = ref c.ownBody.Data;
+                    d.Position = t.Position.ToJ();
+                    d.Orientation = t.Rotation.ToJ();
+                }
+                else
+                {
+                    c.ownBody.Position = t.Position.ToJ();
+                    c.ownBody.Orientation = t.Rotation.ToJ();
+                }
                 RefreshProxies(c.ownBody);
             }
         }
@@ -421,10 +444,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     void RefreshProxies(RigidBody body)
     {
+        var tree = world.DynamicTree;
         foreach (var s in body.Shapes)
         {
             s.UpdateWorldBoundingBox(0f);
-            world.DynamicTree.Update(s);
+            // still inside its node's margin: the tree and its pairs stay as they are (a forced update reinserts the leaf)
+            int node = ((IDynamicTreeProxy)s).NodePtr;
+            var nodes = tree.Nodes;
+            if (node >= 0 && node < nodes.Length && nodes[node].Proxy == s && nodes[node].ExpandedBox.Contains(s.WorldBoundingBox)) continue;
+            tree.Update(s);
         }
     }
 

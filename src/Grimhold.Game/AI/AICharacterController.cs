@@ -40,6 +40,8 @@ public class AICharacterController : Behaviour
     float soundTime;
     float soundTimeDuration;
     public int JumpRate = 20;
+    /// <summary>Layers the obstacle probe sees: what can block a walk, not the hit colliders inside bodies.</summary>
+    public int ObstacleLayers = Physics.DefaultRaycastLayers;
 
     /// <summary>Length of the obstacle probe ahead.</summary>
     public const float ObstacleProbeLength = 1f;
@@ -260,7 +262,7 @@ public class AICharacterController : Behaviour
     bool Blocked(Vector3 origin, Vector3 forward)
     {
         var root = transform.Root.gameObject;
-        foreach (var hit in Physics.RaycastAll(origin, forward, ObstacleProbeLength))
+        foreach (var hit in Physics.RaycastAll(origin, forward, ObstacleProbeLength, ObstacleLayers))
         {
             var col = hit.Collider;
             if (col == null || col.IsDestroyed || col.IsTrigger) continue;
