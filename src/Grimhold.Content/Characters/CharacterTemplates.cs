@@ -150,6 +150,8 @@ public static class CharacterTemplates
             var limb = root.Transform.FindDeep(part)!.gameObject;
             // frozen: a hit must not shove a limb out of the body
             limb.AddComponent(new HitMark { DamageMult = HitMultiplier(part), HitFX = spark, Freeze = true });
+            // seen by attacks only: the animation moves it every frame, and the solver has no use for it
+            if (limb.GetComponent<Collider>() is { } box) box.QueryOnly = true;
         }
         return root;
     }

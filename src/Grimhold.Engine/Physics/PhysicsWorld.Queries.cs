@@ -81,6 +81,15 @@ public sealed partial class PhysicsWorld
             if (t == ignore || !Accepts(t, mask, rayTriggers)) continue;
             if (t.RaycastShape(rayOrigin, rayDir, rayMax, out float d, out var n)) Record(t, d, n);
         }
+        foreach (var g in queryGroups)
+        {
+            if (!g.RayMeets(rayOrigin, rayDir, rayMax)) continue;
+            foreach (var c in g.Members)
+            {
+                if (c == ignore || !Accepts(c, mask, rayTriggers)) continue;
+                if (c.RaycastShape(rayOrigin, rayDir, rayMax, out float qd, out var qn)) Record(c, qd, qn);
+            }
+        }
         rayHits = null;
         rayIgnore = null;
         rayIgnoreBody = null;
@@ -163,6 +172,12 @@ public sealed partial class PhysicsWorld
         }
         foreach (var t in terrains)
             if (t != ignore && Accepts(t, mask, triggers) && t.Bounds.Intersects(box)) into.Add(new Candidate(t, -1));
+        foreach (var g in queryGroups)
+        {
+            if (!g.Box.Intersects(box)) continue;
+            foreach (var c in g.Members)
+                if (c != ignore && Accepts(c, mask, triggers) && c.Bounds.Intersects(box)) into.Add(new Candidate(c, -1));
+        }
         foreach (var c in stale)
         {
             if (c.world != this || c == ignore || c.IsTriangleSet || !Accepts(c, mask, triggers) || !c.Bounds.Intersects(box)) continue;

@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld : RuntimeModule
     internal readonly List<CharacterController> controllers = new();
     internal readonly List<WheelCollider> wheels = new();
     readonly List<Collider> stale = new();
+    /// <summary>Query-only colliders by the root they sit under.</summary>
+    readonly Dictionary<Transform, QueryGroup> queryGroupsByRoot = new();
+    readonly List<QueryGroup> queryGroups = new();
     readonly HashSet<Collider> staleSet = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerCollides = new uint[32];
@@ -242,6 +245,12 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (rb != null && rb.world != this) rb = null;
         c.builtScale = t.LossyScale;
         c.shapeDirty = false;
+        if (c.QueryOnly && c is not CharacterController && c is not TerrainCollider && !c.IsTriangleSet)
+        {
+            c.rigidbody = null;
+            JoinQueryGroup(c, t.Root);
+            return;
+        }
         if (rb != null && rb.body != null)
         {
             c.rigidbody = rb;
@@ -319,8 +328,34 @@ public sealed partial class PhysicsWorld : RuntimeModule
         changed = true;
     }
 
+    void JoinQueryGroup(Collider c, Transform root)
+    {
+        if (!queryGroupsByRoot.TryGetValue(root, out var g))
+        {
+            g = new QueryGroup(root);
+            queryGroupsByRoot[root] = g;
+            queryGroups.Add(g);
+        }
+        g.Members.Add(c);
+        g.MarkMoved();
+        c.queryGroup = g;
+    }
+
+    void LeaveQueryGroup(Collider c)
+    {
+        var g = c.queryGroup;
+        if (g == null) return;
+        c.queryGroup = null;
+        g.Members.Remove(c);
+        g.MarkMoved();
+        if (g.Members.Count > 0) return;
+        queryGroupsByRoot.Remove(g.Root);
+        queryGroups.Remove(g);
+    }
+
     void Unbind(Collider c)
     {
+        LeaveQueryGroup(c);
         foreach (var s in c.shapes) if (s is not TriangleShape) shapeOwners.Remove(s.ShapeId);
         if (c.ownBody != null)
         {
@@ -400,6 +435,14 @@ public sealed partial class PhysicsWorld : RuntimeModule
             c.RefreshPose();
             Bind(c);
             if (c.rigidbody != null) c.rigidbody.massDirty = true;
+            return;
+        }
+        if (c.queryGroup is { } group)
+        {
+            // a query-only collider has no body: its pose and its group's box are all there is to follow
+            if (group.Root != t.Root) { c.seenVersion = int.MinValue; Bind(c); return; }
+            c.RefreshPose();
+            group.MarkMoved();
             return;
         }
         if (moved)
