@@ -25,7 +25,7 @@ public static class Hordes
     /// <summary>Zombie Land: a few always shuffle about the valley, more come down from the rim as players near it, wolves keep to the woods.</summary>
     public static readonly Row[] Zombieland =
     {
-        new("Zombies (valley)", 0f, 35f, 16f, 4, 4f, Zombies, NeedsPlayer: false),
+        new("Zombies (valley)", 0f, 22f, 16f, 4, 4f, Zombies, NeedsPlayer: false),
         new("Zombies (east rim)", 50f, 20f, 60f, 6, 5f, Zombies),
         new("Zombies (west rim)", -45f, 30f, 60f, 6, 5f, Zombies),
         new("Zombies (south-west)", -30f, -50f, 60f, 6, 5f, Zombies),
