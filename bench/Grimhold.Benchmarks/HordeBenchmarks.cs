@@ -1,0 +1,49 @@
+using BenchmarkDotNet.Attributes;
+using Grimhold.Engine;
+using Grimhold.Game.AI;
+
+namespace Grimhold.Benchmarks;
+
+/// <summary>
+/// One host frame of Zombie Land with 100 zombies chasing 8 players: the AI, the motors, the
+/// physics and the replication to one joined client, by each zombie's own controller or by the
+/// central driver. The client is stepped between iterations (of 16 frames) only, to drain its socket.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(16)]
+public class HordeBenchmarks
+{
+    Runtime host = null!, client = null!;
+
+    [Params(false, true)]
+    public bool Central;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = HordeField.Make("host");
+        client = HordeField.Make("client");
+        HordeField.Populate(host, new[] { client });
+        if (Central)
+            using (host.Enter()) host.Scene.Add(new GameObject("Central AI", typeof(MassiveAIController)));
+        // let the zombies close in first
+        for (int i = 0; i < 180; i++)
+        {
+            host.Step(HordeField.Frame);
+            client.Step(HordeField.Frame);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        client.Dispose();
+        host.Dispose();
+    }
+
+    [IterationSetup]
+    public void Drain() => client.Step(HordeField.Frame);
+
+    [Benchmark(Description = "host frame, 100 zombies chasing 8 players in Zombie Land, one client")]
+    public void Frame() => host.Step(HordeField.Frame);
+}
