@@ -34,8 +34,13 @@ static class HordeField
         return rt;
     }
 
-    static Vector3 Ground(Vector3 p) =>
-        Physics.Raycast(p + new Vector3(0f, 200f, 0f), Vec.Down, out var hit, 400f) ? hit.Point : p;
+    // the terrain below a point, whoever stands there
+    static Vector3 Ground(Vector3 p)
+    {
+        foreach (var hit in Physics.RaycastAll(p + new Vector3(0f, 200f, 0f), Vec.Down, 400f))
+            if (hit.Collider is TerrainCollider) return hit.Point;
+        return p;
+    }
 
     /// <summary>Starts <paramref name="host"/> listening and joins the clients (the level has no game manager to name them in).</summary>
     static void Join(Runtime host, IReadOnlyList<Runtime> clients)
@@ -48,8 +53,24 @@ static class HordeField
         CharacterYard.StepUntil(() => clients.All(c => c.GetModule<NetworkPeer>().IsClient), host, clients);
     }
 
+    /// <summary>Players walk circles of this radius round where they started, at this speed (faster than a walker, slower than a runner).</summary>
+    public const float CircleRadius = 8f, WalkSpeed = 2.5f;
+
+    /// <summary>Moves the players along their circles to where they are at <paramref name="time"/>, on the ground (call inside the host).</summary>
+    public static void Walk(List<PlayerCharacter> players, List<Vector3> starts, float time)
+    {
+        float w = WalkSpeed / CircleRadius;
+        for (int i = 0; i < players.Count; i++)
+        {
+            float a = w * time + i;
+            var c = starts[i];
+            players[i].transform.Position = Ground(c + new Vector3(MathF.Cos(a) * CircleRadius, 0f, MathF.Sin(a) * CircleRadius)) + new Vector3(0f, 0.02f, 0f);
+            players[i].transform.Rotation = Quat.Euler(0f, -a * 180f / MathF.PI, 0f);
+        }
+    }
+
     /// <summary>Starts the host with the clients joined, then places the players and the zombies over the network.</summary>
-    public static (List<PlayerCharacter> Players, List<AICharacterController> Zombies) Populate(Runtime host, IReadOnlyList<Runtime> clients)
+    public static (List<PlayerCharacter> Players, List<AICharacterController> Zombies) Populate(Runtime host, IReadOnlyList<Runtime> clients, int zombieCount = Zombies)
     {
         Join(host, clients);
         var players = new List<PlayerCharacter>();
@@ -68,7 +89,7 @@ static class HordeField
                 p.InitializeData();
                 players.Add(p);
             }
-            for (int i = 0; i < Zombies; i++)
+            for (int i = 0; i < zombieCount; i++)
             {
                 var around = players[i % Players].transform.Position;
                 float a = MathF.Tau * (i / Players) / (Zombies / Players + 1) + i;
@@ -80,7 +101,7 @@ static class HordeField
                 zombies.Add(ai);
             }
         }
-        CharacterYard.StepUntil(() => clients.All(c => c.Scene.FindAll<AICharacterController>().Count == Zombies), host, clients);
+        CharacterYard.StepUntil(() => clients.All(c => c.Scene.FindAll<AICharacterController>().Count == zombieCount), host, clients);
         return (players, zombies);
     }
 }

@@ -37,6 +37,16 @@ public abstract class Collider : Behaviour
     public float Friction = 0.6f;
     public float Bounciness;
 
+    [NotCopied] internal bool queued;
+
+    /// <summary>The transform moved: queued for the next sync of the queries.</summary>
+    internal void Moved()
+    {
+        if (queued || world == null) return;
+        queued = true;
+        world.QueueMoved(this);
+    }
+
     bool queryOnly;
     [NotCopied] internal QueryGroup? queryGroup;
 

@@ -23,13 +23,17 @@ public sealed partial class PhysicsWorld : RuntimeModule
     internal readonly List<CharacterController> controllers = new();
     internal readonly List<WheelCollider> wheels = new();
     readonly List<Collider> stale = new();
+    /// <summary>Colliders whose transforms moved since they were last brought up to date.</summary>
+    readonly List<Collider> moved = new();
+    /// <summary>Moved colliders that a query blind to their layers left behind, and those layers.</summary>
+    List<Collider> deferred = new(), stillDeferred = new();
+    int deferredMask;
     /// <summary>Query-only colliders by the root they sit under.</summary>
     readonly Dictionary<Transform, QueryGroup> queryGroupsByRoot = new();
     readonly List<QueryGroup> queryGroups = new();
     readonly HashSet<Collider> staleSet = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerCollides = new uint[32];
-    int seenChanges = int.MinValue;
     bool changed = true;
     int threads = 1;
 
@@ -154,6 +158,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (c.world == this) return;
         c.world = this;
         c.tr = c.transform;
+        (c.tr.colliders ??= new List<Collider>(1)).Add(c);
+        c.queued = false;
         colliders.Add(c);
         if (c is TerrainCollider t) terrains.Add(t);
         if (c is CharacterController cc) { controllers.Add(cc); cc.lastStepPosition = cc.transform.Position; }
@@ -174,6 +180,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (c is TerrainCollider tc) terrains.Remove(tc);
         triggers.Remove(c);
         if (c is CharacterController cc) controllers.Remove(cc);
+        c.tr?.colliders?.Remove(c);
         c.world = null;
         changed = true;
     }
@@ -405,25 +412,62 @@ public sealed partial class PhysicsWorld : RuntimeModule
         // new heights or trees move no transform, so look at them first
         for (int i = 0; i < terrains.Count; i++)
             if (terrains[i].HeightsChanged || terrains[i].TreesChanged) { terrains[i].shapeDirty = true; changed = true; }
-        if (!changed && seenChanges == Transform.ChangeCounter) return;
-        bool skipped = false;
-        seenChanges = Transform.ChangeCounter;
-        for (int i = 0; i < colliders.Count; i++)
+        if (!changed && moved.Count == 0 && (deferredMask & mask) == 0) return;
+        if (changed)
         {
-            var c = colliders[i];
-            var t = c.tr!;
-            int v = t.Version;
-            // the common case: nothing moved and nothing to rebuild
-            if (v == c.seenVersion && !c.shapeDirty && (c.ownBody == null || v == c.bodyVersion)) continue;
-            if (((1 << (c.owner!.Layer & 31)) & mask) == 0)
-            {
-                skipped = true;
-                continue;
-            }
-            SyncOne(c, t, v);
+            // shapes or the set of colliders changed: look at every one
+            changed = false;
+            foreach (var c in moved) c.queued = false;
+            foreach (var c in deferred) c.queued = false;
+            moved.Clear();
+            deferred.Clear();
+            deferredMask = 0;
+            for (int i = 0; i < colliders.Count; i++) SyncIfDue(colliders[i], mask);
+            return;
         }
-        // what was left behind is looked at again by the next query, whatever moves meanwhile
-        changed = skipped;
+        // otherwise only what moved; what this query cannot see waits, by layer, for one that can
+        if ((deferredMask & mask) != 0)
+        {
+            (deferred, stillDeferred) = (stillDeferred, deferred);
+            deferredMask = 0;
+            foreach (var c in stillDeferred)
+            {
+                c.queued = false;
+                if (c.world == this) SyncIfDue(c, mask);
+            }
+            stillDeferred.Clear();
+        }
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.queued = false;
+            if (c.world == this) SyncIfDue(c, mask);
+        }
+        moved.Clear();
+    }
+
+    internal void QueueMoved(Collider c) => moved.Add(c);
+
+    void SyncIfDue(Collider c, int mask)
+    {
+        var t = c.tr!;
+        int v = t.Version;
+        // its pose may have been read (and so refreshed) since it moved: the group's box is stale all the same
+        c.queryGroup?.MarkMoved();
+        // the common case: nothing moved and nothing to rebuild
+        if (v == c.seenVersion && !c.shapeDirty && (c.ownBody == null || v == c.bodyVersion)) return;
+        int layer = 1 << (c.owner!.Layer & 31);
+        if ((layer & mask) == 0)
+        {
+            if (!c.queued)
+            {
+                c.queued = true;
+                deferred.Add(c);
+                deferredMask |= layer;
+            }
+            return;
+        }
+        SyncOne(c, t, v);
     }
 
     void SyncOne(Collider c, Transform t, int v)
