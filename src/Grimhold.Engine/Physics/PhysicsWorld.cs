@@ -404,8 +404,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
     /// <summary>
     /// Brings query geometry and static bodies up to date with any transform changes, on the layers
     /// of <paramref name="mask"/>: a query that cannot see a layer leaves its colliders to the next
-    /// one that can (a hundred animated bodies' limbs moved between two probes of the ground cost
-    /// a tree update each).
+    /// one that can, so a probe for obstacles does not pay for every hit box that moved. Only what
+    /// moved is looked at, as its transform reported it.
     /// </summary>
     internal void SyncQueries(int mask = Physics.AllLayers)
     {
@@ -503,8 +503,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
                 // characters too: queries between steps must find them where they are now
                 if (c.ownBody.MotionType == MotionType.Static && c is not CharacterController && c.ownBody.Connections.Count == 0)
                 {
-                    // a static body touching nothing (a limb's hit collider) has no contacts to drop and
-                    // nobody to wake: its pose is written as data, and its tree box follows below
+                    // a static body touching nothing has no contacts to drop and nobody to wake: its pose
+                    // is written as data, and its tree box follows below
                     ref var d = ref c.ownBody.Data;
                     d.Position = t.Position.ToJ();
                     d.Orientation = t.Rotation.ToJ();
