@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
             if (t == ignore || !Accepts(t, mask, rayTriggers)) continue;
             if (t.RaycastShape(rayOrigin, rayDir, rayMax, out float d, out var n)) Record(t, d, n);
         }
+        if ((queryLayers & mask) != 0)
         foreach (var g in queryGroups)
         {
             if (!g.RayMeets(rayOrigin, rayDir, rayMax)) continue;
@@ -172,6 +173,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var t in terrains)
             if (t != ignore && Accepts(t, mask, triggers) && t.Bounds.Intersects(box)) into.Add(new Candidate(t, -1));
+        if ((queryLayers & mask) != 0)
         foreach (var g in queryGroups)
         {
             if (!g.Box.Intersects(box)) continue;

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
     /// <summary>Query-only colliders by the root they sit under.</summary>
     readonly Dictionary<Transform, QueryGroup> queryGroupsByRoot = new();
     readonly List<QueryGroup> queryGroups = new();
+    int queryLayers;
     readonly HashSet<Collider> staleSet = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerCollides = new uint[32];
@@ -346,6 +347,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
         g.Members.Add(c);
         g.MarkMoved();
         c.queryGroup = g;
+        // a query blind to every layer these are on skips the groups (a layer once seen stays in)
+        queryLayers |= 1 << (c.owner!.Layer & 31);
     }
 
     void LeaveQueryGroup(Collider c)
@@ -487,6 +490,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (group.Root != t.Root) { c.seenVersion = int.MinValue; Bind(c); return; }
             c.RefreshPose();
             group.MarkMoved();
+            queryLayers |= 1 << (c.owner!.Layer & 31);
             return;
         }
         if (moved)

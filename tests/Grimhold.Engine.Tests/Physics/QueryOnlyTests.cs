@@ -63,6 +63,27 @@ public class QueryOnlyTests
     }
 
     [Fact]
+    public void A_query_blind_to_their_layer_passes_them_and_the_next_that_sees_it_finds_them_moved()
+    {
+        const int hits = 8;
+        using var s = new PhysicsScene();
+        var (root, near, far) = Body(s, Vector3.Zero);
+        s.In(() => { near.gameObject.Layer = hits; far.gameObject.Layer = hits; });
+        var origin = new Vector3(0f, 1f, 0f);
+        for (int i = 1; i <= 3; i++)
+        {
+            var at = new Vector3(i * 3f, 0f, 0f);
+            s.In(() => root.Transform.Position = at);
+            s.In(() =>
+            {
+                Assert.False(E.Physics.Raycast(at + origin, Vec.Forward, out _, 20f, ~(1 << hits)));
+                Assert.True(E.Physics.Raycast(at + origin, Vec.Forward, out var seen, 20f));
+                Assert.Same(near, seen.Collider);
+            });
+        }
+    }
+
+    [Fact]
     public void The_solver_does_not_see_them_a_box_falls_through()
     {
         using var s = new PhysicsScene();
