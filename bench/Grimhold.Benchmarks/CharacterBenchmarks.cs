@@ -38,6 +38,8 @@ public class CharacterBenchmarks
                 var at = new Vector3((i % 10) * 6f - 27f, 0.05f, (i / 10) * 6f - 27f);
                 var c = Network.Instantiate(Bodies ? CharacterTemplates.Zombie : CharacterYard.Human, at, Quaternion.Identity, 0)!.GetComponent<HumanCharacter>()!;
                 c.InitializeData(); // from now on the host re-sends its health every frame
+                // the bench walks them itself
+                if (c.GetComponent<Grimhold.Game.AI.AICharacterController>() is { } ai) ai.Enabled = false;
                 walkers.Add(c);
             }
         CharacterYard.StepUntil(() => client.Scene.FindAll<HumanCharacter>().Count == Count, host, new[] { client });

@@ -10,16 +10,25 @@ namespace Grimhold.Content.Characters;
 /// </summary>
 public static class CharacterBodies
 {
-    public const string Zombie = "Zombie", Wolf = "Wolf";
+    public const string Zombie = "Zombie", Wolf = "Wolf", Runner = "ZombieRunner";
     /// <summary>Appended to a body's template name for the body it leaves behind.</summary>
     public const string DeadSuffix = "Dead";
-    public const string ZombieDead = Zombie + DeadSuffix, WolfDead = Wolf + DeadSuffix;
+    public const string ZombieDead = Zombie + DeadSuffix, WolfDead = Wolf + DeadSuffix, RunnerDead = Runner + DeadSuffix;
 
     public static readonly BodyLook ZombieLook = new()
     {
         Height = 1.76f, Build = 0.94f, Undead = true,
         Skin = new(0.55f, 0.63f, 0.47f), Hair = new(0.2f, 0.19f, 0.15f), HairStyle = HairStyle.Ragged,
         Outfit = Outfit.Rags, Top = new(0.38f, 0.43f, 0.47f), Trousers = new(0.36f, 0.31f, 0.25f), Shoes = new(0.2f, 0.17f, 0.14f),
+    };
+
+    /// <summary>The runner: short, gaunt and grey-blue, bald in a torn hoodie, so it is told from the walker at a glance.</summary>
+    public static readonly BodyLook RunnerLook = new()
+    {
+        Height = 1.66f, Build = 0.78f, Undead = true,
+        Skin = new(0.5f, 0.56f, 0.6f), Hair = new(0.15f, 0.15f, 0.15f), HairStyle = HairStyle.Shaved,
+        Outfit = Outfit.Hoodie, Top = new(0.52f, 0.2f, 0.17f), Trim = new(0.32f, 0.14f, 0.12f),
+        Trousers = new(0.22f, 0.24f, 0.26f), Shoes = new(0.12f, 0.12f, 0.13f),
     };
 
     // controllers hold no play state: one of each serves every body
@@ -38,6 +47,13 @@ public static class CharacterBodies
     public static GameObject ZombieBody()
     {
         var body = HumanoidBody.Build(ZombieLook, Zombie, headCamera: false);
+        body.AddComponent(new Animator { Controller = zombieMotion.Value });
+        return body;
+    }
+
+    public static GameObject RunnerBody()
+    {
+        var body = HumanoidBody.Build(RunnerLook, Runner, headCamera: false);
         body.AddComponent(new Animator { Controller = zombieMotion.Value });
         return body;
     }
@@ -61,6 +77,8 @@ public static class CharacterBodies
         yield return (ZombieDead, () => HumanoidBody.BuildDead(ZombieLook, ZombieDead));
         yield return (Wolf, WolfBody);
         yield return (WolfDead, () => AnimalBody.BuildDead(WolfDead));
+        yield return (Runner, RunnerBody);
+        yield return (RunnerDead, () => HumanoidBody.BuildDead(RunnerLook, RunnerDead));
     }
 
     /// <summary>Registers every body not yet registered, and keeps their hit colliders out of the capsules' way.</summary>

@@ -28,4 +28,6 @@ public sealed record CharacterRow(string Name, Func<GameObject> Body, string Dea
     public float Radius { get; init; } = 0.32f;
     public Func<IReadOnlyList<AudioClip>> IdleSounds { get; init; } = () => Array.Empty<AudioClip>();
     public Func<IReadOnlyList<AudioClip>> PainSounds { get; init; } = () => Array.Empty<AudioClip>();
+    /// <summary>How it hunts, for an AI character; none for a player's.</summary>
+    public AIRow? Brain { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Audio;
+using Grimhold.Game.AI;
 using Grimhold.Game.Character;
 using Grimhold.Game.Core;
 using Grimhold.Game.Items;
@@ -13,15 +14,17 @@ namespace Grimhold.Content.Characters;
 /// The characters as named templates: a body of <see cref="CharacterBodies"/> with the character's
 /// components on its root (network view, capsule, motor, ray resolver, audio source, the character
 /// itself) and a hit mark on each of the body's hit parts. One row per template in <see cref="Rows"/>:
-/// a player character per player body, the zombie and the wolf.
+/// a player character per player body, the zombie, the wolf and the zombie runner.
 /// </summary>
 public static class CharacterTemplates
 {
     /// <summary>Appended to a player body's template name for the player character built on it.</summary>
     public const string Suffix = "Character";
-    public const string Zombie = CharacterBodies.Zombie + Suffix, Wolf = CharacterBodies.Wolf + Suffix;
+    public const string Zombie = CharacterBodies.Zombie + Suffix, Wolf = CharacterBodies.Wolf + Suffix, Runner = CharacterBodies.Runner + Suffix;
     /// <summary>The tag of the capsule roots: attack rays pass it and hit the limbs inside.</summary>
     public const string CapsuleTag = "Player";
+    /// <summary>The tag of an AI character's capsule: passed by rays like a player's, but not hunted by the AI nor waking spawners.</summary>
+    public const string EnemyTag = "Enemy";
 
     /// <summary>What a hit on each kind of part counts for: the head double, the trunk as it is, the limbs half.</summary>
     public const float HeadMult = 2f, TrunkMult = 1f, LimbMult = 0.5f;
@@ -45,6 +48,8 @@ public static class CharacterTemplates
             Damage = 15, Reach = 1.6f, AttackFrom = new Vector3(0f, 1.35f, 0f), AttackDistance = 1.3f,
             Height = CharacterBodies.ZombieLook.Height, Radius = 0.32f,
             IdleSounds = () => CharacterSounds.ZombieGroans, PainSounds = () => CharacterSounds.ZombieGroans,
+            // it strikes only when its mood is up, a blow at most every 1.2 s
+            Brain = new AIRow { Sight = 20f, AttackDelay = 1.2f, PatrolRange = 10f, LifeTime = 30f, IdleSoundDelay = 10f },
         },
         new CharacterRow(Wolf, CharacterBodies.WolfBody, CharacterBodies.WolfDead, CharacterKind.Animal)
         {
@@ -54,6 +59,18 @@ public static class CharacterTemplates
             Damage = 4, Reach = 1.4f, AttackFrom = new Vector3(0f, AnimalBody.BodyHeight, 0f), AttackDistance = 1.2f,
             Height = 0.9f, Radius = 0.4f,
             IdleSounds = () => CharacterSounds.AnimalGrowls, PainSounds = () => CharacterSounds.AnimalGrowls,
+            // roams the woods widely and lives long; it notices a player later than a zombie does
+            Brain = new AIRow { Sight = 15f, TurnSpeed = 8f, AttackDelay = 1f, PatrolRange = 25f, LifeTime = 120f, IdleSoundDelay = 15f },
+        },
+        new CharacterRow(Runner, CharacterBodies.RunnerBody, CharacterBodies.RunnerDead, CharacterKind.Human)
+        {
+            // faster than a walking player and half as tough as a walker; it sees farther, turns
+            // quicker and claws whenever it is in reach, in lighter, quicker blows
+            Health = 50, WalkSpeed = 0.8f, RunSpeed = 1f, TopSpeed = 5.5f, TurnSpeed = 8f,
+            Damage = 7, Reach = 1.4f, AttackFrom = new Vector3(0f, 1.25f, 0f), AttackDistance = 1.1f,
+            Height = CharacterBodies.RunnerLook.Height, Radius = 0.28f,
+            IdleSounds = () => CharacterSounds.ZombieGroans, PainSounds = () => CharacterSounds.ZombieGroans,
+            Brain = new AIRow { Sight = 30f, TurnSpeed = 14f, AttackDelay = 0.6f, Brutal = true, PatrolRange = 15f, LifeTime = 30f, IdleSoundDelay = 6f },
         },
     }).ToArray();
 
@@ -92,7 +109,8 @@ public static class CharacterTemplates
         root.AddComponent<AudioSource>();
         root.AddComponent(new CharacterController { Height = row.Height, Radius = row.Radius, Center = new Vector3(0f, row.Height / 2f, 0f) });
         root.AddComponent(new CharacterMotor { maxForwardSpeed = row.TopSpeed, maxSidewaysSpeed = row.TopSpeed * 0.8f, maxBackwardsSpeed = row.TopSpeed * 0.6f });
-        root.AddComponent<FPSRayActive>();
+        // rays pass every capsule, a player's or an AI's, and hit the limbs inside
+        root.AddComponent(new FPSRayActive { IgnoreTag = { EnemyTag } });
 
         CharacterSystem character = row.Kind switch
         {
@@ -129,12 +147,26 @@ public static class CharacterTemplates
             root.AddComponent<CharacterLiving>();
         }
 
+        if (row.Brain is { } brain)
+        {
+            root.Tag = EnemyTag;
+            root.AddComponent(new AICharacterController
+            {
+                DistanceMoveTo = brain.Sight, TurnSpeed = brain.TurnSpeed, AttackDelay = brain.AttackDelay, BrutalMode = brain.Brutal,
+                PatrolRange = brain.PatrolRange, LifeTime = brain.LifeTime, IdleSoundDelay = brain.IdleSoundDelay,
+                // limbs do not block a walk: capsules and the world do
+                ObstacleLayers = Physics.DefaultRaycastLayers & ~(1 << HitLayer),
+            });
+        }
+
         var spark = rt.Templates.Get(DamageTargets.HitSparkTemplate);
         foreach (var part in row.Kind == CharacterKind.Animal ? AnimalHitParts : HumanHitParts)
         {
             var limb = root.Transform.FindDeep(part)!.gameObject;
             // frozen: a hit must not shove a limb out of the body
             limb.AddComponent(new HitMark { DamageMult = HitMultiplier(part), HitFX = spark, Freeze = true });
+            // seen by attacks only: the animation moves it every frame, and the solver has no use for it
+            if (limb.GetComponent<Collider>() is { } box) box.QueryOnly = true;
         }
         return root;
     }

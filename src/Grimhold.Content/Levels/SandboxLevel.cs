@@ -21,6 +21,7 @@ public static class SandboxLevel
         var (cx, cz) = Sandbox.SandboxScenery.CameraSpot(ground);
         LevelLook.OverviewCamera(b, ground, cx, cz, Sandbox.SandboxScenery.CameraHeight, Sandbox.SandboxScenery.CameraPitch, 0f);
         Course.MotorCourse.Build(b, ground, -32f, 12f);
+        Hordes.Add(b, ground, Hordes.Sandbox);
         var bodies = Sandbox.BodyShowcase.Build(b, ground, -8f, -12f);
         LevelKit.ApplyView(b, (Sandbox.BodyShowcase.ViewName, bodies.Position, bodies.Rotation));
     }

@@ -37,6 +37,30 @@ public abstract class Collider : Behaviour
     public float Friction = 0.6f;
     public float Bounciness;
 
+    [NotCopied] internal bool queued;
+
+    /// <summary>The transform moved: queued for the next sync of the queries.</summary>
+    internal void Moved()
+    {
+        if (queued || world == null) return;
+        queued = true;
+        world.QueueMoved(this);
+    }
+
+    bool queryOnly;
+    [NotCopied] internal QueryGroup? queryGroup;
+
+    /// <summary>
+    /// Seen by rays, overlaps and sweeps only: no body in the solver, no contacts and no trigger
+    /// events, and moving it costs no broadphase update. For hit boxes inside a character, which
+    /// its animation moves every frame.
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => queryOnly;
+        set { if (queryOnly == value) return; queryOnly = value; MarkShapeDirty(); }
+    }
+
     /// <summary>The rigid body this collider moves with, or null for a static one.</summary>
     public Rigidbody? AttachedRigidbody => rigidbody;
 

@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f)) return false;
         if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e7f) maxDistance = 1e7f;
-        SyncQueries();
+        SyncQueries(mask);
         rayOrigin = origin; rayDir = direction / len; rayMax = maxDistance; rayMask = mask;
         rayTriggers = HitTriggers(q); rayAll = all != null; rayHits = all; rayFound = false; rayBest = default; rayIgnore = ignore; rayIgnoreBody = ignoreBody;
         rayPre ??= RayPre;
@@ -80,6 +80,16 @@ public sealed partial class PhysicsWorld
         {
             if (t == ignore || !Accepts(t, mask, rayTriggers)) continue;
             if (t.RaycastShape(rayOrigin, rayDir, rayMax, out float d, out var n)) Record(t, d, n);
+        }
+        if ((queryLayers & mask) != 0)
+        foreach (var g in queryGroups)
+        {
+            if (!g.RayMeets(rayOrigin, rayDir, rayMax)) continue;
+            foreach (var c in g.Members)
+            {
+                if (c == ignore || !Accepts(c, mask, rayTriggers)) continue;
+                if (c.RaycastShape(rayOrigin, rayDir, rayMax, out float qd, out var qn)) Record(c, qd, qn);
+            }
         }
         rayHits = null;
         rayIgnore = null;
@@ -138,7 +148,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders and mesh triangles whose boxes meet <paramref name="box"/>, terrains included.</summary>
     internal void Gather(Bounds box, int mask, bool triggers, List<Candidate> into, Collider? ignore = null)
     {
-        SyncQueries();
+        SyncQueries(mask);
         queryProxies.Clear();
         var jb = new JBoundingBox(box.Min.ToJ(), box.Max.ToJ());
         world.DynamicTree.Query(queryProxies, in jb);
@@ -163,6 +173,13 @@ public sealed partial class PhysicsWorld
         }
         foreach (var t in terrains)
             if (t != ignore && Accepts(t, mask, triggers) && t.Bounds.Intersects(box)) into.Add(new Candidate(t, -1));
+        if ((queryLayers & mask) != 0)
+        foreach (var g in queryGroups)
+        {
+            if (!g.Box.Intersects(box)) continue;
+            foreach (var c in g.Members)
+                if (c != ignore && Accepts(c, mask, triggers) && c.Bounds.Intersects(box)) into.Add(new Candidate(c, -1));
+        }
         foreach (var c in stale)
         {
             if (c.world != this || c == ignore || c.IsTriangleSet || !Accepts(c, mask, triggers) || !c.Bounds.Intersects(box)) continue;

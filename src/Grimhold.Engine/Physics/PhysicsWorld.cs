@@ -23,10 +23,18 @@ public sealed partial class PhysicsWorld : RuntimeModule
     internal readonly List<CharacterController> controllers = new();
     internal readonly List<WheelCollider> wheels = new();
     readonly List<Collider> stale = new();
+    /// <summary>Colliders whose transforms moved since they were last brought up to date.</summary>
+    readonly List<Collider> moved = new();
+    /// <summary>Moved colliders that a query blind to their layers left behind, and those layers.</summary>
+    List<Collider> deferred = new(), stillDeferred = new();
+    int deferredMask;
+    /// <summary>Query-only colliders by the root they sit under.</summary>
+    readonly Dictionary<Transform, QueryGroup> queryGroupsByRoot = new();
+    readonly List<QueryGroup> queryGroups = new();
+    int queryLayers;
     readonly HashSet<Collider> staleSet = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerCollides = new uint[32];
-    int seenChanges = int.MinValue;
     bool changed = true;
     int threads = 1;
 
@@ -151,6 +159,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (c.world == this) return;
         c.world = this;
         c.tr = c.transform;
+        (c.tr.colliders ??= new List<Collider>(1)).Add(c);
+        c.queued = false;
         colliders.Add(c);
         if (c is TerrainCollider t) terrains.Add(t);
         if (c is CharacterController cc) { controllers.Add(cc); cc.lastStepPosition = cc.transform.Position; }
@@ -171,6 +181,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (c is TerrainCollider tc) terrains.Remove(tc);
         triggers.Remove(c);
         if (c is CharacterController cc) controllers.Remove(cc);
+        c.tr?.colliders?.Remove(c);
         c.world = null;
         changed = true;
     }
@@ -242,6 +253,12 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (rb != null && rb.world != this) rb = null;
         c.builtScale = t.LossyScale;
         c.shapeDirty = false;
+        if (c.QueryOnly && c is not CharacterController && c is not TerrainCollider && !c.IsTriangleSet)
+        {
+            c.rigidbody = null;
+            JoinQueryGroup(c, t.Root);
+            return;
+        }
         if (rb != null && rb.body != null)
         {
             c.rigidbody = rb;
@@ -319,8 +336,36 @@ public sealed partial class PhysicsWorld : RuntimeModule
         changed = true;
     }
 
+    void JoinQueryGroup(Collider c, Transform root)
+    {
+        if (!queryGroupsByRoot.TryGetValue(root, out var g))
+        {
+            g = new QueryGroup(root);
+            queryGroupsByRoot[root] = g;
+            queryGroups.Add(g);
+        }
+        g.Members.Add(c);
+        g.MarkMoved();
+        c.queryGroup = g;
+        // a query blind to every layer these are on skips the groups (a layer once seen stays in)
+        queryLayers |= 1 << (c.owner!.Layer & 31);
+    }
+
+    void LeaveQueryGroup(Collider c)
+    {
+        var g = c.queryGroup;
+        if (g == null) return;
+        c.queryGroup = null;
+        g.Members.Remove(c);
+        g.MarkMoved();
+        if (g.Members.Count > 0) return;
+        queryGroupsByRoot.Remove(g.Root);
+        queryGroups.Remove(g);
+    }
+
     void Unbind(Collider c)
     {
+        LeaveQueryGroup(c);
         foreach (var s in c.shapes) if (s is not TriangleShape) shapeOwners.Remove(s.ShapeId);
         if (c.ownBody != null)
         {
@@ -359,24 +404,73 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     // ---------------- keeping geometry in step with transforms ----------------
 
-    /// <summary>Brings query geometry and static bodies up to date with any transform changes.</summary>
-    internal void SyncQueries()
+    /// <summary>
+    /// Brings query geometry and static bodies up to date with any transform changes, on the layers
+    /// of <paramref name="mask"/>: a query that cannot see a layer leaves its colliders to the next
+    /// one that can, so a probe for obstacles does not pay for every hit box that moved. Only what
+    /// moved is looked at, as its transform reported it.
+    /// </summary>
+    internal void SyncQueries(int mask = Physics.AllLayers)
     {
         // new heights or trees move no transform, so look at them first
         for (int i = 0; i < terrains.Count; i++)
             if (terrains[i].HeightsChanged || terrains[i].TreesChanged) { terrains[i].shapeDirty = true; changed = true; }
-        if (!changed && seenChanges == Transform.ChangeCounter) return;
-        changed = false;
-        seenChanges = Transform.ChangeCounter;
-        for (int i = 0; i < colliders.Count; i++)
+        if (!changed && moved.Count == 0 && (deferredMask & mask) == 0) return;
+        if (changed)
         {
-            var c = colliders[i];
-            var t = c.tr!;
-            int v = t.Version;
-            // the common case: nothing moved and nothing to rebuild
-            if (v == c.seenVersion && !c.shapeDirty && (c.ownBody == null || v == c.bodyVersion)) continue;
-            SyncOne(c, t, v);
+            // shapes or the set of colliders changed: look at every one
+            changed = false;
+            foreach (var c in moved) c.queued = false;
+            foreach (var c in deferred) c.queued = false;
+            moved.Clear();
+            deferred.Clear();
+            deferredMask = 0;
+            for (int i = 0; i < colliders.Count; i++) SyncIfDue(colliders[i], mask);
+            return;
         }
+        // otherwise only what moved; what this query cannot see waits, by layer, for one that can
+        if ((deferredMask & mask) != 0)
+        {
+            (deferred, stillDeferred) = (stillDeferred, deferred);
+            deferredMask = 0;
+            foreach (var c in stillDeferred)
+            {
+                c.queued = false;
+                if (c.world == this) SyncIfDue(c, mask);
+            }
+            stillDeferred.Clear();
+        }
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.queued = false;
+            if (c.world == this) SyncIfDue(c, mask);
+        }
+        moved.Clear();
+    }
+
+    internal void QueueMoved(Collider c) => moved.Add(c);
+
+    void SyncIfDue(Collider c, int mask)
+    {
+        var t = c.tr!;
+        int v = t.Version;
+        // its pose may have been read (and so refreshed) since it moved: the group's box is stale all the same
+        c.queryGroup?.MarkMoved();
+        // the common case: nothing moved and nothing to rebuild
+        if (v == c.seenVersion && !c.shapeDirty && (c.ownBody == null || v == c.bodyVersion)) return;
+        int layer = 1 << (c.owner!.Layer & 31);
+        if ((layer & mask) == 0)
+        {
+            if (!c.queued)
+            {
+                c.queued = true;
+                deferred.Add(c);
+                deferredMask |= layer;
+            }
+            return;
+        }
+        SyncOne(c, t, v);
     }
 
     void SyncOne(Collider c, Transform t, int v)
@@ -388,6 +482,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
             c.RefreshPose();
             Bind(c);
             if (c.rigidbody != null) c.rigidbody.massDirty = true;
+            return;
+        }
+        if (c.queryGroup is { } group)
+        {
+            // a query-only collider has no body: its pose and its group's box are all there is to follow
+            if (group.Root != t.Root) { c.seenVersion = int.MinValue; Bind(c); return; }
+            c.RefreshPose();
+            group.MarkMoved();
+            queryLayers |= 1 << (c.owner!.Layer & 31);
             return;
         }
         if (moved)
@@ -402,8 +505,19 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (c.ownBody.MotionType == MotionType.Static || c is CharacterController)
             {
                 // characters too: queries between steps must find them where they are now
-                c.ownBody.Position = t.Position.ToJ();
-                c.ownBody.Orientation = t.Rotation.ToJ();
+                if (c.ownBody.MotionType == MotionType.Static && c is not CharacterController && c.ownBody.Connections.Count == 0)
+                {
+                    // a static body touching nothing has no contacts to drop and nobody to wake: its pose
+                    // is written as data, and its tree box follows below
+                    ref var d = ref c.ownBody.Data;
+                    d.Position = t.Position.ToJ();
+                    d.Orientation = t.Rotation.ToJ();
+                }
+                else
+                {
+                    c.ownBody.Position = t.Position.ToJ();
+                    c.ownBody.Orientation = t.Rotation.ToJ();
+                }
                 RefreshProxies(c.ownBody);
             }
         }
@@ -421,10 +535,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     void RefreshProxies(RigidBody body)
     {
+        var tree = world.DynamicTree;
         foreach (var s in body.Shapes)
         {
             s.UpdateWorldBoundingBox(0f);
-            world.DynamicTree.Update(s);
+            // still inside its node's margin: the tree and its pairs stay as they are (a forced update reinserts the leaf)
+            int node = ((IDynamicTreeProxy)s).NodePtr;
+            var nodes = tree.Nodes;
+            if (node >= 0 && node < nodes.Length && nodes[node].Proxy == s && nodes[node].ExpandedBox.Contains(s.WorldBoundingBox)) continue;
+            tree.Update(s);
         }
     }
 

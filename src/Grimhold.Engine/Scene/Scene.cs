@@ -263,10 +263,16 @@ public sealed class Scene
     public List<GameObject> FindByTag(string tag)
     {
         var result = new List<GameObject>();
-        foreach (var r in roots)
-            foreach (var o in r.SelfAndDescendants())
-                if (o.Tag == tag && o.ActiveInHierarchy) result.Add(o);
+        for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, result);
         return result;
+    }
+
+    // A plain walk: the AI looks its targets up every frame, over every limb of every body.
+    static void CollectTagged(GameObject o, string tag, List<GameObject> into)
+    {
+        if (o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+        var children = o.Transform.children;
+        for (int i = 0; i < children.Count; i++) CollectTagged(children[i].gameObject, tag, into);
     }
 
     internal void QueueDestroy(SceneObject target, float delay)

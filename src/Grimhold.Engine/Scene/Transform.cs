@@ -13,6 +13,8 @@ public sealed class Transform : Component
     Vector3 localScale = Vector3.One;
     internal Transform? parent;
     internal readonly List<Transform> children = new();
+    /// <summary>Colliders on this object, told when it moves, so physics queries look only at what moved.</summary>
+    internal List<Collider>? colliders;
 
     bool dirty = true;
     Matrix4x4 world = Matrix4x4.Identity;
@@ -192,14 +194,12 @@ public sealed class Transform : Component
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
 
-    /// <summary>Bumped on every transform change anywhere; lets caches (physics queries) skip a scan when nothing moved.</summary>
-    internal static int ChangeCounter;
-
     void MarkDirty()
     {
         Version++;
-        ChangeCounter++;
         dirty = true;
+        if (colliders != null)
+            for (int i = 0; i < colliders.Count; i++) colliders[i].Moved();
         foreach (var c in children) c.MarkDirty();
     }
 

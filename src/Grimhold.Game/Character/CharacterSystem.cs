@@ -230,8 +230,8 @@ public class CharacterSystem : DamageManager
         MoveAnimation();
     }
 
-    /// <summary>Walks and turns toward a point on the level of the character; a point straight above or below moves nothing.</summary>
-    [RemoteCall(From.Host)]
+    /// <summary>Walks and turns toward a point on the level of the character; a point straight above or below moves nothing. The AI's goal, sent at the tick.</summary>
+    [RemoteCall(From.Host, State = true)]
     public void MoveToPosition(Vector3 position)
     {
         var t = transform;

@@ -40,6 +40,38 @@ public class QueryTests
         Assert.Equal(new[] { "a", "b" }, shorter.Select(h => h.Collider!.Name));
     }
 
+    [Theory]
+    [InlineData(0.01f)] // within its leaf's margin in the tree
+    [InlineData(0.3f)]
+    [InlineData(3f)]   // far out of it
+    public void A_collider_moved_between_queries_is_found_where_it_is_even_after_queries_blind_to_its_layer(float step)
+    {
+        const int limbs = 8;
+        using var s = new PhysicsScene();
+        var body = new GameObject("body");
+        var limb = body.AddChild("limb", new Vector3(0f, 1f, 5f));
+        limb.Layer = limbs;
+        limb.AddComponent(new BoxCollider { Size = Vector3.One });
+        s.Rt.Scene.Add(body);
+        float x = 0f;
+        for (int move = 0; move < 4; move++)
+        {
+            // sideways, so a ray at the new place misses where the box was
+            s.In(() => body.Transform.Position += new Vector3(step, 0f, 0f));
+            x += step;
+            var origin = new Vector3(x, 1f, 0f);
+            s.In(() =>
+            {
+                // a probe that cannot see the limbs leaves them behind; the next query that can must not find them stale
+                Assert.False(E.Physics.Raycast(origin, Vec.Forward, out _, 100f, ~(1 << limbs)));
+                Assert.True(E.Physics.Raycast(origin, Vec.Forward, out var hit, 100f));
+                Assert.Equal(4.5f, hit.Distance, 3);
+                Assert.Single(E.Physics.RaycastAll(origin, Vec.Forward, 100f));
+                if (step > 1f) Assert.False(E.Physics.Raycast(origin - new Vector3(step, 0f, 0f), Vec.Forward, out _, 100f)); // nothing left where it was
+            });
+        }
+    }
+
     public static TheoryData<string, Vector3, Vector3, float> RayShapes => new()
     {
         // shape, ray origin, direction, expected distance

@@ -4,6 +4,7 @@ using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Engine.Audio;
 using Grimhold.Engine.Rendering;
+using Grimhold.Game.AI;
 using Grimhold.Game.Character;
 using Grimhold.Game.Items;
 using static Grimhold.Content.Characters.BodyParts;
@@ -86,6 +87,31 @@ public class CharacterTemplateTests
             Assert.Null(go.Transform.FindDeep(HeadCamera));
             Assert.Null(go.Transform.FindDeep(FirstPersonRig.RigName));
         }
+
+        // an AI hunts players, not its own kind; every capsule, a player's or an AI's, is passed by rays
+        var ai = go.GetComponent<AICharacterController>();
+        Assert.Equal(row.Brain != null, ai != null);
+        Assert.Equal(row.Brain != null ? CharacterTemplates.EnemyTag : CharacterTemplates.CapsuleTag, go.Tag);
+        Assert.All(new[] { CharacterTemplates.CapsuleTag, CharacterTemplates.EnemyTag }, tag => Assert.False(c.rayActive.tagCheck(tag)));
+        if (ai != null)
+        {
+            Assert.DoesNotContain(go.Tag, ai.TargetTag);
+            Assert.Equal((row.Brain!.Sight, row.Brain.AttackDelay, row.Brain.Brutal, row.Brain.LifeTime), (ai.DistanceMoveTo, ai.AttackDelay, ai.BrutalMode, ai.LifeTime));
+            Assert.Equal(0, ai.ObstacleLayers & (1 << HitLayer)); // limbs do not block a walk
+        }
+    }
+
+    [Fact]
+    public void The_runner_is_faster_weaker_and_looks_unlike_the_walker()
+    {
+        var walker = Row(CharacterTemplates.Zombie);
+        var runner = Row(CharacterTemplates.Runner);
+        Assert.True(runner.WalkSpeed * runner.TopSpeed > 2f * walker.WalkSpeed * walker.TopSpeed);
+        Assert.True(runner.Health < walker.Health && runner.Damage < walker.Damage);
+        var a = CharacterBodies.ZombieLook;
+        var b = CharacterBodies.RunnerLook;
+        Assert.True(a.Undead && b.Undead);
+        Assert.NotEqual((a.Skin, a.Top, a.Outfit, a.HairStyle), (b.Skin, b.Top, b.Outfit, b.HairStyle));
     }
 
     [Theory]
@@ -95,6 +121,8 @@ public class CharacterTemplateTests
         using var rt = Offline(GameCharacters);
         var row = Row(name);
         var c = Spawn<CharacterSystem>(rt, name, new Vector3(-20f, 0f, -20f), "");
+        // walked by hand here: an AI's own brain would walk it elsewhere
+        In(rt, () => { if (c.GetComponent<AICharacterController>() is { } ai) ai.Enabled = false; });
         rt.RunUntil(() => c.Motor!.IsGrounded() && c.Motor.OjectVelocity.Length() < 1e-3f);
         var leg = c.transform.FindDeep(row.Kind == CharacterKind.Animal ? FrontLegLeft : UpperLegLeft)!;
         var start = c.transform.Position;

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Grimhold.Content.Characters;
+using Grimhold.Engine;
+using Grimhold.Engine.Rendering;
+using Grimhold.Game.AI;
+
+namespace Grimhold.Content.Levels;
+
+/// <summary>
+/// The levels' enemy spawners: where zombies and animals come from, what kinds and how many. One
+/// row per spawner; a level's build adds its rows with one call.
+/// </summary>
+public static class Hordes
+{
+    /// <summary>
+    /// One spawner: its centre on the ground, its size (the width of its area and how near a player
+    /// must come to wake it), how many it keeps alive, how often it adds one, and what it draws from.
+    /// A spawner that needs no player keeps its characters about whether anyone is there.
+    /// </summary>
+    public sealed record Row(string Name, float X, float Z, float Size, int Max, float Every, string[] Kinds, bool NeedsPlayer = true);
+
+    static readonly string[] Zombies = { CharacterTemplates.Zombie, CharacterTemplates.Zombie, CharacterTemplates.Runner };
+    static readonly string[] Wolves = { CharacterTemplates.Wolf };
+
+    /// <summary>Zombie Land: a few always shuffle about the valley, more come down from the rim as players near it, wolves keep to the woods.</summary>
+    public static readonly Row[] Zombieland =
+    {
+        new("Zombies (valley)", 0f, 22f, 16f, 4, 4f, Zombies, NeedsPlayer: false),
+        new("Zombies (east rim)", 50f, 20f, 60f, 6, 5f, Zombies),
+        new("Zombies (west rim)", -45f, 30f, 60f, 6, 5f, Zombies),
+        new("Zombies (south-west)", -30f, -50f, 60f, 6, 5f, Zombies),
+        new("Zombies (south-east)", 40f, -45f, 60f, 6, 5f, Zombies),
+        new("Zombies (north)", 10f, 90f, 60f, 6, 5f, Zombies),
+        new("Wolves (north-east woods)", 140f, 110f, 80f, 3, 10f, Wolves),
+        new("Wolves (north-west woods)", -150f, 90f, 80f, 3, 10f, Wolves),
+        new("Wolves (south-west woods)", -120f, -140f, 80f, 3, 10f, Wolves),
+        new("Wolves (south-east woods)", 150f, -120f, 80f, 3, 10f, Wolves),
+    };
+
+    /// <summary>Sandbox: a few zombies beyond the walking course, away from the damage range.</summary>
+    public static readonly Row[] Sandbox =
+    {
+        new("Zombies (course)", -60f, 40f, 30f, 3, 6f, new[] { CharacterTemplates.Zombie, CharacterTemplates.Runner }),
+    };
+
+    /// <summary>How far above the ground a spawner stands: its ground search starts higher still.</summary>
+    public const float Lift = 2f;
+
+    /// <summary>Adds the spawners of <paramref name="rows"/> to a level, set on its ground.</summary>
+    public static void Add(LevelBuilder b, Terrain ground, IEnumerable<Row> rows)
+    {
+        CharacterTemplates.Install(b.Runtime);
+        foreach (var row in rows)
+        {
+            var go = b.Create(row.Name);
+            go.Transform.Position = new Vector3(row.X, ground.GetHeight(row.X, row.Z) + Lift, row.Z);
+            go.Transform.LocalScale = new Vector3(row.Size, 1f, row.Size);
+            go.AddComponent(new EnemySpawner
+            {
+                Objectman = row.Kinds.Select(k => (GameObject?)b.Runtime.Templates.Get(k)).ToList(),
+                MaxObject = row.Max,
+                TimeSpawn = row.Every,
+                PlayerEnter = row.NeedsPlayer,
+            });
+        }
+    }
+}
