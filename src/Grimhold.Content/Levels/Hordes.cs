@@ -22,15 +22,20 @@ public static class Hordes
     static readonly string[] Zombies = { CharacterTemplates.Zombie, CharacterTemplates.Zombie, CharacterTemplates.Runner };
     static readonly string[] Wolves = { CharacterTemplates.Wolf };
 
-    /// <summary>Zombie Land: a few always shuffle about the valley, more come down from the rim as players near it, wolves keep to the woods.</summary>
+    /// <summary>
+    /// Zombie Land: a few walkers always shuffle about the valley, more (runners among them) come
+    /// down from the rim as players near it, wolves keep to the woods. The rim spawners wake only
+    /// once a player has walked some way out from the spawn points, so a newcomer has a moment to
+    /// look around before the first runner arrives.
+    /// </summary>
     public static readonly Row[] Zombieland =
     {
-        new("Zombies (valley)", 0f, 22f, 16f, 4, 4f, Zombies, NeedsPlayer: false),
-        new("Zombies (east rim)", 50f, 20f, 60f, 6, 5f, Zombies),
-        new("Zombies (west rim)", -45f, 30f, 60f, 6, 5f, Zombies),
-        new("Zombies (south-west)", -30f, -50f, 60f, 6, 5f, Zombies),
-        new("Zombies (south-east)", 40f, -45f, 60f, 6, 5f, Zombies),
-        new("Zombies (north)", 10f, 90f, 60f, 6, 5f, Zombies),
+        new("Zombies (valley)", -35f, 20f, 12f, 3, 6f, new[] { CharacterTemplates.Zombie }, NeedsPlayer: false),
+        new("Zombies (east rim)", 85f, 20f, 60f, 6, 5f, Zombies),
+        new("Zombies (west rim)", -80f, 30f, 60f, 6, 5f, Zombies),
+        new("Zombies (south-west)", -55f, -75f, 60f, 6, 5f, Zombies),
+        new("Zombies (south-east)", 65f, -70f, 60f, 6, 5f, Zombies),
+        new("Zombies (north)", 10f, 135f, 60f, 6, 5f, Zombies),
         new("Wolves (north-east woods)", 140f, 110f, 80f, 3, 10f, Wolves),
         new("Wolves (north-west woods)", -150f, 90f, 80f, 3, 10f, Wolves),
         new("Wolves (south-west woods)", -120f, -140f, 80f, 3, 10f, Wolves),

@@ -55,6 +55,35 @@ public class LevelContentTests
         });
     }
 
+    [Theory]
+    [InlineData("zombieland")]
+    [InlineData("sandbox")]
+    public void A_newcomer_at_any_spawn_spot_wakes_no_spawner_and_stands_well_away_from_the_ones_always_awake(string level)
+    {
+        using var rt = GameWorld.Booted();
+        rt.In(() => Level.Load(level));
+        rt.Step(GameWorld.Frame);
+        rt.In(() =>
+        {
+            var enemies = SceneObject.FindAll<Game.AI.EnemySpawner>();
+            Assert.NotEmpty(enemies);
+            foreach (var p in SceneObject.FindAll<PlayerSpawner>())
+            {
+                var c = p.transform.Position;
+                // the farthest corner of the spawn area is where a newcomer comes nearest
+                float reach = new Vector2(p.transform.LocalScale.X, p.transform.LocalScale.Z).Length() / 2f;
+                foreach (var e in enemies)
+                {
+                    var d = Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(e.transform.Position.X, e.transform.Position.Z)) - reach;
+                    if (e.PlayerEnter)
+                        Assert.True(d > e.transform.LocalScale.X, $"{e.gameObject.Name} wakes for a newcomer at {p.gameObject.Name} ({d:0} m)");
+                    else
+                        Assert.True(d > 30f, $"{e.gameObject.Name} keeps its zombies {d:0} m from {p.gameObject.Name}");
+                }
+            }
+        });
+    }
+
     [Fact]
     public void Training_puts_the_two_team_bases_far_apart()
     {
