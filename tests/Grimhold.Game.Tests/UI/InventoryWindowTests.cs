@@ -95,8 +95,8 @@ public class InventoryWindowTests
         using var desk = new Desk(i =>
         {
             i.AddItemByIndex(Knife, 1, -1);
-            // a slot of three rounds whose world stack would give thirty
-            i.AddItemByIndex(Cartridges, 3, -1);
+            // a slot of fifty rounds whose world stack gives thirty
+            i.AddItemByIndex(Cartridges, 50, -1);
         });
         In(desk.Rt, () => desk.Inv.Items[1].Item!.Quantity = 30);
         desk.Tap(Key.E);
@@ -110,7 +110,7 @@ public class InventoryWindowTests
         desk.Driver.Click("X", 1);
         Assert.Equal("1:1:-1:-1", Slots(desk.Rt, desk.Inv));
         var dropped = In(desk.Rt, () => SceneObject.FindAll<ItemData>().Single(d => d.ItemName == Names[Cartridges] && !d.IsDestroyed));
-        Assert.Equal(3, In(desk.Rt, () => dropped.Quantity));
+        Assert.Equal(50, In(desk.Rt, () => dropped.Quantity));
     }
 
     [Fact]
