@@ -184,3 +184,36 @@ public class WorldItemTests
         Assert.Equal(0, In(rig.Host, () => Network.Stats.Refused));
     }
 }
+
+public class LinkActiveTests
+{
+    [Theory]
+    [InlineData("https://example.com/grimhold", true)]
+    [InlineData("http://example.com/a?b=1", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void A_link_item_opens_only_web_links_and_is_picked_up_either_way(string link, bool opens)
+    {
+        var opened = new List<string>();
+        var content = WorldItemFixture.Content;
+        using var rt = new Runtime(new RuntimeOptions { Seed = content.Seed, LogPrefix = "link", UrlOpener = opened.Add, Settings = new() { ["net-bind"] = "127.0.0.1" } });
+        content.Install(rt);
+        rt.LoadLevelNow(content.Level!);
+        var inv = PlayerAt(rt, "0");
+        var item = In(rt, () =>
+        {
+            inv.RemoveAllItem();
+            var go = new GameObject("Link");
+            var data = go.AddComponent(new LinkActive { ItemName = Names[Knife], Stack = false, Link = link });
+            rt.Scene.Add(go);
+            return data;
+        });
+        rt.Steps(2);
+        In(rt, () => item.Pickup(inv.character));
+        rt.Steps(2);
+        Assert.Equal(opens ? 1 : 0, opened.Count);
+        Assert.True(Gone(rt, item));
+        Assert.Equal("1:1:-1:-1", Slots(rt, inv));
+    }
+}
