@@ -49,7 +49,7 @@ public class InventoryWindowTests
     }
 
     [Fact]
-    public void E_opens_the_window_and_frees_the_pointer_and_E_or_Escape_close_it_without_the_pause_menu()
+    public void The_toggle_key_opens_the_window_and_frees_the_pointer_and_it_or_escape_closes_it_without_the_pause_menu()
     {
         using var desk = new Desk(i => i.AddItemByIndex(Knife, 1, -1));
         In(desk.Rt, () => MouseLock.MouseLocked = true);
