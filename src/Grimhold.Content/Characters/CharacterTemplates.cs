@@ -143,7 +143,8 @@ public static class CharacterTemplates
             // the input controller goes first, so the controller turns by this frame's look
             root.AddComponent<FPSInputController>();
             root.AddComponent<FPSController>();
-            root.AddComponent<CharacterItemDroper>();
+            root.AddComponent(new CharacterItemDroper { Backpack = Items.WorldItems.Backpack(rt) });
+            root.AddComponent<Game.UI.Immediate.UIInventory>();
             root.AddComponent<CharacterLiving>();
         }
 

@@ -112,6 +112,11 @@ public static class ItemCatalogue
         new("Small Backpack", 1, 6f, (Cloth, 6)),
         new("Baseball Bat", 1, 3f, (Wood, 2)),
         new(ShotgunShells, 4, 2f, (ScrapMetal, 1), ("Stone", 1)),
+        new("Axe", 1, 4f, (Wood, 2), ("Stone", 2)),
+        new("Knife", 1, 3f, (ScrapMetal, 2), (Wood, 1)),
+        new(PistolRounds, 12, 2f, (ScrapMetal, 1)),
+        new(RifleRounds, 10, 3f, (ScrapMetal, 2)),
+        new("Cap", 1, 3f, (Cloth, 3)),
     };
 
     /// <summary>The bare hands held when nothing else is: the first-person model of the "Fists" row.</summary>

@@ -73,7 +73,7 @@ internal static class ItemTemplates
         var data = world.AddComponent(new ItemData
         {
             ImageSprite = look.Icon, ItemName = row.Name, Description = row.Description, Price = row.Price,
-            Stack = row.Stack, Quantity = row.Quantity, NumTag = row.Tag,
+            Stack = row.Stack, Quantity = row.Quantity, NumTag = row.Tag, SoundPickup = PickupSound.Clip(),
         });
         AddBoxCollider(world, look.Mesh, onGround: true);
         data.ItemFPS = Held(rt, row, look, data, item);
@@ -84,8 +84,8 @@ internal static class ItemTemplates
             rt.Templates.Register(worn.Name, worn);
             data.ItemEquip = equipment;
         }
-        // players drop items, so their clients create world items too
-        rt.Templates.RegisterClientCreatable(world.Name, world);
+        // only the host puts items down: a player's drop is a request, so no client makes items out of nothing
+        rt.Templates.Register(world.Name, world);
         return data;
     }
 

@@ -14,6 +14,7 @@ public static class SandboxLevel
         var ground = LevelKit.AddTerrain(b, size, 12f, 129, (u, v) =>
             0.1f + 0.5f * TerrainShapes.Fractal(23, u * 4f, v * 4f, 3) * MathF.Min(1f, 4f * MathF.Abs(u - 0.5f) + 4f * MathF.Abs(v - 0.5f)));
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint", 0f, 0f, 6f);
+        Items.WorldItems.Place(b, ground, 0f, 0f);
         Items.PlacingKeys.AddGround(ground);
         Characters.DamageTargets.AddRange(b, ground, 20f, 8f);
         // the renderer's scenery, without its title and camera: the level's spectator camera stands where that camera stood

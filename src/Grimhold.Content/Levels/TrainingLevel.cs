@@ -34,6 +34,7 @@ public static class TrainingLevel
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint " + Teams[1], 0f, 70f, 8f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint west", -60f, 0f, 4f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint east", 60f, 0f, 4f);
+        Items.WorldItems.Place(b, ground, 0f, -55f);
         LevelLook.OverviewCamera(b, ground, 0f, -82f, 7f, 6f, 0f);
     }
 }

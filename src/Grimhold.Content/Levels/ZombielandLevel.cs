@@ -32,6 +32,7 @@ public static class ZombielandLevel
         LevelLook.Trees(ground, LevelLook.Fir(), 90, 102, 0.7f, 1.2f, (x, z) => x * x + z * z > 30f * 30f);
         Hordes.Add(b, ground, Hordes.Zombieland);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint", 0f, 0f, 10f);
+        Items.WorldItems.Place(b, ground, 0f, 0f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint (north)", 20f, 60f, 6f);
         LevelLook.OverviewCamera(b, ground, 0f, -12f, 6f, 8f, 0f);
     }

@@ -25,6 +25,7 @@ public sealed class GameMenu : Behaviour
     public override void OnFrame()
     {
         if (!GameInput.GetKeyDown(Key.Escape)) return;
+        if (UI.Immediate.UIInventory.IsOpen) return; // this Escape closes the inventory window
         bool was = Toggle;
         Toggle = !Toggle;
         SettingsOpen = false;

@@ -246,6 +246,32 @@ public class CharacterInventory : Behaviour
         else networkViewer!.RPC(nameof(requestAddItemSync), RPCMode.Server, item.ItemID, num, numtag, shortcut);
     }
 
+    /// <summary>
+    /// A grant decided here on the authoritative peer (a pickup, a craft): offline the add is made
+    /// here, on the host it is made on every copy. A client grants nothing: it asks the host.
+    /// </summary>
+    public bool GrantSync(ItemData? item, int num, int numtag)
+    {
+        var template = Catalogue?.CloneItemData(item);
+        if (template == null || !UsableId(template.ItemID) || num < 1) return false;
+        if (!Networked) return AddItemByItemData(template, num, numtag, -1);
+        if (!Hosting) return false;
+        networkViewer!.RPC(nameof(addItemSync), RPCMode.All, template.ItemID, num, numtag, -1);
+        return true;
+    }
+
+    /// <summary>A removal decided on the authoritative peer, from the first slot of the item, on every copy; how many went.</summary>
+    public int TakeSync(ItemData? item, int num)
+    {
+        if (item == null || num < 1 || FindById(item.ItemID) is not { } slot) return 0;
+        int index = Items.IndexOf(slot);
+        int taken = Math.Min(slot.Num, num);
+        if (!Networked) RemoveItemByCollectorIndex(index, num);
+        else if (Hosting) networkViewer!.RPC(nameof(removeItemSync), RPCMode.All, index, num);
+        else return 0;
+        return taken;
+    }
+
     /// <summary>An add the host made (or this peer offline): the same add on every copy.</summary>
     [RemoteCall(From.Host)]
     public void addItemSync(string itemid, int num, int numtag, int shortcut)
@@ -852,6 +878,8 @@ public class CharacterInventory : Behaviour
     public bool DropItem(ItemData? itemdata, int num, int numtag)
     {
         Touch();
+        // in a network game the host drops, from the slot, with the slot's tag
+        if (Networked) return FindById(itemdata?.ItemID) is { } slot && DropItemByCollector(slot, num);
         Log.Info("Drop " + (itemdata == null ? "nothing" : itemdata.ItemName + " (" + itemdata.ItemID + ")"));
         var template = Catalogue?.CloneItemData(itemdata);
         if (!RemoveItem(itemdata, num, out int removed) || template == null) return false;
@@ -859,14 +887,55 @@ public class CharacterInventory : Behaviour
         return true;
     }
 
-    /// <summary>Removes up to num units from that slot and puts exactly the units removed into the world, with the slot's tag.</summary>
+    /// <summary>
+    /// Removes up to num units from that slot and puts exactly the units removed into the world, with
+    /// the slot's tag. In a network game the host does it on every copy: a client asks.
+    /// </summary>
     public bool DropItemByCollector(ItemCollector? item, int num)
     {
         Touch();
         if (item == null) return false;
+        if (Networked)
+        {
+            int index = Items.IndexOf(item);
+            if (index < 0 || num < 1) return false;
+            if (!Hosting)
+            {
+                networkViewer!.RPC(nameof(requestDropItem), RPCMode.Server, index, num);
+                return true;
+            }
+            return DropOnHost(index, num);
+        }
         var template = Catalogue?.CloneItemData(item.Item);
         int numtag = item.NumTag;
         if (!RemoveItemByCollector(item, num, out int removed) || template == null) return false;
+        Drop(template, removed, numtag);
+        return true;
+    }
+
+    /// <summary>A client's drop from its own inventory, on the host.</summary>
+    [RemoteCall(From.Clients)]
+    public void requestDropItem(int index, int num, NetworkMessageInfo info)
+    {
+        if (!FromOwnPlayer(info, nameof(requestDropItem))) return;
+        if (index < 0 || index >= Items.Count || num < 1 || Items[index].Item == null)
+        {
+            Refuse(nameof(requestDropItem), info.Sender.Number, $"no slot {index} or no count");
+            return;
+        }
+        DropOnHost(index, num);
+    }
+
+    // the host takes the units from every copy and puts the world item down itself, so its count is the host's
+    bool DropOnHost(int index, int num)
+    {
+        var slot = Items[index];
+        var template = Catalogue?.CloneItemData(slot.Item);
+        if (template == null) return false;
+        int numtag = slot.NumTag;
+        int removed = Math.Min(Math.Max(slot.Num, 0), num);
+        if (removed < 1) return false;
+        networkViewer!.RPC(nameof(removeItemSync), RPCMode.All, index, num);
         Drop(template, removed, numtag);
         return true;
     }

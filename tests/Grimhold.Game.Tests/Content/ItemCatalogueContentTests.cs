@@ -97,7 +97,7 @@ public class ItemCatalogueContentTests
             Assert.NotNull(box);
             Assert.True(box!.Size.X > 0.01f && box.Size.Y > 0.005f && box.Size.Z > 0.005f, row.Name);
             Assert.NotNull(data.GetComponent<NetworkView>());
-            Assert.True(rt.Templates.IsClientCreatable(data.gameObject.Name), $"{row.Name}: players drop items, so clients create them");
+            Assert.False(rt.Templates.IsClientCreatable(data.gameObject.Name), $"{row.Name}: only the host puts items down, a player's drop is a request");
         }
     }
 

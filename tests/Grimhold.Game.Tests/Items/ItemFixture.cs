@@ -107,7 +107,7 @@ static class ItemFixture
         rt.Levels.Register(Yard, BuildYard);
     }
 
-    static void BuildYard(LevelBuilder b)
+    internal static void BuildYard(LevelBuilder b)
     {
         var managers = new GameObject("Managers");
         managers.AddComponent(new GameManager { PlayerID = "0" });
