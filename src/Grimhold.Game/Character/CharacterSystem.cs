@@ -377,7 +377,7 @@ public class CharacterSystem : DamageManager
     public void doDamage(Vector3 origin, Vector3[] direction, int damage, float distance, int penetrate, string id, string team)
     {
         if (rayActive != null && rayActive.ShootRay(origin, direction, damage, distance, penetrate, id ?? "", team ?? "")) PlayDamageSound();
-        if (inventory != null && !IsLocalPlayers) inventory.EquipmentOnAction();
+        if (inventory != null && !IsLocalPlayers) inventory.EquipmentOnAction(origin, direction);
     }
 
     /// <summary>
@@ -401,12 +401,33 @@ public class CharacterSystem : DamageManager
             return;
         }
         if (!CheckAttack(nameof(doDamage), info, origin, damage, distance, bounds)) return;
+        if (!TakeAttack(bounds.MinInterval))
+        {
+            Refuse(nameof(doDamage), info.Sender.Number, "faster than its weapon fires");
+            return;
+        }
         for (int i = 0; i < list.Length; i++) list[i] = Vec.ClampMagnitude(list[i], bounds.MaxPush);
         damage = Math.Min(damage, bounds.MaxDamage);
         distance = MathF.Min(distance, bounds.MaxDistance);
         penetrate = Math.Clamp(penetrate, 0, bounds.MaxPenetrate);
         doDamage(origin, list, damage, distance, penetrate, ID, Team);
         PassOn(info, nameof(doDamage), origin, ConvertArrayToString(list), damage, distance, penetrate, ID, Team);
+    }
+
+    /// <summary>Ray attacks a client may send back to back (the network bunches them) before its weapon's rate holds it back.</summary>
+    public const float AttackBurst = 3f;
+    [NotCopied] float attackBudget = AttackBurst;
+    [NotCopied] float attackBudgetAt;
+
+    // a budget that refills at the weapon's rate: one attack spends one
+    bool TakeAttack(float interval)
+    {
+        float now = Clock.Time;
+        attackBudget = interval > 0f ? MathF.Min(AttackBurst, attackBudget + (now - attackBudgetAt) / interval) : AttackBurst;
+        attackBudgetAt = now;
+        if (attackBudget < 1f) return false;
+        attackBudget -= 1f;
+        return true;
     }
 
     // What the host needs of a client's attack before it carries it out; the amounts are then cut to the bounds.
