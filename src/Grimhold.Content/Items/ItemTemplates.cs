@@ -6,6 +6,7 @@ using Grimhold.Game.Character;
 using Grimhold.Game.Combat;
 using Grimhold.Game.Items;
 using Grimhold.Game.World;
+using Grimhold.Content.Combat;
 
 namespace Grimhold.Content.Items;
 
@@ -81,6 +82,13 @@ internal static class ItemTemplates
         {
             var worn = Model(new GameObject(WornPrefix + row.Name), look.Mesh, onGround: false);
             var equipment = worn.AddComponent(new ItemEquipment { itemType = on });
+            if (row.Kind == ItemKind.Gun)
+            {
+                // the others see the flash and the tracers of this gun's shots on its worn model
+                equipment.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * row.Use.Pellets);
+                equipment.MuzzlePoint = Muzzle(worn, look.Mesh).Transform;
+                equipment.ProjectileFX = HeldMotion.Tracer();
+            }
             rt.Templates.Register(worn.Name, worn);
             data.ItemEquip = equipment;
         }
@@ -113,9 +121,57 @@ internal static class ItemTemplates
         };
         if (fps == null) return null;
         var held = Model(new GameObject(HeldPrefix + row.Name), look.Mesh, onGround: false);
+        held.AddComponent(new AudioSource { MaxDistance = 40f });
+        Dress(held, fps, row, look);
         held.AddComponent(fps);
         rt.Templates.Register(held.Name, held);
         return fps;
+    }
+
+    /// <summary>The held model's motion, sounds, and a gun's flash, tracers, recoil and zoom.</summary>
+    static void Dress(GameObject held, FPSItemEquipment fps, ItemRow row, RowLook look)
+    {
+        var use = row.Use;
+        bool gun = row.Kind == ItemKind.Gun, blade = row.Kind is ItemKind.Hands or ItemKind.Melee;
+        float attack = gun ? MathF.Min(use.Rate * 0.9f, 0.3f) : blade ? use.Rate * 0.8f : 0.35f;
+        bool shells = gun && use.ReloadStep == 1;
+        float reload = gun ? (shells ? 0.45f : 1.4f) : 0f;
+        held.AddComponent(new Animator { Controller = HeldMotion.Controller(row.Name, attack, reload, swing: !gun) });
+        switch (fps)
+        {
+            case FPSWeaponEquipment w when gun:
+                w.SoundFire = WeaponSounds.Clip(use.Pellets > 1 ? WeaponSounds.Kind.ShotgunShot : use.Automatic ? WeaponSounds.Kind.RifleShot : WeaponSounds.Kind.PistolShot);
+                w.SoundReload = WeaponSounds.Clip(WeaponSounds.Kind.ReloadStart);
+                w.SoundReloadComplete = WeaponSounds.Clip(shells ? WeaponSounds.Kind.ShellIn : WeaponSounds.Kind.ReloadDone);
+                w.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * use.Pellets);
+                w.MuzzlePoint = Muzzle(held, look.Mesh).Transform;
+                w.ProjectileFX = HeldMotion.Tracer();
+                w.KickPower = new Vector2(0f, use.Kick);
+                w.FOVZoom = use.Zoom > 0f ? use.Zoom : Characters.FirstPersonRig.FieldOfView;
+                w.PanicFireMult = use.Pellets > 1 ? 0.1f : 0f;
+                break;
+            case FPSWeaponEquipment w:
+                w.SoundFire = WeaponSounds.Clip(WeaponSounds.Kind.Swing);
+                w.FOVZoom = Characters.FirstPersonRig.FieldOfView;
+                break;
+            case FPSItemThrow t:
+                t.SoundThrow = WeaponSounds.Clip(WeaponSounds.Kind.Throw);
+                break;
+            case FPSItemUsing u:
+                u.SoundUse = WeaponSounds.Clip(row.Kind == ItemKind.Food ? WeaponSounds.Kind.Eat : WeaponSounds.Kind.Drink);
+                break;
+            case FPSItemPlacing p:
+                p.SoundPlaced = WeaponSounds.Clip(WeaponSounds.Kind.Place);
+                break;
+        }
+    }
+
+    // the front of the barrel, on the model child so that it moves with the recoil
+    static GameObject Muzzle(GameObject root, Mesh mesh)
+    {
+        var model = root.Transform.Find(ModelChild)!.gameObject;
+        var b = mesh.Bounds;
+        return model.AddChild(HeldMotion.MuzzleChild, new Vector3(b.Center.X, b.Max.Y - 0.035f, b.Max.Z + 0.02f));
     }
 
     // what a consumable leaves on its user; the user's peer creates it

@@ -46,7 +46,8 @@ public class FPSItemPlacing : FPSItemEquipment
     public override void OnStart()
     {
         FindHolder();
-        if (ItemIndicator != null) preplacingObject = Instantiate(ItemIndicator, transform.Position, ItemIndicator.Transform.Rotation);
+        // only the builder sees where the object would go
+        if (ItemIndicator != null && (character == null || character.DrivenHere)) preplacingObject = Instantiate(ItemIndicator, transform.Position, ItemIndicator.Transform.Rotation);
     }
 
     public override void OnRemove()

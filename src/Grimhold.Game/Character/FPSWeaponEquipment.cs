@@ -178,7 +178,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
 
     public override void OnFrame()
     {
-        if (!reloading && Ammo < 1) Reload();
+        // only the holder's own peer reloads; elsewhere the model is for show
+        if (!reloading && Ammo < 1 && (character == null || character.DrivenHere)) Reload();
         Hide(true);
         spreadmult = 1f;
         if (HideWhenZoom && fpsController != null && fpsController.zooming)
