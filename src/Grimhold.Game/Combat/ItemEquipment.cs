@@ -22,6 +22,18 @@ public class ItemEquipment : Behaviour
     public const float MuzzleLife = 0.1f;
     public const float TracerStart = 1f;
 
+    [NotCopied] int shownTo = -1;
+
+    // a worn model is for the others: the local player sees its own held item in first person
+    public override void OnFrame()
+    {
+        var holder = transform.Root.gameObject.GetComponent<Character.CharacterSystem>();
+        int own = Character.FPSController.IsLocalPlayers(holder) ? 1 : 0;
+        if (own == shownTo) return;
+        shownTo = own;
+        foreach (var r in GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true)) r.Enabled = own == 0;
+    }
+
     public virtual void Action()
     {
         if (MuzzleFX != null) ShotEffects.Muzzle(MuzzleFX, MuzzlePoint != null ? MuzzlePoint : transform, transform, MuzzleLife);
