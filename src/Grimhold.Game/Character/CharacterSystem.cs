@@ -65,6 +65,8 @@ public class CharacterSystem : DamageManager
     public const float SendPositionStep = 1e-4f, SendVelocityStep = 1e-3f;
     /// <summary>Longest text of one vector in the direction list (three floats and their separators).</summary>
     public const int MaxVectorChars = 64;
+    /// <summary>Most rays of one attack any peer reads, from the host included.</summary>
+    public const int MaxRays = 32;
 
     // parameters of the humanoid animation controllers
     protected const string UpperStateParam = "UpperState", LowerStateParam = "LowerState", ShootTypeParam = "Shoot_Type", ShootParam = "Shoot";
@@ -389,12 +391,14 @@ public class CharacterSystem : DamageManager
     {
         if (!FromDriver(info, nameof(doDamage))) return;
         var bounds = AttackBounds.Of(this);
-        if (directions == null || directions.Length > bounds.MaxDirections * MaxVectorChars)
+        // the host bounds a client's rays by what it holds; what the host passes on was checked there
+        int most = PeerRole.IsHost && info.Sender.Number != 0 ? bounds.MaxDirections : MaxRays;
+        if (directions == null || directions.Length > most * MaxVectorChars)
         {
             Refuse(nameof(doDamage), info.Sender.Number, "direction list too long");
             return;
         }
-        var list = ReadArrayFromString(directions, bounds.MaxDirections);
+        var list = ReadArrayFromString(directions, most);
         if (!PeerRole.IsHost || info.Sender.Number == 0)
         {
             doDamage(origin, list, damage, distance, penetrate, id ?? "", team ?? "");
