@@ -1,6 +1,7 @@
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
+using Grimhold.Game.Character;
 using Grimhold.Game.Combat;
 
 namespace Grimhold.Content.Items;
@@ -12,8 +13,8 @@ namespace Grimhold.Content.Items;
 /// </summary>
 internal static class HeldMotion
 {
-    public const string Shoot = "shoot", Reloading = "reloading", ShootType = "shoot_type";
-    public const string ReloadComplete = "ReloadComplete";
+    const string Shoot = FPSItemEquipment.ShootTrigger, Reloading = FPSItemEquipment.ReloadTrigger, ShootType = FPSItemEquipment.ShootTypeParam;
+    const string ReloadComplete = nameof(FPSItemEquipment.ReloadComplete);
     public const string MuzzleChild = "Muzzle";
 
     static readonly Material FlashLook = new("muzzle flash", new Color(1f, 0.85f, 0.4f)) { Unlit = true };

@@ -12,6 +12,9 @@ namespace Grimhold.Game.Character;
 /// </summary>
 public class FPSItemEquipment : Behaviour
 {
+    /// <summary>Parameters of a held item's animator: the act, the reload step and the attack type.</summary>
+    public const string ShootTrigger = "shoot", ReloadTrigger = "reloading", ShootTypeParam = "shoot_type";
+
     /// <summary>Catalogue ID of the held item, given by the catalogue.</summary>
     public string ItemID = "";
     /// <summary>The inventory slot it was equipped from.</summary>

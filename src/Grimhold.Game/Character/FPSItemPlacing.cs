@@ -108,8 +108,8 @@ public class FPSItemPlacing : FPSItemEquipment
     {
         if (!InfinityAmmo && !HolderHas(ItemUsed, 1)) return;
         if (!OnAnimationEvent) OnAction();
-        animator?.SetInteger("shoot_type", UsingType);
-        animator?.SetTrigger("shoot");
+        animator?.SetInteger(ShootTypeParam, UsingType);
+        animator?.SetTrigger(ShootTrigger);
         character?.AttackAnimation(UsingType);
     }
 
@@ -123,8 +123,8 @@ public class FPSItemPlacing : FPSItemEquipment
             var go = Net.PeerRole.IsNetworked ? Network.Instantiate(Item, position, rotation, Group) : Instantiate(Item, position, rotation);
             if (go == null) return;
             lastPlaced = go;
-            go.SendMessage("SetItemID", ItemID);
-            go.SendMessage("GenItemUID");
+            go.SendMessage(nameof(ObjectSpawn.SetItemID), ItemID);
+            go.SendMessage(nameof(ObjectSpawn.GenItemUID));
         }
         Play(SoundPlaced);
         if (!InfinityAmmo) Spend(ItemUsed, 1);

@@ -32,8 +32,8 @@ public class FPSItemUsing : FPSItemEquipment
         Log.Info("Use item");
         if (!InfinityAmmo && !HolderHas(ItemUsed, 1)) return;
         if (!OnAnimationEvent) OnAction();
-        animator?.SetInteger("shoot_type", UsingType);
-        animator?.SetTrigger("shoot");
+        animator?.SetInteger(ShootTypeParam, UsingType);
+        animator?.SetTrigger(ShootTrigger);
         character?.AttackAnimation(UsingType);
     }
 

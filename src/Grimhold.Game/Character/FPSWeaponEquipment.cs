@@ -110,7 +110,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         if (Ammo < 1 && !InfinityAmmo) return;
         if (!OnAnimationEvent) OnAction();
         character?.AttackAnimation(UsingType);
-        animator?.SetTrigger("shoot");
+        animator?.SetTrigger(ShootTrigger);
     }
 
     /// <summary>The shot: a round goes, the rays go out along the spread, recoil, the flash.</summary>
@@ -148,7 +148,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         if (!reloading) Play(SoundReload);
         if (ItemUsed != null && !InfinityAmmo && character?.inventory is { } inv && !inv.CheckItem(ItemUsed, 1)) return;
         reloading = true;
-        if (animator != null) animator.SetTrigger("reloading");
+        if (animator != null) animator.SetTrigger(ReloadTrigger);
         else ReloadComplete(); // nothing to wait for
     }
 
@@ -189,7 +189,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         }
         if (panicfire < 0.01f) panicfire = 0f;
         panicfire += Clock.DeltaTime * (0f - panicfire) * 5f;
-        animator?.SetInteger("shoot_type", UsingType);
+        animator?.SetInteger(ShootTypeParam, UsingType);
         if (character?.inventory is { } inv && ItemUsed != null) AmmoHave = inv.GetItemNum(ItemUsed);
         if (CollectorSlot != null) CollectorSlot.NumTag = Ammo;
     }
