@@ -15,8 +15,9 @@ namespace Grimhold.Benchmarks;
 /// on 127.0.0.1 at 60 frames/s. Each client drives the game's own player character holding the
 /// catalogue's rifle and shoots at the rifle's rate, with its spread, as its held rifle would;
 /// the host checks every shot against the rifle, resolves it and passes it on. The run measures
-/// the host's frame time and the bytes a second each client receives, first with everyone
-/// standing still and then firing.
+/// the host's frame time and the bytes a second of game time each client receives, first with
+/// everyone standing still and then firing. Nine runtimes share the machine, so the frames run
+/// slower than real time; the frame count, not the clock, bounds the run.
 /// `dotnet run -c Release --project bench/Grimhold.Benchmarks -- weapon-load [--seconds 10]`
 /// </summary>
 public static class WeaponLoadRun
@@ -47,7 +48,7 @@ public static class WeaponLoadRun
                 for (int p = 0; p < Players; p++)
                 {
                     string id = clients[p].GetModule<NetworkPeer>().LocalNumber.ToString(CultureInfo.InvariantCulture);
-                    var c = Network.Instantiate(template, new Vector3((p - 3.5f) * 2.5f, 0.05f, 0f), Quaternion.Identity, 0)!.GetComponent<PlayerCharacter>()!;
+                    var c = Network.Instantiate(template, new Vector3((p - 3.5f) * 2f, 0.05f, 0f), Quaternion.Identity, 0)!.GetComponent<PlayerCharacter>()!;
                     c.ReceivePlayerInfo(id, "", "key" + id, "shooter" + id, "user" + id);
                     onHost.Add(c);
                 }
@@ -69,7 +70,7 @@ public static class WeaponLoadRun
             Settle(host, clients, 2.0);
             int held = onHost.Count(c => AttackBounds.HeldWeapon(c)?.ItemID is { Length: > 0 } id && id == drivers[0].inventory!.FPSEquipment!.ItemID);
 
-            Console.WriteLine($"weapon-load: host + {Players} clients on 127.0.0.1, {Players} players with rifles ({rifle.Rate} s a shot), {Zombies} zombies, {seconds} s standing then {seconds} s firing, 60 frames/s");
+            Console.WriteLine($"weapon-load: host + {Players} clients on 127.0.0.1, {Players} players with rifles ({rifle.Rate} s a shot), {Zombies} zombies, {seconds} s of game time standing then {seconds} s firing, at 60 frames a second of game time (rates per second of game time)");
             Console.WriteLine($"host copies holding the rifle: {held} of {Players}");
             var standing = Measure(host, clients, seconds, null);
             var rng = new Random(3);
@@ -86,17 +87,23 @@ public static class WeaponLoadRun
                     {
                         var forward = c.transform.Forward;
                         float k = rifle.Spread * 0.001f;
-                        var d = forward + new Vector3(((float)rng.NextDouble() * 2f - 1f) * k, ((float)rng.NextDouble() * 2f - 1f) * k + 0.01f, 0f);
-                        c.DoDamage(c.transform.Position + new Vector3(0f, 1.6f, 0f), new[] { d * 10f }, rifle.Damage, rifle.Range, rifle.Penetrate, c.ID, c.Team);
+                        var d = forward + new Vector3(((float)rng.NextDouble() * 2f - 1f) * k, ((float)rng.NextDouble() * 2f - 1f) * k, 0f);
+                        // chest high, down a line of zombies
+                        c.DoDamage(c.transform.Position + new Vector3(0f, 1.2f, 0f), new[] { d * 10f }, rifle.Damage, rifle.Range, rifle.Penetrate, c.ID, c.Team);
                     }
                     shots++;
                 }
             });
-            int dead = 0;
-            using (host.Enter()) dead = host.Scene.FindAll<HumanCharacter>().Count(z => !z.isAlive || z.IsDestroyed);
+            int dead = 0, hurt = 0;
+            using (host.Enter())
+            {
+                var zombies = host.Scene.FindAll<HumanCharacter>();
+                dead = Zombies - zombies.Count(z => z.isAlive && !z.IsDestroyed);
+                hurt = zombies.Count(z => z.HP < z.HPmax);
+            }
             Console.WriteLine($"standing: host frame {standing.HostMs:F2} ms mean, {standing.HostMax:F2} ms worst; each client receives {standing.Down:F0} B/s");
             Console.WriteLine($"firing:   host frame {firing.HostMs:F2} ms mean, {firing.HostMax:F2} ms worst; each client receives {firing.Down:F0} B/s, sends {firing.Up:F0} B/s");
-            Console.WriteLine($"shots fired: {shots} ({shots / seconds:F0} a second), zombies down on the host: {dead}");
+            Console.WriteLine($"shots fired: {shots} ({shots / seconds:F0} a second), zombies hurt on the host: {hurt}, down: {dead}");
             Console.WriteLine($"firing costs each client {firing.Down - standing.Down:F0} B/s over standing");
             Console.WriteLine($"refused on the host: {host.GetModule<NetworkPeer>().Stats.Refused}");
             return 0;
@@ -141,15 +148,15 @@ public static class WeaponLoadRun
 
     static void Settle(Runtime host, List<Runtime> clients, double seconds) => Measure(host, clients, seconds, null);
 
+    /// <summary>Steps every runtime for that many seconds of game time (as many frames as it takes, however long they take); the rates are per second of game time.</summary>
     static (double HostMs, double HostMax, double Down, double Up) Measure(Runtime host, List<Runtime> clients, double seconds, Action<float>? drive)
     {
         long down0 = clients.Sum(c => c.GetModule<NetworkPeer>().Stats.BytesReceived);
         long up0 = clients.Sum(c => c.GetModule<NetworkPeer>().Stats.BytesSent);
-        var sw = Stopwatch.StartNew();
         var frameWatch = new Stopwatch();
         double hostTotal = 0, hostMax = 0;
-        int frame = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
+        int frames = (int)Math.Ceiling(seconds / Frame);
+        for (int frame = 0; frame < frames; frame++)
         {
             drive?.Invoke(frame * Frame);
             frameWatch.Restart();
@@ -158,13 +165,10 @@ public static class WeaponLoadRun
             hostTotal += ms;
             hostMax = Math.Max(hostMax, ms);
             foreach (var c in clients) c.Step(Frame);
-            frame++;
-            double wait = frame * Frame - sw.Elapsed.TotalSeconds;
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-        double elapsed = sw.Elapsed.TotalSeconds;
+        double elapsed = frames * Frame;
         long down = clients.Sum(c => c.GetModule<NetworkPeer>().Stats.BytesReceived) - down0;
         long up = clients.Sum(c => c.GetModule<NetworkPeer>().Stats.BytesSent) - up0;
-        return (hostTotal / Math.Max(frame, 1), hostMax, down / elapsed / clients.Count, up / elapsed / clients.Count);
+        return (hostTotal / Math.Max(frames, 1), hostMax, down / elapsed / clients.Count, up / elapsed / clients.Count);
     }
 }
