@@ -114,7 +114,8 @@ internal static class ItemTemplates
                 BulletNum = use.Pellets, MaxPenetrate = use.Penetrate, UsingType = use.Animation,
                 Ammo = use.Magazine, AmmoMax = use.Magazine, ClipSize = use.ReloadStep, ItemUsed = use.Ammo == null ? null : item(use.Ammo),
             },
-            ItemKind.Explosive => new FPSItemThrow { Item = Thrown(rt, row, look), ItemUsed = self, UsingType = use.Animation },
+            // a 0.4 kg grenade: about 15 m/s thrown, 6 m/s lobbed
+            ItemKind.Explosive => new FPSItemThrow { Item = Thrown(rt, row, look), ItemUsed = self, UsingType = use.Animation, Force1 = 6f, Force2 = 2.4f },
             ItemKind.Food or ItemKind.Drink or ItemKind.Medical => new FPSItemUsing { Item = Effect(rt, row), ItemUsed = self, UsingType = use.Animation },
             ItemKind.Buildable => Placing(rt, row, look, self),
             _ => null,

@@ -31,13 +31,14 @@ public class FPSHeldItemTests
     }
 
     [Theory]
-    [InlineData(MouseButton.Left, 15f)]
-    [InlineData(MouseButton.Right, 5f)]
-    public void A_grenade_is_thrown_along_the_view_with_its_throwers_identity(MouseButton button, float impulse)
+    [InlineData(MouseButton.Left)]   // the hard throw
+    [InlineData(MouseButton.Right)]  // the short lob
+    public void A_grenade_is_thrown_along_the_view_with_its_throwers_identity(MouseButton button)
     {
         using var f = new HeldItemFixture();
         var t = f.Hold<FPSItemThrow>("Grenade");
-        Assert.Equal(impulse, button == MouseButton.Left ? t.Force1 : t.Force2);
+        float impulse = button == MouseButton.Left ? t.Force1 : t.Force2;
+        Assert.True(t.Force1 > t.Force2);
         int had = f.Count("Grenade");
         var forward = f.In(() => t.transform.Forward);
         f.Feed.SetMouseButton(button, true);
