@@ -16,6 +16,8 @@ internal static class HeldMotion
     const string Shoot = FPSItemEquipment.ShootTrigger, Reloading = FPSItemEquipment.ReloadTrigger, ShootType = FPSItemEquipment.ShootTypeParam;
     const string ReloadComplete = nameof(FPSItemEquipment.ReloadComplete);
     public const string MuzzleChild = "Muzzle";
+    /// <summary>Point of a swing (normalized) at which the blow lands.</summary>
+    public const float SwingHits = 0.4f;
 
     static readonly Material FlashLook = new("muzzle flash", new Color(1f, 0.85f, 0.4f)) { Unlit = true };
     static readonly Material TracerLook = new("tracer", new Color(1f, 0.9f, 0.55f)) { Unlit = true };
@@ -25,9 +27,10 @@ internal static class HeldMotion
 
     /// <summary>
     /// The item's controller: an attack of <paramref name="attack"/> seconds (a recoil, or a swing
-    /// for a blade) and, for a gun, a reload step of <paramref name="reload"/> seconds.
+    /// for a blade) and, for a gun, a reload step of <paramref name="reload"/> seconds. A striking
+    /// item's blow (its <see cref="FPSItemEquipment.OnAction"/>) comes from the swing.
     /// </summary>
-    public static AnimationController Controller(string name, float attack, float reload, bool swing)
+    public static AnimationController Controller(string name, float attack, float reload, bool swing, bool strikes)
     {
         var c = new AnimationController("held " + name);
         c.Trigger(Shoot).Trigger(Reloading).Int(ShootType);
@@ -44,7 +47,9 @@ internal static class HeldMotion
             kick.Position(m, 0f, Vector3.Zero).Position(m, attack * 0.25f, new Vector3(0f, 0.01f, -0.05f)).Position(m, attack, Vector3.Zero);
             kick.Rotation(m, 0f, Quaternion.Identity).Rotation(m, attack * 0.25f, Quat.Euler(-6f, 0f, 0f)).Rotation(m, attack, Quaternion.Identity);
         }
-        c.AddState("Attack", attack, clip: kick);
+        var state = c.AddState("Attack", attack, clip: kick);
+        // a blade or a bat lands its blow at the end of the forward swing
+        if (strikes) state.Event(SwingHits, nameof(FPSItemEquipment.OnAction));
         c.AddTransition("Idle", "Attack").When(Shoot, AnimationConditionMode.If);
         if (reload > 0f)
         {

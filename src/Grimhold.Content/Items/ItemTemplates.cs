@@ -137,7 +137,7 @@ internal static class ItemTemplates
         float attack = gun ? MathF.Min(use.Rate * 0.9f, 0.3f) : blade ? use.Rate * 0.8f : 0.35f;
         bool shells = gun && use.ReloadStep == 1;
         float reload = gun ? (shells ? 0.45f : 1.4f) : 0f;
-        held.AddComponent(new Animator { Controller = HeldMotion.Controller(row.Name, attack, reload, swing: !gun) });
+        held.AddComponent(new Animator { Controller = HeldMotion.Controller(row.Name, attack, reload, swing: !gun, strikes: blade) });
         switch (fps)
         {
             case FPSWeaponEquipment w when gun:
@@ -153,6 +153,7 @@ internal static class ItemTemplates
                 break;
             case FPSWeaponEquipment w:
                 w.SoundFire = WeaponSounds.Clip(WeaponSounds.Kind.Swing);
+                w.OnAnimationEvent = true;
                 w.FOVZoom = Characters.FirstPersonRig.FieldOfView;
                 break;
             case FPSItemThrow t:

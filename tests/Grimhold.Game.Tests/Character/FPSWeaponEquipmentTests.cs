@@ -1,6 +1,7 @@
 using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Input;
+using Grimhold.Engine.Gui;
 using Grimhold.Game.Character;
 
 namespace Grimhold.Game.Tests.Character;
@@ -166,5 +167,51 @@ public class FPSWeaponEquipmentTests
         Assert.All(w.LastShot, d => Assert.True(MathF.Abs(d.X - forward.X) <= half + 1e-6f && MathF.Abs(d.Y - forward.Y) <= half + 1e-6f));
         Assert.True(w.LastShot.Distinct().Count() > 1, "every pellet went the same way");
         Assert.True(kick.Y > 0f, "no recoil");
+    }
+
+    static List<DrawCommand> AmmoLabels(HeldItemFixture f) =>
+        f.Rt.GetModule<GuiSystem>().DrawList.Commands.Where(c => c.Text is { } t && t.Contains(" / ")).ToList();
+
+    [Fact]
+    public void The_ammunition_label_shows_rounds_and_reserve_at_the_lower_right_and_a_blade_has_none()
+    {
+        using var f = new HeldItemFixture();
+        var w = f.Hold<FPSWeaponEquipment>("Rifle");
+        f.Reserve("Rifle Rounds", 90);
+        f.Press(MouseButton.Left, 1);
+        f.Steps(1);
+        var labels = AmmoLabels(f);
+        Assert.NotEmpty(labels);
+        Assert.All(labels, l =>
+        {
+            Assert.Equal($"{w.Ammo} / 90", l.Text);
+            Assert.Equal(FPSWeaponEquipment.LabelFontSize, l.FontSize);
+            Assert.InRange(l.Rect.X, Screen.Width - 230, Screen.Width - 28);
+            Assert.InRange(l.Rect.Y, Screen.Height - 90, Screen.Height - 28);
+        });
+        Assert.True(w.Ammo < w.AmmoMax);
+        // a light copy over a dark one, so it reads over snow and sky
+        Assert.Equal(2, labels.Count);
+        Assert.True(labels[0].Color.R < 0.2f && labels[1].Color.R > 0.9f, $"colours {labels[0].Color} then {labels[1].Color}");
+        f.Hold<FPSWeaponEquipment>("Knife");
+        f.Steps(1);
+        Assert.Empty(AmmoLabels(f));
+    }
+
+    [Fact]
+    public void A_blade_lands_its_blow_from_its_swing_not_at_the_press()
+    {
+        using var f = new HeldItemFixture();
+        var knife = f.Hold<FPSWeaponEquipment>("Knife");
+        Assert.True(knife.OnAnimationEvent);
+        var eye = f.In(() => f.Player.GetComponent<FPSController>()!.FPSCamera!.transform);
+        var dummy = Combat.CombatFixture.Dummy(f.Rt, f.In(() => eye.Position + eye.Forward * 1f - new System.Numerics.Vector3(0f, 1.5f, 0f)));
+        f.Steps(2);
+        f.Feed.SetMouseButton(MouseButton.Left, true);
+        f.Steps(1);
+        f.Feed.SetMouseButton(MouseButton.Left, false);
+        Assert.Equal(100, dummy.HP);
+        f.Steps(60);
+        Assert.True(dummy.HP < 100, "the swing never struck");
     }
 }
