@@ -138,6 +138,8 @@ internal static class ItemTemplates
         bool shells = gun && use.ReloadStep == 1;
         float reload = gun ? (shells ? 0.45f : 1.4f) : 0f;
         held.AddComponent(new Animator { Controller = HeldMotion.Controller(row.Name, attack, reload, swing: !gun, strikes: blade) });
+        // a weapon hands its hit sounds to its holder: the same impacts the bare hands have
+        if (fps is FPSWeaponEquipment armed) armed.DamageSound = Characters.CharacterSounds.Impacts.ToArray();
         switch (fps)
         {
             case FPSWeaponEquipment w when gun:

@@ -73,6 +73,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
     [NotCopied] float panicfire;
     [NotCopied] bool reloading;
     [NotCopied] float spreadmult = 1f;
+    // what the model was last switched to (1 shown, 0 hidden), so the renderers are walked only on a change
+    [NotCopied] int shownAs = -1;
     [NotCopied] Vector3[] lastShot = Array.Empty<Vector3>();
 
     public bool Reloading => reloading;
@@ -87,6 +89,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         if (character != null) character.DamageSound = DamageSound;
         if (fpsController != null) fpsController.zooming = false;
         Hide(true);
+        shownAs = 1;
         if (Skin == null && FindFirst<StyleManager>() is { } styles) Skin = styles.GetSkin(0);
         if (animator != null) animationSpeedTemp = animator.Speed;
     }
@@ -180,12 +183,12 @@ public class FPSWeaponEquipment : FPSItemEquipment
     {
         // only the holder's own peer reloads; elsewhere the model is for show
         if (!reloading && Ammo < 1 && (character == null || character.DrivenHere)) Reload();
-        Hide(true);
-        spreadmult = 1f;
-        if (HideWhenZoom && fpsController != null && fpsController.zooming)
+        bool scoped = HideWhenZoom && fpsController != null && fpsController.zooming;
+        spreadmult = scoped ? SpreadZoomMult : 1f;
+        if (shownAs != (scoped ? 0 : 1))
         {
-            Hide(false);
-            spreadmult = SpreadZoomMult;
+            shownAs = scoped ? 0 : 1;
+            Hide(!scoped);
         }
         if (panicfire < 0.01f) panicfire = 0f;
         panicfire += Clock.DeltaTime * (0f - panicfire) * 5f;
