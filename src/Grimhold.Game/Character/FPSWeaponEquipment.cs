@@ -64,8 +64,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
     public GameObject? ProjectileFX;
     public GuiSkin? Skin;
 
-    /// <summary>Seconds a muzzle flash stays.</summary>
-    public const float MuzzleLife = 2f;
+    /// <summary>Seconds a muzzle flash stays: a few frames, or a burst would pile flashes up in front of the barrel.</summary>
+    public const float MuzzleLife = 0.08f;
     /// <summary>How far in front of the eye a tracer starts.</summary>
     public const float TracerStart = 5f;
 

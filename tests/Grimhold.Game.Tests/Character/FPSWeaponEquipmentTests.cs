@@ -152,7 +152,7 @@ public class FPSWeaponEquipmentTests
     }
 
     [Fact]
-    public void A_shotgun_sends_its_pellets_spread_about_the_view_and_kicks_the_view()
+    public void A_shotgun_sends_its_pellets_spread_about_the_view_kicks_the_view_and_flashes_for_a_moment()
     {
         using var f = new HeldItemFixture();
         var w = f.Hold<FPSWeaponEquipment>("Shotgun");
@@ -161,6 +161,10 @@ public class FPSWeaponEquipmentTests
         f.Steps(1);
         f.Feed.SetMouseButton(MouseButton.Left, false);
         var kick = f.Player.GetComponent<FPSController>()!.KickPower;
+        int Flashes() => f.In(() => w.GetComponentsInChildren<Transform>().Count(t => t.gameObject.Name.StartsWith("Muzzle Flash") && !t.gameObject.IsDestroyed));
+        Assert.Equal(1, Flashes());
+        f.Steps(15);
+        Assert.Equal(0, Flashes()); // a flash, not a lamp left at the barrel
         Assert.Equal(w.BulletNum, w.LastShot.Count);
         Assert.True(w.BulletNum > 1);
         float half = w.Spread * 0.001f;
