@@ -86,7 +86,7 @@ internal static class ItemTemplates
             {
                 // the others see the flash and the tracers of this gun's shots on its worn model
                 equipment.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * row.Use.Pellets);
-                equipment.MuzzlePoint = Muzzle(worn, look.Mesh).Transform;
+                equipment.MuzzlePoint = Muzzle(worn, row.Model).Transform;
                 equipment.ProjectileFX = HeldMotion.Tracer();
             }
             rt.Templates.Register(worn.Name, worn);
@@ -147,7 +147,7 @@ internal static class ItemTemplates
                 w.SoundReload = WeaponSounds.Clip(WeaponSounds.Kind.ReloadStart);
                 w.SoundReloadComplete = WeaponSounds.Clip(shells ? WeaponSounds.Kind.ShellIn : WeaponSounds.Kind.ReloadDone);
                 w.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * use.Pellets);
-                w.MuzzlePoint = Muzzle(held, look.Mesh).Transform;
+                w.MuzzlePoint = Muzzle(held, row.Model).Transform;
                 w.ProjectileFX = HeldMotion.Tracer();
                 w.KickPower = new Vector2(0f, use.Kick);
                 w.FOVZoom = use.Zoom > 0f ? use.Zoom : Characters.FirstPersonRig.FieldOfView;
@@ -170,12 +170,26 @@ internal static class ItemTemplates
         }
     }
 
-    // the front of the barrel, on the model child so that it moves with the recoil
-    static GameObject Muzzle(GameObject root, Mesh mesh)
+    // the front of the barrel (the shape that reaches farthest forward), on the model child so that it moves with the recoil
+    static GameObject Muzzle(GameObject root, ItemModel shape)
     {
         var model = root.Transform.Find(ModelChild)!.gameObject;
-        var b = mesh.Bounds;
-        return model.AddChild(HeldMotion.MuzzleChild, new Vector3(b.Center.X, b.Max.Y - 0.035f, b.Max.Z + 0.02f));
+        var at = Vector3.Zero;
+        float front = float.NegativeInfinity;
+        foreach (var part in shape.Parts)
+        {
+            var turn = Quat.Euler(part.Turn);
+            var half = part.Size * 0.5f;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+                float z = part.Center.Z + Vector3.Transform(corner, turn).Z;
+                if (z <= front) continue;
+                front = z;
+                at = new Vector3(part.Center.X, part.Center.Y, z + 0.02f);
+            }
+        }
+        return model.AddChild(HeldMotion.MuzzleChild, at);
     }
 
     // what a consumable leaves on its user; the user's peer creates it
