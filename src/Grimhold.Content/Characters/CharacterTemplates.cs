@@ -25,6 +25,9 @@ public static class CharacterTemplates
     public const string CapsuleTag = "Player";
     /// <summary>The tag of an AI character's capsule: passed by rays like a player's, but not hunted by the AI nor waking spawners.</summary>
     public const string EnemyTag = "Enemy";
+    /// <summary>The point in a player's right hand where the held item's model hangs, below the forearm's joint.</summary>
+    public const string HandHold = "Hand.R Hold";
+    static readonly System.Numerics.Vector3 HandAt = new(0f, -0.3f, 0.03f);
 
     /// <summary>What a hit on each kind of part counts for: the head double, the trunk as it is, the limbs half.</summary>
     public const float HeadMult = 2f, TrunkMult = 1f, LimbMult = 0.5f;
@@ -140,6 +143,10 @@ public static class CharacterTemplates
             inventory.DefaultHand = Items.ItemCatalogue.BareHandsModel(rt);
             // the rig is off in the template, where the inventory's own search would not find its hold
             inventory.FPSItemView = root.GetComponent<PlayerView>()?.FPScamera?.FPSItemView?.GetComponent<ItemSticker>();
+            // the others see the held item in the right hand; the worn model hides itself from its own player
+            if (root.Transform.FindDeep(BodyParts.LowerArmRight) is { } forearm)
+                forearm.gameObject.AddChild(HandHold, HandAt)
+                    .AddComponent(new ItemSticker { equipType = EquipType.Weapon, Primary = true });
             // the input controller goes first, so the controller turns by this frame's look
             root.AddComponent<FPSInputController>();
             root.AddComponent<FPSController>();

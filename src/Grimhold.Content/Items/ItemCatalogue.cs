@@ -28,11 +28,11 @@ public static class ItemCatalogue
         Row("Baseball Bat", "Heavy ash wood. Swing for the head.", 35, Melee, ItemLooks.Bat, stack: false,
             use: new ItemUse { Damage = 20, Rate = 0.7f, Range = 2f, Animation = 2 }),
         Row("Pistol", "Twelve rounds of 9 mm, one per pull.", 150, Gun, ItemLooks.Pistol, stack: false, tag: 12,
-            use: new ItemUse { Damage = 18, Rate = 0.25f, Range = 60f, Spread = 12f, Magazine = 12, ReloadStep = 12, Ammo = PistolRounds, Animation = 3 }),
+            use: new ItemUse { Damage = 18, Rate = 0.25f, Range = 60f, Spread = 12f, Magazine = 12, ReloadStep = 12, Ammo = PistolRounds, Animation = 3, Kick = 1.5f }),
         Row("Rifle", "Automatic, scoped, thirty to a magazine.", 400, Gun, ItemLooks.Rifle, stack: false, tag: 30,
-            use: new ItemUse { Damage = 28, Rate = 0.1f, Range = 150f, Spread = 8f, Penetrate = 2, Automatic = true, Magazine = 30, ReloadStep = 30, Ammo = RifleRounds, Animation = 4 }),
+            use: new ItemUse { Damage = 28, Rate = 0.1f, Range = 150f, Spread = 8f, Penetrate = 2, Automatic = true, Magazine = 30, ReloadStep = 30, Ammo = RifleRounds, Animation = 4, Zoom = 30f, Kick = 0.8f }),
         Row("Shotgun", "Double barrel. Eight pellets a shell, loaded one by one.", 300, Gun, ItemLooks.Shotgun, stack: false, tag: 2,
-            use: new ItemUse { Damage = 12, Rate = 0.9f, Range = 30f, Spread = 60f, Pellets = 8, Magazine = 2, ReloadStep = 1, Ammo = ShotgunShells, Animation = 5 }),
+            use: new ItemUse { Damage = 12, Rate = 0.9f, Range = 30f, Spread = 60f, Pellets = 8, Magazine = 2, ReloadStep = 1, Ammo = ShotgunShells, Animation = 5, Kick = 4f }),
         Row(PistolRounds, "A box of 9 mm rounds for the pistol.", 2, Ammo, ItemLooks.PistolRounds, quantity: 24),
         Row(RifleRounds, "Long brass rounds for the rifle.", 3, Ammo, ItemLooks.RifleRounds, quantity: 30),
         Row(ShotgunShells, "Red shells for the shotgun.", 4, Ammo, ItemLooks.ShotgunShells, quantity: 12),
@@ -98,7 +98,9 @@ public static class ItemCatalogue
     /// <summary>What a player's character starts with, bound to quick slots 0, 1, 2... in this order.</summary>
     public static readonly (string Item, int Num)[] StarterKit =
     {
-        ("Knife", 1), ("Pistol", 1), (PistolRounds, 24), ("Water Bottle", 1), ("Canned Beans", 1), ("Bandage", 2),
+        // a few of each weapon and tool until the levels have item spawners: the digit keys hold them in this order
+        ("Knife", 1), ("Pistol", 1), ("Rifle", 1), ("Shotgun", 1), ("Grenade", 3), ("Wooden Floor", 2), ("Wooden Wall", 2),
+        ("Water Bottle", 1), ("Canned Beans", 1), (PistolRounds, 24), (RifleRounds, 90), (ShotgunShells, 12), ("Bandage", 2),
     };
 
     /// <summary>The crafting recipes, in the order the crafting window shows them.</summary>

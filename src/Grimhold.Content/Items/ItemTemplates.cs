@@ -6,6 +6,7 @@ using Grimhold.Game.Character;
 using Grimhold.Game.Combat;
 using Grimhold.Game.Items;
 using Grimhold.Game.World;
+using Grimhold.Content.Combat;
 
 namespace Grimhold.Content.Items;
 
@@ -81,6 +82,13 @@ internal static class ItemTemplates
         {
             var worn = Model(new GameObject(WornPrefix + row.Name), look.Mesh, onGround: false);
             var equipment = worn.AddComponent(new ItemEquipment { itemType = on });
+            if (row.Kind == ItemKind.Gun)
+            {
+                // the others see the flash and the tracers of this gun's shots on its worn model
+                equipment.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * row.Use.Pellets);
+                equipment.MuzzlePoint = Muzzle(worn, row.Model).Transform;
+                equipment.ProjectileFX = HeldMotion.Tracer();
+            }
             rt.Templates.Register(worn.Name, worn);
             data.ItemEquip = equipment;
         }
@@ -106,16 +114,82 @@ internal static class ItemTemplates
                 BulletNum = use.Pellets, MaxPenetrate = use.Penetrate, UsingType = use.Animation,
                 Ammo = use.Magazine, AmmoMax = use.Magazine, ClipSize = use.ReloadStep, ItemUsed = use.Ammo == null ? null : item(use.Ammo),
             },
-            ItemKind.Explosive => new FPSItemThrow { Item = Thrown(rt, row, look), ItemUsed = self, UsingType = use.Animation },
+            // a 0.4 kg grenade: about 15 m/s thrown, 6 m/s lobbed
+            ItemKind.Explosive => new FPSItemThrow { Item = Thrown(rt, row, look), ItemUsed = self, UsingType = use.Animation, Force1 = 6f, Force2 = 2.4f },
             ItemKind.Food or ItemKind.Drink or ItemKind.Medical => new FPSItemUsing { Item = Effect(rt, row), ItemUsed = self, UsingType = use.Animation },
             ItemKind.Buildable => Placing(rt, row, look, self),
             _ => null,
         };
         if (fps == null) return null;
         var held = Model(new GameObject(HeldPrefix + row.Name), look.Mesh, onGround: false);
+        held.AddComponent(new AudioSource { MaxDistance = 40f });
+        Dress(held, fps, row, look);
         held.AddComponent(fps);
         rt.Templates.Register(held.Name, held);
         return fps;
+    }
+
+    /// <summary>The held model's motion, sounds, and a gun's flash, tracers, recoil and zoom.</summary>
+    static void Dress(GameObject held, FPSItemEquipment fps, ItemRow row, RowLook look)
+    {
+        var use = row.Use;
+        bool gun = row.Kind == ItemKind.Gun, blade = row.Kind is ItemKind.Hands or ItemKind.Melee;
+        float attack = gun ? MathF.Min(use.Rate * 0.9f, 0.3f) : blade ? use.Rate * 0.8f : 0.35f;
+        bool shells = gun && use.ReloadStep == 1;
+        float reload = gun ? (shells ? 0.45f : 1.4f) : 0f;
+        held.AddComponent(new Animator { Controller = HeldMotion.Controller(row.Name, attack, reload, swing: !gun, strikes: blade) });
+        // a weapon hands its hit sounds to its holder: the same impacts the bare hands have
+        if (fps is FPSWeaponEquipment armed) armed.DamageSound = Characters.CharacterSounds.Impacts.ToArray();
+        switch (fps)
+        {
+            case FPSWeaponEquipment w when gun:
+                w.SoundFire = WeaponSounds.Clip(use.Pellets > 1 ? WeaponSounds.Kind.ShotgunShot : use.Automatic ? WeaponSounds.Kind.RifleShot : WeaponSounds.Kind.PistolShot);
+                w.SoundReload = WeaponSounds.Clip(WeaponSounds.Kind.ReloadStart);
+                w.SoundReloadComplete = WeaponSounds.Clip(shells ? WeaponSounds.Kind.ShellIn : WeaponSounds.Kind.ReloadDone);
+                w.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * use.Pellets);
+                w.MuzzlePoint = Muzzle(held, row.Model).Transform;
+                w.ProjectileFX = HeldMotion.Tracer();
+                w.KickPower = new Vector2(0f, use.Kick);
+                w.FOVZoom = use.Zoom > 0f ? use.Zoom : Characters.FirstPersonRig.FieldOfView;
+                w.PanicFireMult = use.Pellets > 1 ? 0.1f : 0f;
+                break;
+            case FPSWeaponEquipment w:
+                w.SoundFire = WeaponSounds.Clip(WeaponSounds.Kind.Swing);
+                w.OnAnimationEvent = true;
+                w.FOVZoom = Characters.FirstPersonRig.FieldOfView;
+                break;
+            case FPSItemThrow t:
+                t.SoundThrow = WeaponSounds.Clip(WeaponSounds.Kind.Throw);
+                break;
+            case FPSItemUsing u:
+                u.SoundUse = WeaponSounds.Clip(row.Kind == ItemKind.Food ? WeaponSounds.Kind.Eat : WeaponSounds.Kind.Drink);
+                break;
+            case FPSItemPlacing p:
+                p.SoundPlaced = WeaponSounds.Clip(WeaponSounds.Kind.Place);
+                break;
+        }
+    }
+
+    // the front of the barrel (the shape that reaches farthest forward), on the model child so that it moves with the recoil
+    static GameObject Muzzle(GameObject root, ItemModel shape)
+    {
+        var model = root.Transform.Find(ModelChild)!.gameObject;
+        var at = Vector3.Zero;
+        float front = float.NegativeInfinity;
+        foreach (var part in shape.Parts)
+        {
+            var turn = Quat.Euler(part.Turn);
+            var half = part.Size * 0.5f;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+                float z = part.Center.Z + Vector3.Transform(corner, turn).Z;
+                if (z <= front) continue;
+                front = z;
+                at = new Vector3(part.Center.X, part.Center.Y, z + 0.02f);
+            }
+        }
+        return model.AddChild(HeldMotion.MuzzleChild, at);
     }
 
     // what a consumable leaves on its user; the user's peer creates it

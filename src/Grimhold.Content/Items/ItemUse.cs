@@ -40,4 +40,8 @@ public sealed record ItemUse
     public IReadOnlyList<string> PlaceOn { get; init; } = new[] { "" };
     /// <summary>Keys of the placing area a built object makes of itself; none when empty.</summary>
     public IReadOnlyList<string> Offers { get; init; } = Array.Empty<string>();
+    /// <summary>Field of view (degrees) a gun's sights zoom to; 0: no zoom.</summary>
+    public float Zoom { get; init; }
+    /// <summary>Degrees a shot throws the view up.</summary>
+    public float Kick { get; init; }
 }

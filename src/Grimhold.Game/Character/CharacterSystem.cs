@@ -65,6 +65,8 @@ public class CharacterSystem : DamageManager
     public const float SendPositionStep = 1e-4f, SendVelocityStep = 1e-3f;
     /// <summary>Longest text of one vector in the direction list (three floats and their separators).</summary>
     public const int MaxVectorChars = 64;
+    /// <summary>Most rays of one attack any peer reads, from the host included.</summary>
+    public const int MaxRays = 32;
 
     // parameters of the humanoid animation controllers
     protected const string UpperStateParam = "UpperState", LowerStateParam = "LowerState", ShootTypeParam = "Shoot_Type", ShootParam = "Shoot";
@@ -377,7 +379,7 @@ public class CharacterSystem : DamageManager
     public void doDamage(Vector3 origin, Vector3[] direction, int damage, float distance, int penetrate, string id, string team)
     {
         if (rayActive != null && rayActive.ShootRay(origin, direction, damage, distance, penetrate, id ?? "", team ?? "")) PlayDamageSound();
-        if (inventory != null && !IsLocalPlayers) inventory.EquipmentOnAction();
+        if (inventory != null && !IsLocalPlayers) inventory.EquipmentOnAction(origin, direction);
     }
 
     /// <summary>
@@ -389,24 +391,47 @@ public class CharacterSystem : DamageManager
     {
         if (!FromDriver(info, nameof(doDamage))) return;
         var bounds = AttackBounds.Of(this);
-        if (directions == null || directions.Length > bounds.MaxDirections * MaxVectorChars)
+        // the host bounds a client's rays by what it holds; what the host passes on was checked there
+        int most = PeerRole.IsHost && info.Sender.Number != 0 ? bounds.MaxDirections : MaxRays;
+        if (directions == null || directions.Length > most * MaxVectorChars)
         {
             Refuse(nameof(doDamage), info.Sender.Number, "direction list too long");
             return;
         }
-        var list = ReadArrayFromString(directions, bounds.MaxDirections);
+        var list = ReadArrayFromString(directions, most);
         if (!PeerRole.IsHost || info.Sender.Number == 0)
         {
             doDamage(origin, list, damage, distance, penetrate, id ?? "", team ?? "");
             return;
         }
         if (!CheckAttack(nameof(doDamage), info, origin, damage, distance, bounds)) return;
+        if (!TakeAttack(bounds.MinInterval))
+        {
+            Refuse(nameof(doDamage), info.Sender.Number, "faster than its weapon fires");
+            return;
+        }
         for (int i = 0; i < list.Length; i++) list[i] = Vec.ClampMagnitude(list[i], bounds.MaxPush);
         damage = Math.Min(damage, bounds.MaxDamage);
         distance = MathF.Min(distance, bounds.MaxDistance);
         penetrate = Math.Clamp(penetrate, 0, bounds.MaxPenetrate);
         doDamage(origin, list, damage, distance, penetrate, ID, Team);
         PassOn(info, nameof(doDamage), origin, ConvertArrayToString(list), damage, distance, penetrate, ID, Team);
+    }
+
+    /// <summary>Ray attacks a client may send back to back (the network bunches them) before its weapon's rate holds it back.</summary>
+    public const float AttackBurst = 3f;
+    [NotCopied] float attackBudget = AttackBurst;
+    [NotCopied] float attackBudgetAt;
+
+    // a budget that refills at the weapon's rate: one attack spends one
+    bool TakeAttack(float interval)
+    {
+        float now = Clock.Time;
+        attackBudget = interval > 0f ? MathF.Min(AttackBurst, attackBudget + (now - attackBudgetAt) / interval) : AttackBurst;
+        attackBudgetAt = now;
+        if (attackBudget < 1f) return false;
+        attackBudget -= 1f;
+        return true;
     }
 
     // What the host needs of a client's attack before it carries it out; the amounts are then cut to the bounds.

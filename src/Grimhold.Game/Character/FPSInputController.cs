@@ -81,8 +81,20 @@ public class FPSInputController : Behaviour
             if (GameInput.GetKeyDown(Key.F) && character.inventory != null) character.interactive(camera.Position, camera.Forward);
             if (GameInput.GetKeyDown(Key.H)) Log.Info("Rewarded video asked for: no ads in this build");
             if (GameInput.GetKeyDown(Key.R) && held != null && !held.IsDestroyed) held.Reload();
+            if (character.inventory != null) QuickSwitch(character.inventory);
         }
         character.Checking(camera.Position, camera.Forward);
+    }
+
+    /// <summary>Digit keys 1 to 9 hold the items of quick slots 0 to 8, until the quick-slot bar does it.</summary>
+    static void QuickSwitch(Items.CharacterInventory inventory)
+    {
+        for (int n = 1; n <= 9; n++)
+        {
+            if (!GameInput.GetKeyDown(Keys.Digit(n))) continue;
+            if (inventory.GetItemByShortCutIndex(n - 1) is { } slot && slot != inventory.collectorAttachedTemp) inventory.EquipItemByCollector(slot);
+            return;
+        }
     }
 
     public override void OnDisable() => ReleasePointer();

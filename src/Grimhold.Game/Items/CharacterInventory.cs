@@ -707,6 +707,12 @@ public class CharacterInventory : Behaviour
         if (TDEquipment != null && !TDEquipment.IsDestroyed) TDEquipment.Action();
     }
 
+    /// <summary>The same for a ray attack as it arrived: the model draws its flash and tracers from it.</summary>
+    public void EquipmentOnAction(System.Numerics.Vector3 origin, IReadOnlyList<System.Numerics.Vector3> directions)
+    {
+        if (TDEquipment != null && !TDEquipment.IsDestroyed) TDEquipment.Action(origin, directions);
+    }
+
     // ---- the equipment text ----------------------------------------------------------------------
 
     /// <summary>One catalogue position per attachment point (-1 for empty), each followed by ",".</summary>
