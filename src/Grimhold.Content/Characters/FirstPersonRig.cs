@@ -41,6 +41,9 @@ public static class FirstPersonRig
     /// Adds the rig and the player view to a player body whose eye point is <see cref="BodyParts.HeadCamera"/>;
     /// returns the rig's first-person camera holder.
     /// </summary>
+    /// <summary>How big the held item looks in first person against its size in the world.</summary>
+    public const float HeldScale = 0.7f;
+
     public static FPSCamera Add(GameObject body, BodyLook look)
     {
         var eye = body.Transform.FindDeep(HeadCamera);
@@ -50,6 +53,8 @@ public static class FirstPersonRig
         rig.AddComponent<AudioListener>();
 
         var itemView = rig.AddChild(ItemViewName, HandAt);
+        // held models are the world's own meshes: at full size a rifle would fill half the view
+        itemView.Transform.LocalScale = new Vector3(HeldScale);
         itemView.AddComponent(new ItemSticker { equipType = EquipType.FPSItemView });
         var arms = rig.AddChild(ArmsName);
         arms.AddComponent(new MeshRenderer { Mesh = ArmsMesh(look), Material = Surface });

@@ -194,7 +194,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
         panicfire += Clock.DeltaTime * (0f - panicfire) * 5f;
         animator?.SetInteger(ShootTypeParam, UsingType);
         if (character?.inventory is { } inv && ItemUsed != null) AmmoHave = inv.GetItemNum(ItemUsed);
-        if (CollectorSlot != null) CollectorSlot.NumTag = Ammo;
+        // a blade or bare hands has no magazine to remember: its slot keeps "no tag"
+        if (CollectorSlot != null && !InfinityAmmo) CollectorSlot.NumTag = Ammo;
     }
 
     public void SetCollectorSlot(ItemCollector? collector)
