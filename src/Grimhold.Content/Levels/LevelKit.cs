@@ -2,6 +2,7 @@ using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Content.Styles;
 using Grimhold.Engine.Rendering;
+using Grimhold.Game.Character;
 using Grimhold.Game.Core;
 using Grimhold.Game.Items;
 using Grimhold.Game.Net;
@@ -64,8 +65,9 @@ public static class LevelKit
             chat.AddComponent<ChatLog>();
             go.AddComponent<SceneSave>();
             go.AddComponent<SceneManager>();
-            go.AddComponent<GameMenu>();
-            LevelCanvas.Scoreboard(ui);
+            var menu = go.AddComponent<GameMenu>();
+            var scoreboard = LevelCanvas.Scoreboard(ui);
+            LevelCanvas.Hud(ui, menu, scoreboard.gameObject);
         }
         return go;
     }
@@ -106,14 +108,15 @@ public static class LevelKit
             : $"level {b.Name} has no view \"{wanted}\" (views: {known})");
     }
 
-    /// <summary>A square terrain of <paramref name="size"/> metres centred on the origin.</summary>
-    public static Terrain AddTerrain(LevelBuilder b, float size, float heightScale, int resolution, Func<float, float, float> shape)
+    /// <summary>A square terrain of <paramref name="size"/> metres centred on the origin; steps on it sound of <paramref name="surface"/>.</summary>
+    public static Terrain AddTerrain(LevelBuilder b, float size, float heightScale, int resolution, Func<float, float, float> shape, SurfaceKind surface = SurfaceKind.Grass)
     {
         var go = b.Create("Terrain");
         go.Tag = "scene";
         go.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
         var t = go.AddComponent(new Terrain { Size = size, HeightScale = heightScale });
         go.AddComponent<TerrainCollider>();
+        go.AddComponent(new FootSurface { Kind = surface });
         t.SetHeights(resolution, TerrainShapes.Build(resolution, shape));
         return t;
     }

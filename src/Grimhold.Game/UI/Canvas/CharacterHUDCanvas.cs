@@ -1,6 +1,74 @@
+using Grimhold.Engine;
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Input;
+using Grimhold.Game.Character;
+
 namespace Grimhold.Game.UI.Canvas;
 
-/// <summary>The canvas HUD of the local character. Declared here for the registry; comes with the HUD.</summary>
+/// <summary>
+/// The level's HUD on the canvas: feeds its health, food and water bars from the playing character
+/// and turns the E, Escape and Tab keys into its pages (inventory, in-game menu, scoreboard). The
+/// pointer is held for look while none of the pages that need it free is open.
+/// </summary>
 public class CharacterHUDCanvas : PanelsManager
 {
+    public const string Inventory = "Inventory", InGameMenu = "InGameMenu", Scoreboard = "Scoreboard", Craft = "Craft", InventoryTrade = "InventoryTrade";
+
+    CharacterLiving? living;
+    public GameObject? Canvas;
+    public ValueBar? HPbar;
+    public ValueBar? FoodBar;
+    public ValueBar? WaterBar;
+
+    // the HUD starts with every page closed
+    public override void OnCreate() => DisableAllPanels();
+
+    public override void OnFrame()
+    {
+        if (Grimhold.playerManager is not { } pm || Canvas == null) return;
+        var character = pm.playingCharacter;
+        if (character == null || character.IsDestroyed)
+        {
+            living = null;
+            Canvas.SetActive(false);
+            return;
+        }
+        Canvas.SetActive(true);
+        InputController();
+        if (HPbar != null)
+        {
+            HPbar.Value = character.HP;
+            HPbar.ValueMax = character.HPmax;
+        }
+        if (living != null && !living.IsDestroyed)
+        {
+            if (FoodBar != null)
+            {
+                FoodBar.Value = living.Hungry;
+                FoodBar.ValueMax = living.HungryMax;
+            }
+            if (WaterBar != null)
+            {
+                WaterBar.Value = living.Water;
+                WaterBar.ValueMax = living.WaterMax;
+            }
+        }
+        else living = character.GetComponent<CharacterLiving>();
+    }
+
+    /// <summary>The first of E, Escape and Tab pressed this frame opens or closes its page; then the pointer lock follows the open pages.</summary>
+    public void InputController()
+    {
+        // letters typed into the chat line are not commands
+        if (GuiFocus.TextFieldFocused) return;
+        if (GameInput.GetKeyDown(Key.E))
+            MouseLock.MouseLocked = !TogglePanelByName(Inventory);
+        else if (GameInput.GetKeyDown(Key.Escape))
+            MouseLock.MouseLocked = !TogglePanelByName(InGameMenu);
+        else
+        {
+            if (GameInput.GetKeyDown(Key.Tab)) TogglePanelByName(Scoreboard);
+            MouseLock.MouseLocked = !(IsPanelOpened(InGameMenu) || IsPanelOpened(Inventory) || IsPanelOpened(Craft) || IsPanelOpened(InventoryTrade));
+        }
+    }
 }
