@@ -8,7 +8,7 @@ namespace Grimhold.Game.UI.Canvas;
 /// <summary>
 /// The level's HUD on the canvas: feeds its health, food and water bars from the playing character
 /// and turns the E, Escape and Tab keys into its pages (inventory, in-game menu, scoreboard). The
-/// pointer is held for look while none of the pages that need it free is open.
+/// pointer is held for look when the last of the pages that need it free closes, and freed when one opens.
 /// </summary>
 public class CharacterHUDCanvas : PanelsManager
 {
@@ -19,6 +19,8 @@ public class CharacterHUDCanvas : PanelsManager
     public ValueBar? HPbar;
     public ValueBar? FoodBar;
     public ValueBar? WaterBar;
+    // whether the pages that free the pointer were open when this HUD last set the lock
+    bool? freed;
 
     // the HUD starts with every page closed
     public override void OnCreate() => DisableAllPanels();
@@ -61,14 +63,22 @@ public class CharacterHUDCanvas : PanelsManager
     {
         // letters typed into the chat line are not commands
         if (GuiFocus.TextFieldFocused) return;
-        if (GameInput.GetKeyDown(Key.E))
-            MouseLock.MouseLocked = !TogglePanelByName(Inventory);
-        else if (GameInput.GetKeyDown(Key.Escape))
-            MouseLock.MouseLocked = !TogglePanelByName(InGameMenu);
+        if (GameInput.GetKeyDown(Key.E)) Lock(!TogglePanelByName(Inventory));
+        else if (GameInput.GetKeyDown(Key.Escape)) Lock(!TogglePanelByName(InGameMenu));
         else
         {
             if (GameInput.GetKeyDown(Key.Tab)) TogglePanelByName(Scoreboard);
-            MouseLock.MouseLocked = !(IsPanelOpened(InGameMenu) || IsPanelOpened(Inventory) || IsPanelOpened(Craft) || IsPanelOpened(InventoryTrade));
+            // set when the pages change only: leaving the game or dying frees the pointer, and that must hold
+            bool free = IsPanelOpened(InGameMenu) || IsPanelOpened(Inventory) || IsPanelOpened(Craft) || IsPanelOpened(InventoryTrade);
+            // the first look only notes the pages: the player manager took the pointer as the character came
+            if (freed == null) freed = free;
+            else if (freed != free) Lock(!free);
         }
+    }
+
+    void Lock(bool locked)
+    {
+        MouseLock.MouseLocked = locked;
+        freed = !locked;
     }
 }

@@ -105,8 +105,10 @@ public class ChatLog : Behaviour
         if (!ActiveChat)
         {
             // another screen's text field keeps its Return
-            if (enter && !GUI.KeyboardFocused) Open();
-            return;
+            if (!enter || GUI.KeyboardFocused) return;
+            Open();
+            // the field is drawn at once, so it has the focus for the next frame's typing
+            enter = false;
         }
         Shown();
         GUI.SetNextControlName(FieldName);
