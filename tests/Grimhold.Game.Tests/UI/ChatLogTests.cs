@@ -128,7 +128,7 @@ public class ChatLogTests
 
     [Theory]
     [MemberData(nameof(Typed))]
-    public void A_line_typed_with_Return_reaches_every_peer_as_the_host_stamps_it(string typed, string shown)
+    public void A_line_typed_and_sent_with_the_return_key_reaches_every_peer_as_the_host_stamps_it(string typed, string shown)
     {
         using var net = GameRig.Hosting("sandbox");
         var (a, b) = TwoClients(net);
@@ -147,7 +147,7 @@ public class ChatLogTests
     }
 
     [Fact]
-    public void The_hosts_own_line_goes_under_its_name_and_an_empty_line_or_Escape_closes_without_sending()
+    public void The_hosts_own_line_goes_under_its_name_and_an_empty_line_or_the_escape_key_closes_without_sending()
     {
         using var net = GameRig.Hosting("sandbox");
         var (a, _) = TwoClients(net);

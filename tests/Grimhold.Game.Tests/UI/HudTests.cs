@@ -172,7 +172,7 @@ public class HudTests
     static CharacterHUDCanvas Hud(Runtime rt) => rt.In(() => Grimhold.Hud!);
 
     [Fact]
-    public void E_Escape_and_Tab_open_their_pages_one_at_a_time_and_the_pointer_is_free_while_menu_or_inventory_shows()
+    public void Keys_E_escape_and_tab_open_their_pages_one_at_a_time_and_the_pointer_is_free_while_menu_or_inventory_shows()
     {
         using var rt = GameWorld.Playing("sandbox");
         rt.Step(GameWorld.Frame);
