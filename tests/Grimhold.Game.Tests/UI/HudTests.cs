@@ -190,9 +190,13 @@ public class HudTests
         Assert.True(menu.Toggle);
         Assert.False(inventory.Toggle);
         Assert.False(Locked());
+        // no aim drawn over the menu
+        Assert.DoesNotContain(Drawn(rt).Commands, d => d.Texture == HudTextures.CrosshairImage);
         Tap(rt, Key.Escape);
         Assert.False(menu.Toggle);
         Assert.True(Locked());
+        rt.Step(GameWorld.Frame);
+        Assert.Single(Drawn(rt).Commands, d => d.Texture == HudTextures.CrosshairImage);
 
         // the menu's own Resume closes it; the next Escape opens it again at once
         Tap(rt, Key.Escape);

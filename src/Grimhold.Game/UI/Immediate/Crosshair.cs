@@ -5,7 +5,7 @@ using Grimhold.Game.Character;
 
 namespace Grimhold.Game.UI.Immediate;
 
-/// <summary>The crosshair in the middle of the screen; the zoomed form while the first-person controller zooms.</summary>
+/// <summary>The crosshair in the middle of the screen while the pointer aims; the zoomed form while the first-person controller zooms.</summary>
 public class Crosshair : Behaviour
 {
     FPSController? fpsController;
@@ -24,6 +24,8 @@ public class Crosshair : Behaviour
     {
         // only the player at this screen aims through it
         if (!Net.PeerRole.IsOffline && fpsController != null && !FPSController.IsLocalPlayers(fpsController.character)) return;
+        // a free pointer is for a menu or a window: no aim to show over them
+        if (!MouseLock.MouseLocked) return;
         var tex = Current;
         if (tex == null) return;
         int w = tex.Width, h = tex.Height;
