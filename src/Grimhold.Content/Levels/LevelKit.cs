@@ -121,6 +121,27 @@ public static class LevelKit
         return t;
     }
 
+    /// <summary>
+    /// A flat piece of ground of another make (boards, flagstones) at (x, z), its top a hand above the
+    /// highest terrain under it, reaching down into the slope; steps on it sound of <paramref name="kind"/>.
+    /// </summary>
+    public static GameObject AddFooting(LevelBuilder b, Terrain ground, string name, float x, float z, Vector2 size, SurfaceKind kind, Color color)
+    {
+        float top = float.MinValue;
+        foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f), (0f, 0f) })
+            top = MathF.Max(top, ground.GetHeight(x + dx * size.X / 2, z + dz * size.Y / 2));
+        top += 0.08f;
+        const float depth = 0.8f;
+        var go = b.Create(name);
+        go.Tag = "scene";
+        go.Transform.Position = new Vector3(x, top - depth / 2, z);
+        var box = new Vector3(size.X, depth, size.Y);
+        go.AddComponent(new MeshRenderer { Mesh = new MeshBuilder().Paint(color).AddBox(Vector3.Zero, box).ToMesh(name), Material = new Material(name) });
+        go.AddComponent(new BoxCollider { Size = box });
+        go.AddComponent(new FootSurface { Kind = kind });
+        return go;
+    }
+
     /// <summary>A spawn area at (x, z), set on the ground, widened by <paramref name="extent"/> metres on x and z.</summary>
     public static PlayerSpawner AddSpawnPoint(LevelBuilder b, Terrain ground, string name, float x, float z, float extent)
     {

@@ -147,4 +147,26 @@ public class CharacterAnimationTests
         Assert.NotEmpty(played);
         Assert.All(played, c => Assert.Contains(c, clips));
     }
+
+    [Theory]
+    [InlineData("Boardwalk", SurfaceKind.Wood)]
+    [InlineData("Flagstones", SurfaceKind.Stone)]
+    public void Zombie_land_has_footings_whose_steps_sound_of_their_make(string footing, SurfaceKind kind)
+    {
+        using var rt = Flow.GameWorld.Playing("zombieland");
+        var own = In(rt, () => Grimhold.playerManager!.playingCharacter!);
+        var steps = In(rt, () => own.GetComponent<CharacterFootStep>()!);
+        var at = In(rt, () => rt.Scene.FindByName(footing)!.Transform.Position);
+        // set down on the footing's middle, then walk along it
+        In(rt, () => own.transform.Position = at + new Vector3(0f, 1f, -1f));
+        rt.RunUntil(() => own.Motor!.IsGrounded());
+        own.Sprint = true;
+        int before = steps.Played;
+        rt.RunUntil(() =>
+        {
+            In(rt, () => own.MoveTo(Vec.Forward));
+            return steps.Played > before;
+        });
+        Assert.Equal(kind, steps.LastSurface);
+    }
 }
