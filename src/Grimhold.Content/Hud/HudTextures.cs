@@ -62,7 +62,7 @@ public static class HudTextures
         float lobes = MathF.Min(Circle(p, new(0.34f, 0.38f), 0.17f), Circle(p, new(0.66f, 0.38f), 0.17f));
         float x = MathF.Abs(p.X - 0.5f), y = p.Y;
         // the point: below the lobes' centre line, narrowing to (0.5, 0.86)
-        float tri = y < 0.38f ? 1f : MathF.Max(x - (0.86f - y) * 0.93f, 0.38f - y);
+        float tri = y < 0.38f ? 1f : MathF.Max(x - (0.86f - y) * 0.7f, 0.38f - y);
         return MathF.Min(lobes, tri * 0.7f);
     }
 
@@ -162,7 +162,7 @@ public static class HudTextures
         {
             if (Circle(p, c, 0.03f) < 0f) return new Color(1f, 0.15f, 0.1f, 1f);
             float ring = MathF.Abs(Circle(p, c, 0.4f)) - 0.012f;
-            float hair = MathF.Min(Segment(p, new(0.06f, 0.5f), new(0.94f, 0.5f), 0.006f), Segment(p, new(0.5f, 0.06f), new(0.5f, 0.94f), 0.006f));
+            float hair = MathF.Min(Segment(p, new(0.06f, 0.5f), new(0.94f, 0.5f), 0.009f), Segment(p, new(0.5f, 0.06f), new(0.5f, 0.94f), 0.009f));
             return Outlined(MathF.Min(ring, hair), 0.014f);
         });
         return tex;
