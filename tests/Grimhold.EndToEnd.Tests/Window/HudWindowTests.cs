@@ -1,3 +1,5 @@
+using Grimhold.EndToEnd.Tests.Operator;
+
 namespace Grimhold.EndToEnd.Tests.Window;
 
 /// <summary>
@@ -34,7 +36,7 @@ public class HudWindowTests
         var shots = Environment.GetEnvironmentVariable("GRIMHOLD_SHOTS") ?? Path.Combine(dir.Path, "shots");
         Directory.CreateDirectory(shots);
         var desk = new Desk(x, shots);
-        int port = 26000 + Environment.ProcessId % 2000;
+        int port = FreePort.Udp();
         using var game = new GameProcess(new[] { "--host", "zombieland", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Wren",
                 "--seed", "7", "--seconds", "80", "--data-dir", dir.Path },
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
