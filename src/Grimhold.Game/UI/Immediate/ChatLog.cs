@@ -43,6 +43,7 @@ public class ChatLog : Behaviour
     NetworkView? networkViewer;
     readonly Queue<string> lines = new();
     string? log = "";
+    string? shadow = "";
     // seconds of play, not scaled: a paused game still lets its rate windows pass
     float now;
     readonly Dictionary<int, SenderRate> rates = new();
@@ -97,7 +98,15 @@ public class ChatLog : Behaviour
         label.FontSize = 17;
         label.Normal.TextColor = TextColor;
         label.Alignment = TextAnchor.LowerLeft;
-        if (showLog) GUI.Label(new Rect(10, 10, Screen.Width, 200), Log);
+        if (showLog)
+        {
+            // a dark copy a pixel down and right keeps grey and white lines readable on a grey sky
+            var colour = label.Normal.TextColor;
+            label.Normal.TextColor = new Color(0f, 0f, 0f, 0.75f);
+            GUI.Label(new Rect(11, 11, Screen.Width, 200), shadow ??= RichText.Escape(RichText.Strip(Log)));
+            label.Normal.TextColor = colour;
+            GUI.Label(new Rect(10, 10, Screen.Width, 200), Log);
+        }
 
         // Return is read here alone: the field has just taken this frame's typing, so what is sent is all of it
         var ev = GuiEvent.Current;
@@ -196,7 +205,7 @@ public class ChatLog : Behaviour
     public void Clear()
     {
         lines.Clear();
-        log = "";
+        log = shadow = "";
         rates.Clear();
     }
 
@@ -206,7 +215,7 @@ public class ChatLog : Behaviour
     {
         lines.Enqueue(line);
         while (lines.Count > MaxLines) lines.Dequeue();
-        log = null;
+        log = shadow = null;
     }
 
     string Joined()
