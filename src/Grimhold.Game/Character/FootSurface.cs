@@ -2,9 +2,6 @@ using Grimhold.Engine;
 
 namespace Grimhold.Game.Character;
 
-/// <summary>What the ground is made of, for the sound of steps on it.</summary>
-public enum SurfaceKind { Grass = 0, Wood = 1, Stone = 2 }
-
 /// <summary>Put by a level on the ground it walks on (on the collider's object or a parent): what steps on it sound like.</summary>
 public class FootSurface : Behaviour
 {
