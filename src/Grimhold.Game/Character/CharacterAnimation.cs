@@ -38,10 +38,16 @@ public class CharacterAnimation : Behaviour
             // the camera's pitch, negated, is the spine's roll: its Z axis points across the body
             CameraRotation = Quat.Euler(e1.X, e1.Y, -e2.X);
             player?.ShareHeadRotation(CameraRotation);
+            upperSpine.LocalRotation = CameraRotation;
+            return;
         }
-        else if (player != null)
-            CameraRotation = player.CameraRotation;
+        if (player != null) CameraRotation = player.CameraRotation;
         if (CameraRotation == default) return;
-        upperSpine.LocalRotation = Quaternion.Normalize(CameraRotation);
+        // the rotation comes at the network tick: ease towards it so the body does not twitch between ticks
+        float t = 1f - MathF.Exp(-FollowRate * Clock.DeltaTime);
+        upperSpine.LocalRotation = Quaternion.Slerp(upperSpine.LocalRotation, Quaternion.Normalize(CameraRotation), t);
     }
+
+    /// <summary>How fast a copy's spine closes on the latest rotation received (per second, exponential).</summary>
+    public const float FollowRate = 20f;
 }
