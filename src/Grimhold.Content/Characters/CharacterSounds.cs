@@ -4,11 +4,13 @@ namespace Grimhold.Content.Characters;
 
 /// <summary>
 /// The characters' sounds as clips, synthesized once per process and shared: footsteps, the
-/// zombie's groans, the animal's growls, hits landing and the player's cries of pain.
+/// steps on wood and stone, the zombie's groans, the animal's growls, hits landing and the player's cries of pain.
 /// </summary>
 public static class CharacterSounds
 {
     static readonly Lazy<AudioClip[]> footsteps = new(() => Make("footstep", FootstepSound.Variants, FootstepSound.SampleRate, FootstepSound.Synthesize));
+    static readonly Lazy<AudioClip[]> woodSteps = new(() => Make("step wood", HardStepSound.Variants, HardStepSound.SampleRate, HardStepSound.Wood));
+    static readonly Lazy<AudioClip[]> stoneSteps = new(() => Make("step stone", HardStepSound.Variants, HardStepSound.SampleRate, HardStepSound.Stone));
     static readonly Lazy<AudioClip[]> groans = new(() => Make("groan", GroanSound.Variants, GroanSound.SampleRate, GroanSound.Synthesize));
     static readonly Lazy<AudioClip[]> growls = new(() => Make("growl", GrowlSound.Variants, GrowlSound.SampleRate, GrowlSound.Synthesize));
     static readonly Lazy<AudioClip[]> impacts = new(() => Make("impact", ImpactSound.Variants, ImpactSound.SampleRate, ImpactSound.Synthesize));
@@ -20,6 +22,8 @@ public static class CharacterSounds
     });
 
     public static IReadOnlyList<AudioClip> Footsteps => footsteps.Value;
+    public static IReadOnlyList<AudioClip> WoodSteps => woodSteps.Value;
+    public static IReadOnlyList<AudioClip> StoneSteps => stoneSteps.Value;
     public static IReadOnlyList<AudioClip> ZombieGroans => groans.Value;
     public static IReadOnlyList<AudioClip> AnimalGrowls => growls.Value;
     /// <summary>A hit landing on a body.</summary>

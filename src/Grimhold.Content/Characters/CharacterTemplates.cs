@@ -6,6 +6,8 @@ using Grimhold.Game.Character;
 using Grimhold.Game.Core;
 using Grimhold.Game.Items;
 using Grimhold.Game.Player;
+using Grimhold.Game.UI.Immediate;
+using Grimhold.Content.Hud;
 using static Grimhold.Content.Characters.BodyParts;
 
 namespace Grimhold.Content.Characters;
@@ -153,6 +155,19 @@ public static class CharacterTemplates
             root.AddComponent(new CharacterItemDroper { Backpack = Items.WorldItems.Backpack(rt) });
             root.AddComponent<Game.UI.Immediate.UIInventory>();
             root.AddComponent<CharacterLiving>();
+            root.AddComponent(new CharacterAnimation { upperSpine = root.Transform.FindDeep(UpperSpine), headCamera = root.Transform.FindDeep(FirstPersonRig.RigName) });
+            root.AddComponent(new CharacterFootStep
+            {
+                FoodSteps = Clips(() => CharacterSounds.Footsteps),
+                WoodSteps = Clips(() => CharacterSounds.WoodSteps),
+                StoneSteps = Clips(() => CharacterSounds.StoneSteps),
+            });
+            root.AddComponent(new CharacterHUD
+            {
+                Icon_HP = HudTextures.HealthIcon, Icon_Armor = HudTextures.ArmorIcon, Icon_Food = HudTextures.FoodIcon, Icon_Water = HudTextures.WaterIcon,
+                Bg = HudTextures.BarBackground, Bar_Health = HudTextures.HealthBar, Bar_Food = HudTextures.FoodBar, Bar_Water = HudTextures.WaterBar,
+            });
+            root.AddComponent(new Crosshair { CrosshairImg = HudTextures.CrosshairImage, CrosshairZoomImg = HudTextures.CrosshairZoomImage });
         }
 
         if (row.Brain is { } brain)

@@ -71,6 +71,32 @@ public static class LevelCanvas
         return loader;
     }
 
+    /// <summary>
+    /// The canvas HUD: it has the E, Escape and Tab keys. Its pages are the in-game menu, the
+    /// scoreboard panel and the playing character's inventory window; its bars are left out, as the
+    /// character's own HUD draws health, food and water.
+    /// </summary>
+    public static CharacterHUDCanvas Hud(GameObject canvas, Game.Core.GameMenu menu, GameObject scoreboard)
+    {
+        // the keys' object stays active while the HUD it shows and hides does not
+        var keys = Element(canvas, "HUD keys", Vector2.Zero, Vector2.Zero);
+        var shown = Element(canvas, "HUD", Vector2.Zero, Vector2.Zero);
+        var inventory = keys.AddChild(CharacterHUDCanvas.Inventory);
+        var inGameMenu = keys.AddChild(CharacterHUDCanvas.InGameMenu);
+        scoreboard.AddComponent<PanelInstance>();
+        var hud = keys.AddComponent(new CharacterHUDCanvas
+        {
+            Canvas = shown,
+            Pages = new PanelInstance?[]
+            {
+                inventory.AddComponent<InventoryPanel>(),
+                inGameMenu.AddComponent(new ScreenPanel { Screen = menu }),
+                scoreboard.GetComponent<PanelInstance>(),
+            },
+        });
+        return hud;
+    }
+
     static RectTransform LineRoot(string name, out GameObject go)
     {
         go = new GameObject(name);

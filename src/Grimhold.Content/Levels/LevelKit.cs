@@ -2,6 +2,7 @@ using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Content.Styles;
 using Grimhold.Engine.Rendering;
+using Grimhold.Game.Character;
 using Grimhold.Game.Core;
 using Grimhold.Game.Items;
 using Grimhold.Game.Net;
@@ -64,8 +65,9 @@ public static class LevelKit
             chat.AddComponent<ChatLog>();
             go.AddComponent<SceneSave>();
             go.AddComponent<SceneManager>();
-            go.AddComponent<GameMenu>();
-            LevelCanvas.Scoreboard(ui);
+            var menu = go.AddComponent<GameMenu>();
+            var scoreboard = LevelCanvas.Scoreboard(ui);
+            LevelCanvas.Hud(ui, menu, scoreboard.gameObject);
         }
         return go;
     }
@@ -106,16 +108,38 @@ public static class LevelKit
             : $"level {b.Name} has no view \"{wanted}\" (views: {known})");
     }
 
-    /// <summary>A square terrain of <paramref name="size"/> metres centred on the origin.</summary>
-    public static Terrain AddTerrain(LevelBuilder b, float size, float heightScale, int resolution, Func<float, float, float> shape)
+    /// <summary>A square terrain of <paramref name="size"/> metres centred on the origin; steps on it sound of <paramref name="surface"/>.</summary>
+    public static Terrain AddTerrain(LevelBuilder b, float size, float heightScale, int resolution, Func<float, float, float> shape, SurfaceKind surface = SurfaceKind.Grass)
     {
         var go = b.Create("Terrain");
         go.Tag = "scene";
         go.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
         var t = go.AddComponent(new Terrain { Size = size, HeightScale = heightScale });
         go.AddComponent<TerrainCollider>();
+        go.AddComponent(new FootSurface { Kind = surface });
         t.SetHeights(resolution, TerrainShapes.Build(resolution, shape));
         return t;
+    }
+
+    /// <summary>
+    /// A flat piece of ground of another make (boards, flagstones) at (x, z), its top a hand above the
+    /// highest terrain under it, reaching down into the slope; steps on it sound of <paramref name="kind"/>.
+    /// </summary>
+    public static GameObject AddFooting(LevelBuilder b, Terrain ground, string name, float x, float z, Vector2 size, SurfaceKind kind, Color color)
+    {
+        float top = float.MinValue;
+        foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f), (0f, 0f) })
+            top = MathF.Max(top, ground.GetHeight(x + dx * size.X / 2, z + dz * size.Y / 2));
+        top += 0.08f;
+        const float depth = 0.8f;
+        var go = b.Create(name);
+        go.Tag = "scene";
+        go.Transform.Position = new Vector3(x, top - depth / 2, z);
+        var box = new Vector3(size.X, depth, size.Y);
+        go.AddComponent(new MeshRenderer { Mesh = new MeshBuilder().Paint(color).AddBox(Vector3.Zero, box).ToMesh(name), Material = new Material(name) });
+        go.AddComponent(new BoxCollider { Size = box });
+        go.AddComponent(new FootSurface { Kind = kind });
+        return go;
     }
 
     /// <summary>A spawn area at (x, z), set on the ground, widened by <paramref name="extent"/> metres on x and z.</summary>

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
+using Grimhold.Game.Character;
 
 namespace Grimhold.Content.Levels;
 
@@ -31,6 +33,9 @@ public static class ZombielandLevel
         LevelLook.Trees(ground, LevelLook.DeadTree(), 320, 101, 0.8f, 1.4f, (x, z) => x * x + z * z > 18f * 18f);
         LevelLook.Trees(ground, LevelLook.Fir(), 90, 102, 0.7f, 1.2f, (x, z) => x * x + z * z > 30f * 30f);
         Hordes.Add(b, ground, Hordes.Zombieland);
+        // beside the start: boards and old flagstones, to hear the ground change underfoot
+        LevelKit.AddFooting(b, ground, "Boardwalk", 12f, -4f, new Vector2(2.4f, 9f), SurfaceKind.Wood, new Color(0.45f, 0.32f, 0.2f));
+        LevelKit.AddFooting(b, ground, "Flagstones", -12f, -4f, new Vector2(5f, 5f), SurfaceKind.Stone, new Color(0.5f, 0.5f, 0.48f));
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint", 0f, 0f, 10f);
         Items.WorldItems.Place(b, ground, 0f, 0f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint (north)", 20f, 60f, 6f);

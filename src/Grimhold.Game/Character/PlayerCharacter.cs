@@ -44,6 +44,13 @@ public class PlayerCharacter : CharacterSystem
 
     public void UpdateHeadRotation(Quaternion rotation) => CameraRotation = rotation;
 
+    /// <summary>The rotation the spine follows, from the character's own player; in a network game it goes out at the network tick.</summary>
+    public void ShareHeadRotation(Quaternion rotation)
+    {
+        CameraRotation = rotation;
+        if (Networked && IsLocalPlayers) SendFromDriver(nameof(UpdateHeadRotation), rotation);
+    }
+
     [RemoteCall(From.Anyone, State = true)]
     public void UpdateHeadRotation(Quaternion rotation, NetworkMessageInfo info)
     {

@@ -7,7 +7,7 @@ using Grimhold.Game.Character;
 namespace Grimhold.Game.Core;
 
 /// <summary>The pause menu of a playable level, opened and closed with Escape: resume or leave the game.</summary>
-public sealed class GameMenu : Behaviour
+public sealed class GameMenu : Behaviour, UI.Canvas.IPanelScreen
 {
     public GuiSkin? skin;
     public Texture? BG;
@@ -22,9 +22,21 @@ public sealed class GameMenu : Behaviour
         if (skin == null && Grimhold.styleManager is { } sm) skin = sm.GetSkin(0);
     }
 
+    /// <summary>Open as a page of the canvas HUD, which then has the Escape key.</summary>
+    public bool PanelShown
+    {
+        get => Toggle;
+        set
+        {
+            Toggle = value;
+            SettingsOpen = false;
+        }
+    }
+
     public override void OnFrame()
     {
-        if (!GameInput.GetKeyDown(Key.Escape)) return;
+        // with a canvas HUD, Escape is its key: one press must not open and close the menu at once
+        if (Grimhold.Hud != null || !GameInput.GetKeyDown(Key.Escape)) return;
         if (UI.Immediate.UIInventory.IsOpen) return; // this Escape closes the inventory window
         bool was = Toggle;
         Toggle = !Toggle;

@@ -73,7 +73,8 @@ public sealed class ScoreManager : Behaviour
 
     public override void OnFrame()
     {
-        if (GameInput.GetKeyDown(Key.Tab) && Grimhold.gameManager is { IsPlaying: true }) Toggle = !Toggle;
+        // with a canvas HUD, Tab opens its scoreboard page instead
+        if (Grimhold.Hud == null && GameInput.GetKeyDown(Key.Tab) && Grimhold.gameManager is { IsPlaying: true }) Toggle = !Toggle;
     }
 
     public void AddScore(int score, string id) => Add(id, score, 0);

@@ -66,7 +66,7 @@ public class NamesAsTypedTests
     {
         using var rt = GameWorld.Playing("sandbox");
         var chat = rt.In(() => Grimhold.chatLog!);
-        rt.In(() => chat.AddLog(ChatLog.SpeakerLine("  " + Marked + "\n", "<color=red>hi</color>")));
+        rt.In(() => chat.SendChatMessage(ChatLog.SpeakerLine("  " + Marked + "\n", "<color=red>hi</color>")));
         var parsed = RichText.Parse(chat.Log);
         Assert.Equal("\n" + Marked + " : hi", parsed.Text);
         var cmd = new DrawCommand { Kind = DrawKind.Text, Text = parsed.Text, Color = Color.White, Runs = parsed.Runs(Color.White, Color.White) };

@@ -1,6 +1,91 @@
+using Grimhold.Engine;
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Input;
+using Grimhold.Game.Character;
+
 namespace Grimhold.Game.UI.Canvas;
 
-/// <summary>The canvas HUD of the local character. Declared here for the registry; comes with the HUD.</summary>
+/// <summary>
+/// The level's HUD on the canvas: feeds its health, food and water bars from the playing character
+/// and turns the E, Escape and Tab keys into its pages (inventory, in-game menu, scoreboard). The
+/// pointer is held for look when the last of the pages that need it free closes, and freed when one opens.
+/// </summary>
 public class CharacterHUDCanvas : PanelsManager
 {
+    public const string Inventory = "Inventory", InGameMenu = "InGameMenu", Scoreboard = "Scoreboard", Craft = "Craft", InventoryTrade = "InventoryTrade";
+
+    CharacterLiving? living;
+    public GameObject? Canvas;
+    public ValueBar? HPbar;
+    public ValueBar? FoodBar;
+    public ValueBar? WaterBar;
+    // whether the pages that free the pointer were open when this HUD last set the lock
+    bool? freed;
+
+    // the HUD starts with every page closed
+    public override void OnCreate() => DisableAllPanels();
+
+    public override void OnFrame()
+    {
+        if (Grimhold.playerManager is not { } pm || Canvas == null) return;
+        var character = pm.playingCharacter;
+        if (character == null || character.IsDestroyed)
+        {
+            living = null;
+            Canvas.SetActive(false);
+            return;
+        }
+        Canvas.SetActive(true);
+        InputController();
+        if (HPbar != null)
+        {
+            HPbar.Value = character.HP;
+            HPbar.ValueMax = character.HPmax;
+        }
+        if (living != null && !living.IsDestroyed)
+        {
+            if (FoodBar != null)
+            {
+                FoodBar.Value = living.Hungry;
+                FoodBar.ValueMax = living.HungryMax;
+            }
+            if (WaterBar != null)
+            {
+                WaterBar.Value = living.Water;
+                WaterBar.ValueMax = living.WaterMax;
+            }
+        }
+        else living = character.GetComponent<CharacterLiving>();
+    }
+
+    /// <summary>The first of E, Escape and Tab pressed this frame opens or closes its page; then the pointer lock follows the open pages.</summary>
+    public void InputController()
+    {
+        // letters typed into the chat line are not commands
+        if (GuiFocus.TextFieldFocused) return;
+        if (GameInput.GetKeyDown(Key.E)) Lock(!TogglePanelByName(Inventory));
+        // Escape puts away an open inventory or crafting page before it brings up the menu
+        else if (GameInput.GetKeyDown(Key.Escape) && (IsPanelOpened(Inventory) || IsPanelOpened(Craft)))
+        {
+            ClosePanelByName(Inventory);
+            ClosePanelByName(Craft);
+            Lock(true);
+        }
+        else if (GameInput.GetKeyDown(Key.Escape)) Lock(!TogglePanelByName(InGameMenu));
+        else
+        {
+            if (GameInput.GetKeyDown(Key.Tab)) TogglePanelByName(Scoreboard);
+            // set when the pages change only: leaving the game or dying frees the pointer, and that must hold
+            bool free = IsPanelOpened(InGameMenu) || IsPanelOpened(Inventory) || IsPanelOpened(Craft) || IsPanelOpened(InventoryTrade);
+            // the first look only notes the pages: the player manager took the pointer as the character came
+            if (freed == null) freed = free;
+            else if (freed != free) Lock(!free);
+        }
+    }
+
+    void Lock(bool locked)
+    {
+        MouseLock.MouseLocked = locked;
+        freed = !locked;
+    }
 }

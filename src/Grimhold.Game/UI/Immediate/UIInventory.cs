@@ -49,7 +49,8 @@ public class UIInventory : Behaviour
 
     public override void OnFrame()
     {
-        if (inventory == null || !Mine || GuiFocus.TextFieldFocused) return;
+        // a level's canvas HUD has the keys; without one (a bare scene) the window answers E itself
+        if (inventory == null || !Mine || GuiFocus.TextFieldFocused || Grimhold.Hud != null) return;
         if (!GameInput.GetKeyDown(ToggleKey)) return;
         if (!inventory.Toggle && FindFirst<GameMenu>() is { Toggle: true }) return; // the pause menu has the pointer
         SetOpen(!inventory.Toggle);
@@ -58,6 +59,7 @@ public class UIInventory : Behaviour
     // after the pause menu's frame, which leaves this Escape to the open window
     public override void OnLateFrame()
     {
+        if (Grimhold.Hud != null) return;
         if (inventory != null && inventory.Toggle && Mine && GameInput.GetKeyDown(Key.Escape)) SetOpen(false);
     }
 
