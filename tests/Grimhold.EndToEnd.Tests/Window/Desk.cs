@@ -75,3 +75,13 @@ public sealed class Desk(XvfbServer x, string shots)
         return PngImage.Load(file);
     }
 }
+
+/// <summary>
+/// The tests played by hand through xdotool hold keys for set times: they take turns, so another
+/// window's software rendering does not slow one down past what its timings allow.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class PlayedByHand
+{
+    public const string Name = "Played by hand";
+}

@@ -4,6 +4,7 @@ namespace Grimhold.EndToEnd.Tests.Window;
 /// The first-person view in a real window, played with real key and mouse events: W walks the
 /// view forward, the mouse turns it, Space lifts it, and the player's hands are in sight.
 /// </summary>
+[Collection(PlayedByHand.Name)]
 public class FirstPersonWindowTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);

@@ -7,6 +7,7 @@ namespace Grimhold.EndToEnd.Tests.Window;
 /// water bars and the crosshair are on screen, and a line typed after Return is sent with the next
 /// Return and shows under the player's name.
 /// </summary>
+[Collection(PlayedByHand.Name)]
 public class HudWindowTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);

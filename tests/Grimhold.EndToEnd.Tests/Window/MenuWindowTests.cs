@@ -7,6 +7,7 @@ namespace Grimhold.EndToEnd.Tests.Window;
 /// The front screen as a player meets it: the game started with no flags in a window, driven only
 /// by real pointer clicks and typing (xdotool), with a screenshot of each page.
 /// </summary>
+[Collection(PlayedByHand.Name)]
 public class MenuWindowTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
