@@ -93,7 +93,7 @@ public class HeldEquipmentTests
     }
 
     [Theory]
-    [InlineData(0f, 1f, 0f, 90)]    // a quarter turn about the up axis in 90 s at the default rate
+    [InlineData(0f, 1f, 0f, 90)]    // the default rate: a degree and a half in 90 frames
     [InlineData(0f, 90f, 0f, 60)]   // 90 degrees a second for one second
     [InlineData(45f, 0f, 0f, 120)]  // about its own side axis
     public void Rotation_turns_its_object_about_its_own_axes_by_its_rate_times_the_time(float x, float y, float z, int frames)
