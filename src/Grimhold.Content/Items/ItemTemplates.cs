@@ -81,14 +81,9 @@ internal static class ItemTemplates
         if (WornOn(row) is var on && on != EquipType.None)
         {
             var worn = Model(new GameObject(WornPrefix + row.Name), look.Mesh, onGround: false);
-            var equipment = worn.AddComponent(new ItemEquipment { itemType = on });
-            if (row.Kind == ItemKind.Gun)
-            {
-                // the others see the flash and the tracers of this gun's shots on its worn model
-                equipment.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * row.Use.Pellets);
-                equipment.MuzzlePoint = Muzzle(worn, row.Model).Transform;
-                equipment.ProjectileFX = HeldMotion.Tracer();
-            }
+            var equipment = row.Kind is ItemKind.Gun or ItemKind.Melee ? Armed(worn, row) : new ItemEquipment();
+            equipment.itemType = on;
+            worn.AddComponent(equipment);
             rt.Templates.Register(worn.Name, worn);
             data.ItemEquip = equipment;
         }
@@ -96,6 +91,22 @@ internal static class ItemTemplates
         rt.Templates.Register(world.Name, world);
         return data;
     }
+
+    // the others hear this weapon's attacks from its worn model, and see a gun's flash and tracers there
+    static ItemWeaponEquipment Armed(GameObject worn, ItemRow row)
+    {
+        worn.AddComponent(new AudioSource { MaxDistance = 40f });
+        var armed = new ItemWeaponEquipment { SoundFire = FireSound(row), DamageSound = Characters.CharacterSounds.Impacts.ToArray() };
+        if (row.Kind != ItemKind.Gun) return armed;
+        armed.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * row.Use.Pellets);
+        armed.MuzzlePoint = Muzzle(worn, row.Model).Transform;
+        armed.ProjectileFX = HeldMotion.Tracer();
+        return armed;
+    }
+
+    /// <summary>The sound of one shot of a gun, or of one swing of anything else.</summary>
+    public static AudioClip FireSound(ItemRow row) => WeaponSounds.Clip(row.Kind != ItemKind.Gun ? WeaponSounds.Kind.Swing
+        : row.Use.Pellets > 1 ? WeaponSounds.Kind.ShotgunShot : row.Use.Automatic ? WeaponSounds.Kind.RifleShot : WeaponSounds.Kind.PistolShot);
 
     static FPSItemEquipment? Held(Runtime rt, ItemRow row, RowLook look, ItemData self, Func<string, ItemData?> item)
     {
@@ -143,7 +154,7 @@ internal static class ItemTemplates
         switch (fps)
         {
             case FPSWeaponEquipment w when gun:
-                w.SoundFire = WeaponSounds.Clip(use.Pellets > 1 ? WeaponSounds.Kind.ShotgunShot : use.Automatic ? WeaponSounds.Kind.RifleShot : WeaponSounds.Kind.PistolShot);
+                w.SoundFire = FireSound(row);
                 w.SoundReload = WeaponSounds.Clip(WeaponSounds.Kind.ReloadStart);
                 w.SoundReloadComplete = WeaponSounds.Clip(shells ? WeaponSounds.Kind.ShellIn : WeaponSounds.Kind.ReloadDone);
                 w.MuzzleFX = HeldMotion.Flash(0.05f + 0.01f * use.Pellets);
@@ -154,7 +165,7 @@ internal static class ItemTemplates
                 w.PanicFireMult = use.Pellets > 1 ? 0.1f : 0f;
                 break;
             case FPSWeaponEquipment w:
-                w.SoundFire = WeaponSounds.Clip(WeaponSounds.Kind.Swing);
+                w.SoundFire = FireSound(row);
                 w.OnAnimationEvent = true;
                 w.FOVZoom = Characters.FirstPersonRig.FieldOfView;
                 break;

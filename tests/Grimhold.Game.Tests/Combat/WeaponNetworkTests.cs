@@ -102,7 +102,7 @@ public class WeaponNetworkTests
             tracer.AddComponent<TracerMark>();
             var flash = new GameObject("test flash");
             flash.AddComponent<FlashMark>();
-            onA.inventory!.TDEquipment = model.AddComponent(new ItemEquipment { itemType = EquipType.Weapon, ProjectileFX = tracer, MuzzleFX = flash });
+            onA.inventory!.TDEquipment = model.AddComponent(new ItemWeaponEquipment { itemType = EquipType.Weapon, ProjectileFX = tracer, MuzzleFX = flash });
         });
         int viewsOnA = In(rig.A, () => rig.A.Scene.FindAll<NetworkView>().Count);
         var dirs = new[] { new Vector3(0f, 0f, 1f), new Vector3(0.05f, 0f, 1f), new Vector3(-0.05f, 0.02f, 1f) };
@@ -114,7 +114,7 @@ public class WeaponNetworkTests
         var tracers = In(rig.A, () => rig.A.Scene.FindAll<TracerMark>().Select(t => (t.transform.Position, t.transform.Forward)).ToList());
         foreach (var d in dirs)
             Assert.Contains(tracers, t => Vector3.Dot(t.Forward, Vector3.Normalize(d)) > 0.9999f);
-        Assert.All(tracers, t => Assert.True(Vector3.Distance(t.Position, origin) < ItemEquipment.TracerStart + 0.5f));
+        Assert.All(tracers, t => Assert.True(Vector3.Distance(t.Position, origin) < ItemWeaponEquipment.TracerStart + 0.5f));
         Assert.Equal(viewsOnA, In(rig.A, () => rig.A.Scene.FindAll<NetworkView>().Count));
         // the shooter's own peer draws no copy of its own held model's look
         Assert.Empty(In(rig.Host, () => rig.Host.Scene.FindAll<TracerMark>()));
