@@ -26,13 +26,56 @@ public static class GameHost
             return 2;
         }
 
+        if (o.Bots > 1) return RunBots(o, dataDir);
+        return RunOne(o, dataDir);
+    }
+
+    // Each bot is a runtime of its own with its own name and data folder, stepped in turn on this thread.
+    static int RunBots(GameOptions o, string dataDir)
+    {
+        var runtimes = new List<Runtime>();
+        try
+        {
+            for (int i = 0; i < o.Bots; i++)
+            {
+                var one = o.ForBot(i);
+                string dir = Path.Combine(dataDir, "bot-" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Directory.CreateDirectory(dir);
+                var rt = Build(one, dir, out int code);
+                if (rt == null) return code;
+                runtimes.Add(rt);
+            }
+            return RunHeadless(runtimes, o);
+        }
+        finally
+        {
+            foreach (var rt in runtimes) rt.Dispose();
+        }
+    }
+
+    static int RunOne(GameOptions o, string dataDir)
+    {
+        using var rt = Build(o, dataDir, out int code);
+        if (rt == null) return code;
+        if (!o.Headless)
+        {
+            int windowResult = WindowRunner.Run(rt, o);
+            if (windowResult >= 0) return windowResult;
+        }
+        if (o.Screenshot != null) rt.Log.Write(LogLevel.Warning, "--screenshot needs a window; nothing is drawn with --headless");
+        return RunHeadless(new List<Runtime> { rt }, o);
+    }
+
+    static Runtime? Build(GameOptions o, string dataDir, out int code)
+    {
+        code = 2;
         // every build that should play together shares this key; no call of the game asks a client
         // to buffer it for later joiners, so a client that does is refused
         var settings = new Dictionary<string, string> { ["net-key"] = "grimhold-net-1", ["net-client-buffered-calls"] = "0" };
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
         if (o.View != null) settings[Content.Levels.LevelKit.ViewSetting] = o.View;
         foreach (var (name, value) in o.Settings) settings[name] = value;
-        using var rt = new Runtime(new RuntimeOptions
+        var rt = new Runtime(new RuntimeOptions
         {
             DataDir = dataDir,
             EchoLog = true,
@@ -49,22 +92,18 @@ public static class GameHost
         if (!rt.Levels.Has(start))
         {
             Console.Error.WriteLine($"Grimhold: no level named \"{start}\" (levels: {string.Join(", ", rt.Levels.Names)})");
-            return 2;
+            rt.Dispose();
+            return null;
         }
         rt.LoadLevelNow(start);
         if (QuickStart.Apply(rt, o) is { } problem)
         {
             Console.Error.WriteLine($"Grimhold: {problem}");
-            return 2;
+            rt.Dispose();
+            return null;
         }
-
-        if (!o.Headless)
-        {
-            int windowResult = WindowRunner.Run(rt, o);
-            if (windowResult >= 0) return windowResult;
-        }
-        if (o.Screenshot != null) rt.Log.Write(LogLevel.Warning, "--screenshot needs a window; nothing is drawn with --headless");
-        return RunHeadless(rt, o);
+        code = 0;
+        return rt;
     }
 
     static string? WriteProblem(string dir)
@@ -82,18 +121,21 @@ public static class GameHost
     // ENOSPC and EDQUOT on Linux; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows
     static bool IsDiskFull(IOException e) => e.HResult is 28 or 122 or unchecked((int)0x80070027) or unchecked((int)0x80070070);
 
-    static int RunHeadless(Runtime rt, GameOptions o)
+    static int RunHeadless(List<Runtime> runtimes, GameOptions o)
     {
         var sw = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
         using var stop = new ConsoleStop();
-        while (!rt.QuitRequested && !stop.Requested)
+        var rt = runtimes[0];
+        // several bots go on while any of them plays; one that quit is no longer stepped
+        while (runtimes.Any(r => !r.QuitRequested) && !stop.Requested)
         {
             double now = sw.Elapsed.TotalSeconds;
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
-            rt.Step(dt);
+            foreach (var r in runtimes)
+                if (!r.QuitRequested) r.Step(dt);
             frames++;
             if (o.Frames.HasValue && frames >= o.Frames.Value) break;
             if (o.Seconds.HasValue && sw.Elapsed.TotalSeconds >= o.Seconds.Value) break;
@@ -102,8 +144,8 @@ public static class GameHost
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
         }
         // the failure was written to the log (and stderr) when it happened
-        bool failed = QuickStart.FailureOf(rt) != null;
-        rt.Shutdown();
+        bool failed = runtimes.Any(r => QuickStart.FailureOf(r) != null);
+        foreach (var r in runtimes) r.Shutdown();
         return failed ? 1 : 0;
     }
 }

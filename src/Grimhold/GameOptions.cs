@@ -27,6 +27,9 @@ public sealed class GameOptions
     public double? MasterExpiry;
     public int? Seed;
     public string? View;
+    /// <summary>Bots to run in this process, each its own runtime; 0 without --bot or --bots.</summary>
+    public int Bots;
+    public const int MaxBots = 64;
     /// <summary>Runtime settings given with --set, applied over the game's own.</summary>
     public readonly Dictionary<string, string> Settings = new(StringComparer.Ordinal);
 
@@ -48,6 +51,8 @@ public sealed class GameOptions
           --port N             port to host on, or the master server's port in master-server mode
           --join ADDR:PORT     join a hosted game
           --name NAME          player name
+          --bot                with --join and --headless: a client that plays by itself
+          --bots N             N bots in this process (1 to 64), each its own client; with --join
           --version-key KEY    override the build's version key (to test the version check)
           --master-server A:P  master server to register with and list from (default 127.0.0.1:23466)
           --expiry S           master-server mode: seconds of silence before a game leaves the list (default 15)
@@ -151,6 +156,11 @@ public sealed class GameOptions
                     if (!NeedValue(out v) || v.IndexOf('=') <= 0) { error = "--set needs NAME=VALUE, for example net-client-objects=128" + Given(v); return null; }
                     o.Settings[v[..v.IndexOf('=')]] = v[(v.IndexOf('=') + 1)..];
                     break;
+                case "--bot": o.Bots = Math.Max(o.Bots, 1); break;
+                case "--bots":
+                    if (!NeedValue(out v) || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var nb) || nb < 1 || nb > MaxBots)
+                    { error = $"--bots needs a number of bots from 1 to {MaxBots}" + Given(v); return null; }
+                    o.Bots = nb; o.Headless = true; break;
                 case "--seed":
                     if (!NeedValue(out v) || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed; break;
@@ -161,7 +171,17 @@ public sealed class GameOptions
         }
         int modes = (o.Offline != null ? 1 : 0) + (o.Host != null ? 1 : 0) + (o.Join != null ? 1 : 0);
         if (modes > 1) { error = "--offline, --host and --join cannot be combined"; return null; }
+        if (o.Bots > 0 && (o.Join == null || !o.Headless)) { error = "--bot and --bots play a joined game: give --join ADDR:PORT and --headless"; return null; }
         return o;
+    }
+
+    /// <summary>The options of the bot numbered <paramref name="index"/> from 0 among several: its own name and seed.</summary>
+    public GameOptions ForBot(int index)
+    {
+        var copy = (GameOptions)MemberwiseClone();
+        copy.Name = (Name ?? "Bot") + " " + (index + 1).ToString(CultureInfo.InvariantCulture);
+        copy.Seed = (Seed ?? 1) + index;
+        return copy;
     }
 
     static string Given(string value) => value.Length > 0 ? $" (not \"{value}\")" : "";

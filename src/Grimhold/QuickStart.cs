@@ -21,6 +21,7 @@ public static class QuickStart
         using var _ = rt.Enter();
         var go = new GameObject("QuickStart");
         go.AddComponent(new Starter { Options = o });
+        if (o.Bots > 0) go.AddComponent(new Game.Player.PlayerBot { Seed = o.Seed ?? 1 });
         SceneObject.KeepOnLoad(go);
         rt.Scene.Add(go);
         return null;
@@ -86,7 +87,8 @@ public static class QuickStart
         // short wait, and again while the character does not come.
         void RespawnHeadless()
         {
-            if (!Engine.App.IsHeadless || GH.gameManager is not { IsPlaying: true } || GH.playerManager is not { DisabledSpawn: false } pm
+            // a bot presses it itself
+            if (Options.Bots > 0 || !Engine.App.IsHeadless || GH.gameManager is not { IsPlaying: true } || GH.playerManager is not { DisabledSpawn: false } pm
                 || (pm.playingCharacter != null && !pm.playingCharacter.IsDestroyed))
             {
                 noCharacterSince = -1f;

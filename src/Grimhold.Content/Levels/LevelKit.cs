@@ -49,6 +49,7 @@ public static class LevelKit
         var ui = LevelCanvas.Root(b, "Canvas", 10);
         go.AddComponent(new Popup { PopupObject = LevelCanvas.Popup(ui) });
         go.AddComponent<SaveWarning>();
+        go.AddComponent<Grimhold.Game.UI.Immediate.FrameRateOverlay>();
         go.AddComponent(new ItemManager { ItemsList = Items.ItemCatalogue.Items(b.Runtime) });
         go.AddComponent(new ItemCrafterManager { ItemCraftList = Items.ItemCatalogue.Crafting(b.Runtime) });
         go.AddComponent<PlayerSave>();

@@ -12,7 +12,8 @@ namespace Grimhold.Game.Core;
 public sealed class GameSettings
 {
     public const string SensitivityKey = "settings_look_sensitivity", InvertKey = "settings_invert_look", FieldOfViewKey = "settings_field_of_view",
-        VolumeKey = "settings_master_volume", WindowSizeKey = "settings_window_size", FullscreenKey = "settings_fullscreen", VsyncKey = "settings_vsync";
+        VolumeKey = "settings_master_volume", WindowSizeKey = "settings_window_size", FullscreenKey = "settings_fullscreen", VsyncKey = "settings_vsync",
+        FrameRateKey = "settings_show_frame_rate";
     /// <summary>The name the game manager already keeps: the settings page edits the same entry.</summary>
     public const string NameKey = "user_name";
 
@@ -37,6 +38,8 @@ public sealed class GameSettings
     public int WindowSize { get; private set; } = DefaultWindowSize;
     public bool Fullscreen { get; private set; }
     public bool Vsync { get; private set; } = true;
+    /// <summary>Whether the frame-rate overlay shows (F3 toggles it).</summary>
+    public bool ShowFrameRate { get; private set; }
 
     /// <summary>The settings of the runtime being stepped, read from its store on first use.</summary>
     public static GameSettings Current
@@ -66,6 +69,7 @@ public sealed class GameSettings
         s.WindowSize = Math.Clamp(Store.GetInt(WindowSizeKey, DefaultWindowSize), 0, WindowSizes.Length - 1);
         s.Fullscreen = Store.GetInt(FullscreenKey, 0) != 0;
         s.Vsync = Store.GetInt(VsyncKey, 1) != 0;
+        s.ShowFrameRate = Store.GetInt(FrameRateKey, 0) != 0;
         return s;
     }
 
@@ -92,6 +96,13 @@ public sealed class GameSettings
         if (value == InvertLook) return;
         InvertLook = value;
         Store.SetInt(InvertKey, value ? 1 : 0);
+    }
+
+    public void SetShowFrameRate(bool value)
+    {
+        if (value == ShowFrameRate) return;
+        ShowFrameRate = value;
+        Store.SetInt(FrameRateKey, value ? 1 : 0);
     }
 
     public void SetFieldOfView(float value)

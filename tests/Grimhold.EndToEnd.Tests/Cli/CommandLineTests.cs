@@ -29,6 +29,12 @@ public class CommandLineTests
     [InlineData("--set,net-client-objects", "--set")]
     [InlineData("--set,=128", "--set")]
     [InlineData("stray", "stray")]
+    [InlineData("--bots,0,--join,127.0.0.1:25000", "--bots")]
+    [InlineData("--bots,65,--join,127.0.0.1:25000", "--bots")]
+    [InlineData("--bots,many,--join,127.0.0.1:25000", "--bots")]
+    [InlineData("--bot,--headless", "--join")]
+    [InlineData("--bot,--join,127.0.0.1:25000", "--headless")]
+    [InlineData("--bots,3,--host,zombieland", "--join")]
     [InlineData("--offline,zombieland,--join,127.0.0.1:25000", "cannot be combined")]
     public async Task Bad_flags_print_one_line_naming_the_flag_and_exit_2(string args, string named)
     {

@@ -44,3 +44,25 @@ public class SpawnProcessTests
         Assert.DoesNotContain("refused RequestSpawn", host.Stdout);
     }
 }
+
+/// <summary>Several bots in one process of their own, joined to a dedicated host.</summary>
+public class BotProcessTests
+{
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public async Task Three_bots_in_one_process_are_three_players_in_the_hosts_world()
+    {
+        using var dir = new TempDir();
+        int port = FreePort.Udp();
+        using var host = HostJoinTests.Host(dir, port);
+        Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
+        using var bots = new GameProcess(new[] { "--join", $"127.0.0.1:{port}", "--bots", "3", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, "bots") });
+        foreach (var name in new[] { "Bot 1", "Bot 2", "Bot 3" })
+            Assert.True(await host.WaitForOutputAsync($"({name}) is in the world", Wait), host.Stdout + "\nbots:\n" + bots.Stdout + bots.Stderr);
+        // each bot keeps its own data folder, so their saves and logs do not mix
+        foreach (var n in new[] { 1, 2, 3 })
+            Assert.True(Directory.Exists(Path.Combine(dir.Path, "bots", $"bot-{n}")));
+        Assert.DoesNotContain("refused", host.Stdout);
+    }
+}

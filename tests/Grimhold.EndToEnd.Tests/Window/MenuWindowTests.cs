@@ -44,7 +44,7 @@ public class MenuWindowTests
         // every other page, and back, before playing
         desk.Click(640, 525);                       // Settings
         desk.Shot("1a-settings");
-        desk.Click(640, 596);                       // Back
+        desk.Click(640, 644);                       // Back
         desk.Click(640, 465);                       // Network
         desk.Shot("1b-network");
         desk.Click(640, 405);                       // Host Game

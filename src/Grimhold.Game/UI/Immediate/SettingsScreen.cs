@@ -28,7 +28,7 @@ public sealed class SettingsScreen
         // a small window gets tighter rows and keeps the page below the level selector
         float row = Screen.Height >= 700 ? 52 : 44;
         float top = MathF.Max(48, hh - 290);
-        GUI.Box(new Rect(hw - 300, top, 600, 140 + 8 * row), "");
+        GUI.Box(new Rect(hw - 300, top, 600, 140 + 9 * row), "");
         GUI.Label(new Rect(hw - 300, top + 10, 600, 50), "Settings", title);
 
         var label = GUI.skin.Label.Clone();
@@ -83,6 +83,11 @@ public sealed class SettingsScreen
         GUI.SetNextControlName("settings-name");
         string typed = GUI.TextField(new Rect(control, y, 250, 44), nameText, TextBounds.MaxNameLength);
         if (typed != nameText) nameText = s.SetPlayerName(typed);
+        y += row;
+
+        GUI.Label(new Rect(left, y, 240, 44), "Frame rate (F3)", label);
+        bool fps = GUI.Toggle(new Rect(control, y, 250, 44), s.ShowFrameRate, s.ShowFrameRate ? "  On" : "  Off");
+        if (fps != s.ShowFrameRate) s.SetShowFrameRate(fps);
         y += row + 6;
 
         bool back = GUI.Button(new Rect(hw - 130, y, 260, 50), "Back");
