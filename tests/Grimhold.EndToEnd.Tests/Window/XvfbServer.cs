@@ -25,26 +25,59 @@ public sealed class XvfbServer : IDisposable
 
     public XvfbServer()
     {
+        // two servers started at once can both be told the same free display; the one that loses
+        // the lock exits, so the display is checked to answer, and a server that went away is replaced
+        for (int attempt = 1; ; attempt++)
+        {
+            (process, Display) = Start();
+            if (Answers(process, Display)) return;
+            Stop(process);
+            if (attempt == 3) throw new InvalidOperationException($"Xvfb's display {Display} did not answer");
+        }
+    }
+
+    static bool Answers(Process server, string display)
+    {
+        var probe = File.Exists("/usr/bin/xdpyinfo") ? "/usr/bin/xdpyinfo" : null;
+        if (probe == null) return !server.HasExited;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (DateTime.UtcNow < deadline && !server.HasExited)
+        {
+            var psi = new ProcessStartInfo(probe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-display");
+            psi.ArgumentList.Add(display);
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            if (p.WaitForExit(5000) && p.ExitCode == 0) return !server.HasExited;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    static (Process, string) Start()
+    {
         var exe = Executable ?? throw new InvalidOperationException("Xvfb is not installed");
         // -displayfd makes the server pick a free display and print its number when it is ready
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        process = Process.Start(psi)!;
+        var process = Process.Start(psi)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(line) || !int.TryParse(line.Trim(), out _))
         {
-            Dispose();
+            Stop(process);
             throw new InvalidOperationException($"Xvfb did not report a display (got \"{line}\")");
         }
-        Display = ":" + line.Trim();
+        return (process, ":" + line.Trim());
     }
 
-    public void Dispose()
+    static void Stop(Process server)
     {
-        try { if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); } }
+        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
-        process.Dispose();
+        server.Dispose();
     }
+
+    public void Dispose() => Stop(process);
 }
