@@ -40,7 +40,7 @@ public class PlayerManager : Behaviour
     /// <summary>Longest user id or character key taken from a peer: three 64-bit hexadecimal parts fit with room to spare.</summary>
     public const int MaxKeyLength = 64;
 
-    SpectreCamera? spectre;
+    SpectreCamera? spectator;
     float timeTemp;
     bool savePlayerTemp = true;
     NetworkView? networkViewer;
@@ -251,25 +251,25 @@ public class PlayerManager : Behaviour
             timeTemp = Clock.Time;
             if (SavePlayer) save.SavePlayer(playingCharacter);
         }
-        if (spectre == null || spectre.IsDestroyed)
+        if (spectator == null || spectator.IsDestroyed)
         {
-            spectre = FindFirst<SpectreCamera>();
+            spectator = FindFirst<SpectreCamera>();
             return;
         }
-        if (playingCharacter == null) spectre.Active(true);
+        if (playingCharacter == null) spectator.Active(true);
         else
         {
             // the character's own camera draws while it lives; without one the screen would go blank
-            spectre.Active(!AnotherCameraDraws(spectre));
-            spectre.LookAtPosition = playingCharacter.transform.Position;
+            spectator.Active(!AnotherCameraDraws(spectator));
+            spectator.LookAtPosition = playingCharacter.transform.Position;
             playingCharacter.spectreThis = true;
         }
     }
 
-    static bool AnotherCameraDraws(SpectreCamera spectre)
+    static bool AnotherCameraDraws(SpectreCamera spectator)
     {
         foreach (var c in Camera.AllCameras)
-            if (!ReferenceEquals(c.gameObject, spectre.gameObject)) return true;
+            if (!ReferenceEquals(c.gameObject, spectator.gameObject)) return true;
         return false;
     }
 

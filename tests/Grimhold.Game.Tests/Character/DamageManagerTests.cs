@@ -245,11 +245,11 @@ public class DamageManagerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Spectator_camera_follows_the_body_of_the_marked_object_only(bool spectre)
+    public void Spectator_camera_follows_the_body_of_the_marked_object_only(bool spectator)
     {
         using var rt = NewRuntime();
         var dm = Damageable(rt, deadBody: BodyTemplate("Corpse"));
-        dm.spectreThis = spectre;
+        dm.spectreThis = spectator;
         SpectreCamera cam;
         using (rt.Enter())
         {
@@ -262,7 +262,7 @@ public class DamageManagerTests
         rt.Frames(1);
         var body = FindBody(rt, "Corpse");
         Assert.NotNull(body);
-        Assert.Same(spectre ? body : null, cam.LookAtObject);
+        Assert.Same(spectator ? body : null, cam.LookAtObject);
     }
 
     static GameObject? FindBody(Runtime rt, string name) =>

@@ -186,15 +186,15 @@ public class PlayerManagerTests
 
         Assert.True(dead.IsDestroyed);
         Assert.Null(pm.playingCharacter);
-        var spectre = Spectre(rt);
-        Assert.True(spectre.IsActive);
-        Assert.Same(rt.In(() => spectre.GetComponent<Camera>()), rt.In(() => Camera.Main));
-        var body = spectre.LookAtObject;
+        var spectator = Spectre(rt);
+        Assert.True(spectator.IsActive);
+        Assert.Same(rt.In(() => spectator.GetComponent<Camera>()), rt.In(() => Camera.Main));
+        var body = spectator.LookAtObject;
         Assert.NotNull(body);
         var ragdoll = rt.In(() => body!.GetComponent<RagdollReplace>());
         var followed = ragdoll?.RootRagdoll ?? body!;
-        Assert.Equal(ragdoll?.RootRagdoll != null, spectre.FollowsRagdoll);
-        Assert.True(Vector3.Distance(rt.In(() => followed.Transform.Position) + spectre.PositionOffset, rt.In(() => spectre.transform.Position)) < 0.05f);
+        Assert.Equal(ragdoll?.RootRagdoll != null, spectator.FollowsRagdoll);
+        Assert.True(Vector3.Distance(rt.In(() => followed.Transform.Position) + spectator.PositionOffset, rt.In(() => spectator.transform.Position)) < 0.05f);
 
         var drawn = rt.GetModule<GuiSystem>().DrawList.FindText(PlayerManager.RespawnText);
         Assert.NotNull(drawn);
@@ -208,7 +208,7 @@ public class PlayerManagerTests
         Assert.True(back!.isAlive);
         Assert.True(rt.In(() => MouseLock.MouseLocked));
         rt.RunFrames(2, GameWorld.Frame);
-        Assert.False(spectre.IsActive);
+        Assert.False(spectator.IsActive);
         Assert.Null(rt.GetModule<GuiSystem>().DrawList.FindText(PlayerManager.RespawnText));
         Assert.Single(rt.In(() => SceneObject.FindAll<CharacterSystem>().Where(c => c.ID == "0").ToList()));
     }

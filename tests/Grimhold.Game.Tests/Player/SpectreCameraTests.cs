@@ -47,14 +47,14 @@ public class SpectreCameraTests
     [InlineData(false)]
     public void Active_switches_the_camera_and_its_listener_if_any(bool withListener)
     {
-        var (rt, spectre) = Stage(withListener);
+        var (rt, spectator) = Stage(withListener);
         using var _ = rt;
-        var camera = rt.In(() => spectre.GetComponent<Camera>()!);
-        var listener = rt.In(() => spectre.GetComponent<AudioListener>());
-        rt.In(() => spectre.Active(false));
+        var camera = rt.In(() => spectator.GetComponent<Camera>()!);
+        var listener = rt.In(() => spectator.GetComponent<AudioListener>());
+        rt.In(() => spectator.Active(false));
         Assert.False(camera.Enabled);
         if (listener != null) Assert.False(listener.Enabled);
-        rt.In(() => spectre.Active(true));
+        rt.In(() => spectator.Active(true));
         Assert.True(camera.Enabled);
         if (listener != null) Assert.True(listener.Enabled);
     }
@@ -62,40 +62,40 @@ public class SpectreCameraTests
     [Fact]
     public void With_nothing_to_follow_it_stays_where_it_is_without_turning()
     {
-        var (rt, spectre) = Stage(true);
+        var (rt, spectator) = Stage(true);
         using var _ = rt;
-        var turned = rt.In(() => spectre.transform.Rotation);
-        rt.In(() => spectre.LookingAt(new Vector3(50f, 0f, 50f)));
+        var turned = rt.In(() => spectator.transform.Rotation);
+        rt.In(() => spectator.LookingAt(new Vector3(50f, 0f, 50f)));
         rt.RunFrames(10, GameWorld.Frame);
-        Assert.Equal(CameraAt, rt.In(() => spectre.transform.Position));
-        Assert.Equal(turned, rt.In(() => spectre.transform.Rotation));
-        Assert.False(spectre.LooksAtSomething);
+        Assert.Equal(CameraAt, rt.In(() => spectator.transform.Position));
+        Assert.Equal(turned, rt.In(() => spectator.transform.Rotation));
+        Assert.False(spectator.LooksAtSomething);
     }
 
     [Fact]
     public void It_follows_a_ragdoll_root_and_starts_afresh_on_the_next_body()
     {
-        var (rt, spectre) = Stage(true);
+        var (rt, spectator) = Stage(true);
         using var _ = rt;
         var first = Body(rt, "First", new Vector3(10f, 0f, 0f), ragdoll: true);
-        rt.In(() => spectre.LookingAtObject(first));
+        rt.In(() => spectator.LookingAtObject(first));
         rt.RunFrames(30, GameWorld.Frame);
         var root = new Vector3(13f, 0f, 0f);
-        Assert.True(spectre.FollowsRagdoll);
-        Assert.Equal(root, spectre.LookAtPosition);
-        Assert.Equal(root + spectre.PositionOffset, rt.In(() => spectre.transform.Position));
+        Assert.True(spectator.FollowsRagdoll);
+        Assert.Equal(root, spectator.LookAtPosition);
+        Assert.Equal(root + spectator.PositionOffset, rt.In(() => spectator.transform.Position));
         // turned towards the body
-        var facing = rt.In(() => spectre.transform.Forward);
-        Assert.True(Vector3.Dot(facing, Vector3.Normalize(root - (root + spectre.PositionOffset))) > 0.9f, $"facing {facing}");
+        var facing = rt.In(() => spectator.transform.Forward);
+        Assert.True(Vector3.Dot(facing, Vector3.Normalize(root - (root + spectator.PositionOffset))) > 0.9f, $"facing {facing}");
 
         // a body without a ragdoll is followed by its own position: the old body's flag does not carry over
         var second = Body(rt, "Second", new Vector3(-20f, 1f, 4f), ragdoll: false);
-        rt.In(() => spectre.LookingAtObject(second));
+        rt.In(() => spectator.LookingAtObject(second));
         rt.RunFrames(2, GameWorld.Frame);
-        Assert.False(spectre.FollowsRagdoll);
-        Assert.Equal(new Vector3(-20f, 1f, 4f), spectre.LookAtPosition);
+        Assert.False(spectator.FollowsRagdoll);
+        Assert.Equal(new Vector3(-20f, 1f, 4f), spectator.LookAtPosition);
         rt.In(() => second.Transform.Position = new Vector3(-25f, 1f, 4f));
         rt.RunFrames(1, GameWorld.Frame);
-        Assert.Equal(new Vector3(-25f, 1f, 4f) + spectre.PositionOffset, rt.In(() => spectre.transform.Position));
+        Assert.Equal(new Vector3(-25f, 1f, 4f) + spectator.PositionOffset, rt.In(() => spectator.transform.Position));
     }
 }
