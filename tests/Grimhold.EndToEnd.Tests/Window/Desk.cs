@@ -10,6 +10,22 @@ public sealed class Desk(XvfbServer x, string shots)
 
     public static bool HasTools() => File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/import");
 
+    /// <summary>A desk on the display whose screenshots go to GRIMHOLD_SHOTS when set (to keep them), else into the test's folder.</summary>
+    public static Desk On(XvfbServer x, TempDir dir)
+    {
+        var shots = Environment.GetEnvironmentVariable("GRIMHOLD_SHOTS") ?? Path.Combine(dir.Path, "shots");
+        Directory.CreateDirectory(shots);
+        return new Desk(x, shots);
+    }
+
+    /// <summary>Gives the game's window the keyboard, then lets it settle for a while.</summary>
+    public void FocusGame(int settleMilliseconds)
+    {
+        string window = Run("search", "--sync", "--name", "Grimhold").Split('\n')[0];
+        Run("windowfocus", "--sync", window);
+        Thread.Sleep(settleMilliseconds);
+    }
+
     public string Run(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -68,15 +68,11 @@ public class FirstPersonWindowTests
         Assert.True(Desk.HasTools(), "xdotool and imagemagick are needed (bash .ci/run installs them)");
         using var x = new XvfbServer();
         using var dir = new TempDir();
-        var shots = Environment.GetEnvironmentVariable("GRIMHOLD_SHOTS") ?? Path.Combine(dir.Path, "shots");
-        Directory.CreateDirectory(shots);
-        var desk = new Desk(x, shots);
+        var desk = Desk.On(x, dir);
         using var game = new GameProcess(new[] { "--offline", "zombieland", "--seed", "7", "--seconds", "80", "--data-dir", dir.Path },
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         Assert.True(await game.WaitForOutputAsync("Player 0", Limit), game.Stdout + game.Stderr);
-        string window = desk.Run("search", "--sync", "--name", "Grimhold").Split('\n')[0];
-        desk.Run("windowfocus", "--sync", window);
-        Thread.Sleep(3000);
+        desk.FocusGame(3000);
 
         var still = desk.Shot("1-still");
         Thread.Sleep(600);

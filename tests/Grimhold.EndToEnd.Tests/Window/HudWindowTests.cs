@@ -12,15 +12,6 @@ public class HudWindowTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    /// <summary>Pixels of the rectangle that <paramref name="like"/> accepts, counted on every pixel.</summary>
-    static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(float R, float G, float B), bool> like)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (like(img.At(x, y))) n++;
-        return n;
-    }
 
     static bool Red((float R, float G, float B) c) => c.R > 0.6f && c.G < 0.3f && c.B < 0.3f;
     static bool Orange((float R, float G, float B) c) => c.R > 0.6f && c.G > 0.3f && c.G < 0.7f && c.B < 0.25f;
@@ -34,27 +25,23 @@ public class HudWindowTests
         Assert.True(Desk.HasTools(), "xdotool and imagemagick are needed (bash .ci/run installs them)");
         using var x = new XvfbServer();
         using var dir = new TempDir();
-        var shots = Environment.GetEnvironmentVariable("GRIMHOLD_SHOTS") ?? Path.Combine(dir.Path, "shots");
-        Directory.CreateDirectory(shots);
-        var desk = new Desk(x, shots);
+        var desk = Desk.On(x, dir);
         int port = FreePort.Udp();
         using var game = new GameProcess(new[] { "--host", "zombieland", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Wren",
                 "--seed", "7", "--seconds", "80", "--data-dir", dir.Path },
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         Assert.True(await game.WaitForOutputAsync("Player 0", Limit), game.Stdout + game.Stderr);
-        string window = desk.Run("search", "--sync", "--name", "Grimhold").Split('\n')[0];
-        desk.Run("windowfocus", "--sync", window);
-        Thread.Sleep(3000);
+        desk.FocusGame(3000);
 
         var hud = desk.Shot("1-hud");
         // the three bars at the bottom left, full or nearly, each in its colour
-        Assert.True(Count(hud, 100, 670, 200, 690, Red) > 900, "no health bar");
-        Assert.True(Count(hud, 280, 670, 380, 690, Orange) > 800, "no food bar");
-        Assert.True(Count(hud, 460, 670, 560, 690, Blue) > 800, "no water bar");
+        Assert.True(hud.Count(100, 670, 200, 690, Red) > 900, "no health bar");
+        Assert.True(hud.Count(280, 670, 380, 690, Orange) > 800, "no food bar");
+        Assert.True(hud.Count(460, 670, 560, 690, Blue) > 800, "no water bar");
         // the crosshair: white ticks round the middle, the middle itself open
-        Assert.True(Count(hud, 608, 328, 672, 392, White) > 60, "no crosshair");
+        Assert.True(hud.Count(608, 328, 672, 392, White) > 60, "no crosshair");
         // nothing in the chat corner yet
-        Assert.Equal(0, Count(hud, 10, 170, 300, 210, Yellow));
+        Assert.Equal(0, hud.Count(10, 170, 300, 210, Yellow));
 
         desk.Hold("Return", 150);
         Thread.Sleep(500);
@@ -65,7 +52,7 @@ public class HudWindowTests
         Thread.Sleep(1000);
         var sent = desk.Shot("3-sent");
         // the name before the line is yellow
-        Assert.True(Count(sent, 10, 170, 300, 210, Yellow) > 30, "the sent line does not show under the player's name");
+        Assert.True(sent.Count(10, 170, 300, 210, Yellow) > 30, "the sent line does not show under the player's name");
         Assert.Contains("Player 0 (Wren) is in the world", game.Stdout);
     }
 }

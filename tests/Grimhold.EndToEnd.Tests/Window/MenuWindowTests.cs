@@ -12,33 +12,20 @@ public class MenuWindowTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-        static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(float R, float G, float B), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(img.At(x, y))) n++;
-        return n;
-    }
-
     [XvfbFact]
     public async Task A_player_goes_from_launch_to_the_world_and_back_to_the_menu_by_clicks_and_typing()
     {
         Assert.True(Desk.HasTools(), "xdotool and imagemagick are needed (bash .ci/run installs them)");
         using var x = new XvfbServer();
         using var dir = new TempDir();
-        var shots = Environment.GetEnvironmentVariable("GRIMHOLD_SHOTS") ?? Path.Combine(dir.Path, "shots");
-        Directory.CreateDirectory(shots);
-        var desk = new Desk(x, shots);
+        var desk = Desk.On(x, dir);
         using var game = new GameProcess(new[] { "--seconds", "80", "--data-dir", dir.Path }, new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         Assert.True(await game.WaitForOutputAsync("mainmenu was loaded", Limit), game.Stdout + game.Stderr);
-        string window = desk.Run("search", "--sync", "--name", "Grimhold").Split('\n')[0];
-        desk.Run("windowfocus", "--sync", window);
-        Thread.Sleep(2000);
+        desk.FocusGame(2000);
 
         // the front screen: the logo's ember letters above the buttons
         var main = desk.Shot("1-main");
-        int ember = Count(main, 440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f);
+        int ember = main.Count(440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f);
         Assert.True(ember > 2000, $"{ember} logo pixels");
 
         // every other page, and back, before playing
@@ -63,7 +50,7 @@ public class MenuWindowTests
         Thread.Sleep(500);
         var told = desk.Shot("1f-no-master-server");
         // the message box's ember OK button is in sight, not hidden under the menu
-        Assert.True(Count(told, 565, 402, 715, 438, c => c.R > 0.4f && c.R > c.G * 1.8f && c.B < 0.2f) > 3000, "the message box is not in sight");
+        Assert.True(told.Count(565, 402, 715, 438, c => c.R > 0.4f && c.R > c.G * 1.8f && c.B < 0.2f) > 3000, "the message box is not in sight");
         desk.Click(640, 420);                       // OK
         desk.Shot("1f-no-game-found");
         desk.Click(640, 625);                       // Back
@@ -71,12 +58,12 @@ public class MenuWindowTests
         desk.Shot("1g-address");
         desk.Click(640, 585);                       // Back
         desk.Click(640, 585);                       // Back to the main page
-        Assert.True(Count(desk.Shot("1h-main-again"), 440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f) > 2000, "not back on the main page");
+        Assert.True(desk.Shot("1h-main-again").Count(440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f) > 2000, "not back on the main page");
 
         desk.Click(640, 405);                       // Single Player
         var models = desk.Shot("2-models");
         // five portraits in a row where the buttons were
-        Assert.True(Count(models, 120, 240, 1160, 530, c => MathF.Abs(c.R - c.G) + MathF.Abs(c.G - c.B) > 0.25f) > 5000, "no portraits");
+        Assert.True(models.Count(120, 240, 1160, 530, c => MathF.Abs(c.R - c.G) + MathF.Abs(c.G - c.B) > 0.25f) > 5000, "no portraits");
 
         desk.Click(220, 385);                       // the first model
         desk.Click(640, 335);                       // the name field
@@ -105,7 +92,7 @@ public class MenuWindowTests
         Assert.Equal(2, CountOf(game.Stdout, "mainmenu was loaded"));
         Thread.Sleep(1500);
         var back = desk.Shot("8-menu-again");
-        Assert.True(Count(back, 440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f) > 2000, "the menu is not back");
+        Assert.True(back.Count(440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f) > 2000, "the menu is not back");
         // the menu answers again: Single Player shows the chosen character
         desk.Click(640, 405);
         desk.Shot("9-character-again");

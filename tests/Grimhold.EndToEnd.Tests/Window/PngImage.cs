@@ -29,6 +29,16 @@ public sealed class PngImage
         return ((float)(r / n), (float)(g / n), (float)(b / n));
     }
 
+    /// <summary>Pixels of the rectangle [x0, x1) × [y0, y1) that <paramref name="like"/> accepts.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(float R, float G, float B), bool> like)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (like(At(x, y))) n++;
+        return n;
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);
