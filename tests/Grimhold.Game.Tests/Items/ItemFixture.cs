@@ -129,9 +129,12 @@ static class ItemFixture
     public static Runtime Offline() => Make("items", content: Content);
 
     /// <summary>A host and clients in the yard, each client's game manager naming its own player.</summary>
-    public static NetRig Rig(int clients)
+    public static NetRig Rig(int clients) => Rig(clients, Content);
+
+    /// <summary>A host and clients built from <paramref name="content"/>, each client's game manager naming its own player.</summary>
+    public static NetRig Rig(int clients, RigContent content)
     {
-        var rig = new NetRig(clients: clients, maxConnections: 4, content: Content);
+        var rig = new NetRig(clients: clients, maxConnections: 4, content: content);
         try
         {
             foreach (var c in rig.Clients) In(c, () => Grimhold.gameManager!.PlayerID = Network.Player.ToString());

@@ -80,20 +80,7 @@ static class WorldItemFixture
 
     public static Runtime Ground() => Make("world-items", content: Content);
 
-    public static NetRig Hosted(int clients)
-    {
-        var rig = new NetRig(clients: clients, maxConnections: 4, content: Content);
-        try
-        {
-            foreach (var c in rig.Clients) In(c, () => Grimhold.gameManager!.PlayerID = Network.Player.ToString());
-            return rig;
-        }
-        catch
-        {
-            rig.Dispose();
-            throw;
-        }
-    }
+    public static NetRig Hosted(int clients) => ItemFixture.Rig(clients, Content);
 
     public static ItemCrafterManager Crafter(Runtime rt) => In(rt, () => Grimhold.itemCraftManager!);
 
