@@ -38,19 +38,24 @@ public static class GameHost
         {
             for (int i = 0; i < o.Bots; i++)
             {
-                var one = o.ForBot(i);
-                string dir = Path.Combine(dataDir, "bot-" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                Directory.CreateDirectory(dir);
-                var rt = Build(one, dir, out int code);
+                var rt = BuildBot(o, dataDir, i, out int code);
                 if (rt == null) return code;
                 runtimes.Add(rt);
             }
+            if (o.BotChurnMinutes.HasValue) return BotChurn.Run(runtimes, o, i => BuildBot(o, dataDir, i, out _));
             return RunHeadless(runtimes, o);
         }
         finally
         {
             foreach (var rt in runtimes) rt.Dispose();
         }
+    }
+
+    static Runtime? BuildBot(GameOptions o, string dataDir, int index, out int code)
+    {
+        string dir = Path.Combine(dataDir, "bot-" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(dir);
+        return Build(o.ForBot(index), dir, out code);
     }
 
     static int RunOne(GameOptions o, string dataDir)
@@ -73,6 +78,7 @@ public static class GameHost
         // to buffer it for later joiners, so a client that does is refused
         var settings = new Dictionary<string, string> { ["net-key"] = "grimhold-net-1", ["net-client-buffered-calls"] = "0" };
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
+        if (o.Zombies is { } zombies) settings[Content.Levels.Hordes.ZombiesSetting] = zombies.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (o.View != null) settings[Content.Levels.LevelKit.ViewSetting] = o.View;
         foreach (var (name, value) in o.Settings) settings[name] = value;
         var rt = new Runtime(new RuntimeOptions
@@ -83,6 +89,7 @@ public static class GameHost
             Seed = o.Seed,
             Settings = settings,
         });
+        if (o.Stats != null) HostStats.Attach(rt, o.Stats, o.StatsEvery);
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
         rt.Log.Write(LogLevel.Info, $"Grimhold starting; data folder {dataDir}");
@@ -145,6 +152,7 @@ public static class GameHost
         }
         // the failure was written to the log (and stderr) when it happened
         bool failed = runtimes.Any(r => QuickStart.FailureOf(r) != null);
+        foreach (var r in runtimes) r.FindModule<HostStats>()?.Finish();
         foreach (var r in runtimes) r.Shutdown();
         return failed ? 1 : 0;
     }

@@ -30,6 +30,16 @@ public sealed class GameOptions
     /// <summary>Bots to run in this process, each its own runtime; 0 without --bot or --bots.</summary>
     public int Bots;
     public const int MaxBots = 64;
+    /// <summary>With --bots: the longest a bot plays before it leaves and joins again (minutes); null, never.</summary>
+    public double? BotChurnMinutes;
+    public const double MaxChurnMinutes = 24 * 60;
+    /// <summary>CSV file a host appends its load figures to, or null.</summary>
+    public string? Stats;
+    /// <summary>Seconds between two rows of <see cref="Stats"/>.</summary>
+    public double StatsEvery = 10;
+    /// <summary>Zombies the level's spawners keep about players (offline or hosting), or null for the level's own.</summary>
+    public int? Zombies;
+    public const int MaxZombies = 1000;
     /// <summary>Runtime settings given with --set, applied over the game's own.</summary>
     public readonly Dictionary<string, string> Settings = new(StringComparer.Ordinal);
 
@@ -53,6 +63,13 @@ public sealed class GameOptions
           --name NAME          player name
           --bot                with --join and --headless: a client that plays by itself
           --bots N             N bots in this process (1 to 64), each its own client; with --join
+          --bot-churn MIN      with --bots: each bot leaves and joins again at random, at least
+                               every MIN minutes (0.1 to 1440)
+          --stats FILE         with --host: append a CSV row of the host's load figures every
+                               10 seconds (frame time, CPU, memory, traffic, calls by method)
+          --stats-every S      seconds between two --stats rows (1 to 3600, default 10)
+          --zombies N          with --offline or --host: raise the level's zombie spawners to keep
+                               about N zombies (1 to 1000) around players
           --version-key KEY    override the build's version key (to test the version check)
           --master-server A:P  master server to register with and list from (default 127.0.0.1:23466)
           --expiry S           master-server mode: seconds of silence before a game leaves the list (default 15)
@@ -161,6 +178,21 @@ public sealed class GameOptions
                     if (!NeedValue(out v) || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var nb) || nb < 1 || nb > MaxBots)
                     { error = $"--bots needs a number of bots from 1 to {MaxBots}" + Given(v); return null; }
                     o.Bots = nb; o.Headless = true; break;
+                case "--bot-churn":
+                    if (!NeedValue(out v) || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var churn) || !(churn >= 0.1) || churn > MaxChurnMinutes)
+                    { error = $"--bot-churn needs a number of minutes from 0.1 to {MaxChurnMinutes}" + Given(v); return null; }
+                    o.BotChurnMinutes = churn; break;
+                case "--stats":
+                    if (!NeedValue(out v) || v.Length == 0) { error = "--stats needs a file name"; return null; }
+                    o.Stats = v; break;
+                case "--stats-every":
+                    if (!NeedValue(out v) || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var every) || !(every >= 1) || every > 3600)
+                    { error = "--stats-every needs a number of seconds from 1 to 3600" + Given(v); return null; }
+                    o.StatsEvery = every; break;
+                case "--zombies":
+                    if (!NeedValue(out v) || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var nz) || nz < 1 || nz > MaxZombies)
+                    { error = $"--zombies needs a number of zombies from 1 to {MaxZombies}" + Given(v); return null; }
+                    o.Zombies = nz; break;
                 case "--seed":
                     if (!NeedValue(out v) || !int.TryParse(v, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed; break;
@@ -172,6 +204,10 @@ public sealed class GameOptions
         int modes = (o.Offline != null ? 1 : 0) + (o.Host != null ? 1 : 0) + (o.Join != null ? 1 : 0);
         if (modes > 1) { error = "--offline, --host and --join cannot be combined"; return null; }
         if (o.Bots > 0 && (o.Join == null || !o.Headless)) { error = "--bot and --bots play a joined game: give --join ADDR:PORT and --headless"; return null; }
+        if (o.BotChurnMinutes.HasValue && o.Bots == 0) { error = "--bot-churn is for bots: give --bots N"; return null; }
+        // a client's figures are the host's traffic seen from one end; only a host has them all
+        if (o.Stats != null && o.Host == null) { error = "--stats records a host: give --host LEVEL"; return null; }
+        if (o.Zombies.HasValue && o.Host == null && o.Offline == null) { error = "--zombies sets the host's spawners: give --host LEVEL or --offline LEVEL"; return null; }
         return o;
     }
 

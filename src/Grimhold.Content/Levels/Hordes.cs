@@ -51,10 +51,47 @@ public static class Hordes
     /// <summary>How far above the ground a spawner stands: its ground search starts higher still.</summary>
     public const float Lift = 2f;
 
-    /// <summary>Adds the spawners of <paramref name="rows"/> to a level, set on its ground.</summary>
+    /// <summary>Runtime setting: the zombies a level's spawners keep in all (a load run raises the horde with it).</summary>
+    public const string ZombiesSetting = "horde-zombies";
+    /// <summary>A raised spawner adds no faster than this, however many it keeps.</summary>
+    public const float FastestEvery = 0.5f;
+
+    static bool SpawnsZombies(Row row) => row.Kinds.Length > 0 && row.Kinds.All(k => k is CharacterTemplates.Zombie or CharacterTemplates.Runner);
+
+    /// <summary>
+    /// The rows with their zombie spawners' counts scaled to keep <paramref name="zombies"/> in all
+    /// (each at least one), and, when raised, adding faster by the same factor, so that the horde
+    /// fills in about the time the level's own does. Other spawners are left as they are.
+    /// </summary>
+    public static Row[] Raised(IReadOnlyList<Row> rows, int zombies)
+    {
+        var result = rows.ToArray();
+        var at = Enumerable.Range(0, result.Length).Where(i => SpawnsZombies(result[i])).ToList();
+        int total = at.Sum(i => result[i].Max);
+        if (total == 0 || zombies < 1) return result;
+        int target = Math.Max(zombies, at.Count);
+        float factor = target / (float)total;
+        int given = 0;
+        for (int n = 0; n < at.Count; n++)
+        {
+            var row = result[at[n]];
+            // the last takes what rounding left, so the counts add up to the target
+            int max = n == at.Count - 1 ? target - given : Math.Max(1, (int)MathF.Round(row.Max * factor));
+            max = Math.Max(1, Math.Min(max, target - given - (at.Count - 1 - n)));
+            given += max;
+            float every = factor > 1f ? Math.Max(FastestEvery, row.Every / factor) : row.Every;
+            result[at[n]] = row with { Max = max, Every = every };
+        }
+        return result;
+    }
+
+    /// <summary>Adds the spawners of <paramref name="rows"/> to a level, set on its ground; the <see cref="ZombiesSetting"/> setting raises them.</summary>
     public static void Add(LevelBuilder b, Terrain ground, IEnumerable<Row> rows)
     {
         CharacterTemplates.Install(b.Runtime);
+        if (b.Runtime.Options.Settings.TryGetValue(ZombiesSetting, out var text)
+            && int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int zombies) && zombies > 0)
+            rows = Raised(rows.ToList(), zombies);
         foreach (var row in rows)
         {
             var go = b.Create(row.Name);

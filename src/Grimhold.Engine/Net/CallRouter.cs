@@ -164,6 +164,7 @@ internal sealed class CallRouter
         w.VarUInt((uint)number);
         w.Raw(argBytes);
         if (!w.EndMessage(start)) Runtime.Log.Write(LogLevel.Error, $"remote call {signature.Name} is too large to send");
+        else Stats.Methods.CallSent(signature, w.Length - start);
     }
 
     // ---- receiving -------------------------------------------------------------------------------
@@ -189,6 +190,7 @@ internal sealed class CallRouter
             var view = peer.FindView(viewId);
             if (view == null) { peer.Bad(from, ref Stats.UnknownView, $"call {method.Name} to unknown view {viewId}", 0.5); return; }
             var signature = Resolve(method, view, d.Targets);
+            if (signature != null) Stats.Methods.CallReceived(signature, body.Length);
             if (d.Targets.Count == 0) { NoTarget(from, method, view); return; }
             if (host && Refused(from, d.Targets, sender, view, method.Name)) return;
             if (host && SentAsReliable(d.Targets))

@@ -138,6 +138,8 @@ public sealed partial class NetworkPeer : RuntimeModule
             IPv6Enabled = false,
             PacketPoolSize = 4096,
             PingInterval = 250,
+            // per-connection byte counts for a host's load figures; a few additions a datagram
+            EnableStatistics = true,
             DisconnectTimeout = DisconnectTimeoutMs,
             UpdateTime = 15,
             MaxPacketPerManualReceive = 4096,

@@ -29,6 +29,8 @@ public sealed class NetworkStats
     public long TurnedAway;
     /// <summary>Peers closed because reliable data for them piled up unsent.</summary>
     public long SlowPeersDisconnected;
+    /// <summary>Reliable calls and state rows by method, in and out.</summary>
+    public readonly MethodTraffic Methods = new();
 
     /// <summary>Everything dropped as bad input (not counting stale state or prefixes).</summary>
     public long BadTotal => Garbage + Truncated + Oversized + Malformed + UnknownKind + UnknownView + UnknownMethod + UnknownTemplate + Refused

@@ -254,6 +254,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         w.VarUInt((uint)number << 1 | (inline ? 1u : 0u));
         if (inline) ConnectionMethods.WriteDefinition(w, row.Signature);
         w.Raw(row.Args);
+        Stats.Methods.StateSent(row.Signature, entry);
     }
 
     static int BlockLimit(NetworkPeer.Remote r)
@@ -301,6 +302,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
                 // state for an object this peer has not made yet, or has just removed: honest peers send it too
                 if (view == null) { peer.Bad(from, ref Stats.UnknownView, $"state {method.Name} to unknown view {viewId}", 0); continue; }
                 var signature = calls.Resolve(method, view, d.Targets);
+                if (signature != null) Stats.Methods.StateReceived(signature, argBytes.Length);
                 if (d.Targets.Count == 0) { calls.NoTarget(from, method, view); continue; }
                 if (!d.Targets.TrueForAll(t => t.m.State)) { peer.Bad(from, ref Stats.Malformed, $"state row for {method.Name}, which is not state"); continue; }
                 if (host && calls.Refused(from, d.Targets, sender, view, method.Name)) continue;
