@@ -75,9 +75,7 @@ public static class BotChurn
                 if (now >= nextStatus)
                 {
                     nextStatus += StatusSeconds;
-                    int connected = slots.Count(r => r != null && IsConnected(r));
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"bots: {connected} of {n} connected, {slots.Count(r => r == null)} away; {leaves} left, {failures} ended on their own, {returns} came back"));
+                    Status(slots.Count(r => r != null && IsConnected(r)), n, slots.Count(r => r == null), leaves, failures, returns);
                 }
                 if (o.Frames.HasValue && frames >= o.Frames.Value) break;
                 if (o.Seconds.HasValue && sw.Elapsed.TotalSeconds >= o.Seconds.Value) break;
@@ -96,6 +94,11 @@ public static class BotChurn
                 if (r != null) runtimes.Add(r);
         }
     }
+
+    /// <summary>The bots' status line, which the load run reads to check the host's roster against.</summary>
+    public static void Status(int connected, int bots, int away, int leaves, int failures, int returns) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bots: {connected} of {bots} connected, {away} away; {leaves} left, {failures} ended on their own, {returns} came back"));
 
     static double Stretch(Random rng, double longest) => longest * (ShortestShare + rng.NextDouble() * (1 - ShortestShare));
 

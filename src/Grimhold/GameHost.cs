@@ -135,10 +135,16 @@ public static class GameHost
         int frames = 0;
         using var stop = new ConsoleStop();
         var rt = runtimes[0];
+        double nextStatus = BotChurn.StatusSeconds;
         // several bots go on while any of them plays; one that quit is no longer stepped
         while (runtimes.Any(r => !r.QuitRequested) && !stop.Requested)
         {
             double now = sw.Elapsed.TotalSeconds;
+            if (o.Bots > 1 && now >= nextStatus)
+            {
+                nextStatus += BotChurn.StatusSeconds;
+                BotChurn.Status(runtimes.Count(BotChurn.IsConnected), runtimes.Count, runtimes.Count(r => r.QuitRequested), 0, 0, 0);
+            }
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             foreach (var r in runtimes)

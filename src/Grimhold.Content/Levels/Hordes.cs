@@ -61,7 +61,9 @@ public static class Hordes
     /// <summary>
     /// The rows with their zombie spawners' counts scaled to keep <paramref name="zombies"/> in all
     /// (each at least one), and, when raised, adding faster by the same factor, so that the horde
-    /// fills in about the time the level's own does. Other spawners are left as they are.
+    /// fills in about the time the level's own does. A raised spawner keeps its zombies about
+    /// whether or not a player has come near: a horde asked for is there wherever the players
+    /// wander. Other spawners are left as they are.
     /// </summary>
     public static Row[] Raised(IReadOnlyList<Row> rows, int zombies)
     {
@@ -80,7 +82,7 @@ public static class Hordes
             max = Math.Max(1, Math.Min(max, target - given - (at.Count - 1 - n)));
             given += max;
             float every = factor > 1f ? Math.Max(FastestEvery, row.Every / factor) : row.Every;
-            result[at[n]] = row with { Max = max, Every = every };
+            result[at[n]] = row with { Max = max, Every = every, NeedsPlayer = row.NeedsPlayer && factor <= 1f };
         }
         return result;
     }

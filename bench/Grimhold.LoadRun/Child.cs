@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Grimhold.LoadRun;
+
+/// <summary>
+/// One process of the game, its output kept to a log file and its last lines in memory. Stopping
+/// asks it first to end cleanly (SIGTERM: the game closes its store and writes its last figures),
+/// then kills it after a bound.
+/// </summary>
+public sealed class Child : IDisposable
+{
+    readonly Process process;
+    readonly StreamWriter log;
+    readonly Queue<string> tail = new();
+    readonly List<string> marks = new();
+    readonly string[] watched;
+    public readonly string Name;
+
+    public Child(string name, string dll, IEnumerable<string> args, string logFile, params string[] watch)
+    {
+        Name = name;
+        watched = watch;
+        log = new StreamWriter(logFile) { AutoFlush = true };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    void Line(string? text)
+    {
+        if (text == null) return;
+        lock (tail)
+        {
+            log.WriteLine(text);
+            tail.Enqueue(text);
+            while (tail.Count > 40) tail.Dequeue();
+            foreach (var w in watched)
+                if (text.Contains(w, StringComparison.Ordinal)) marks.Add(text);
+        }
+    }
+
+    public bool HasExited => process.HasExited;
+    public int ExitCode => process.HasExited ? process.ExitCode : -1;
+
+    /// <summary>The latest lines that held one of the watched texts.</summary>
+    public string? LastMark(string text)
+    {
+        lock (tail) return marks.LastOrDefault(m => m.Contains(text, StringComparison.Ordinal));
+    }
+
+    public string Tail()
+    {
+        lock (tail) return string.Join('\n', tail);
+    }
+
+    /// <summary>Waits until a watched text was seen; false when the process ended or the bound passed.</summary>
+    public bool WaitFor(string text, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (LastMark(text) != null) return true;
+            if (process.HasExited) return false;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    static extern int Signal(int pid, int signal);
+    const int SigTerm = 15;
+
+    /// <summary>Asks the process to end, and kills it (with its children) if it has not after <paramref name="seconds"/>.</summary>
+    public void Stop(double seconds)
+    {
+        try
+        {
+            if (process.HasExited) return;
+            try { Signal(process.Id, SigTerm); } catch (DllNotFoundException) { } catch (EntryPointNotFoundException) { }
+            if (process.WaitForExit(TimeSpan.FromSeconds(seconds))) return;
+            Console.WriteLine($"{Name} did not end within {seconds:0} s of being asked; killing it");
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Stop(10);
+        process.WaitForExit(2000);
+        lock (tail) log.Dispose();
+        process.Dispose();
+    }
+}
