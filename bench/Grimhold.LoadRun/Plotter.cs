@@ -15,9 +15,11 @@ public static class Plotter
             ("Host frame time", "ms", new[] { ("mean", t.Column("frame_ms_mean")), ("p99", t.Column("frame_ms_p99")), ("max", t.Column("frame_ms_max")) }, Report.P99GoalMs),
             ("Host CPU", "% of one core", new[] { ("cpu", Scale(t.Column("cpu_share"), 100)) }, Report.CpuGoal * 100),
             ("Host memory", "MB", new[] { ("resident", t.Column("rss_mb")), ("managed heap", t.Column("managed_mb")) }, null),
-            ("Allocations and collections", "KB/s, count", new[] { ("allocated KB/s", Scale(t.Column("alloc_bytes_per_s"), 1 / 1024.0)), ("gen0 per interval x100", Scale(t.Column("gc0"), 100)), ("gen2 per interval x100", Scale(t.Column("gc2"), 100)) }, null),
+            ("Allocations", "KB/s", new[] { ("allocated", Scale(t.Column("alloc_bytes_per_s"), 1 / 1024.0)) }, null),
+            ("Collections", "per interval", new[] { ("gen0", t.Column("gc0")), ("gen1", t.Column("gc1")), ("gen2", t.Column("gc2")) }, o.Every / 60 * Report.Gen0PerMinuteGoal),
             ("Per client traffic", "KB/s", new[] { ("down mean", Scale(t.Column("client_down_mean_bps"), 1 / 1024.0)), ("down max", Scale(t.Column("client_down_max_bps"), 1 / 1024.0)), ("up mean", Scale(t.Column("client_up_mean_bps"), 1 / 1024.0)), ("up max", Scale(t.Column("client_up_max_bps"), 1 / 1024.0)) }, Report.DownGoalBps / 1024),
-            ("Host messages", "per second", new[] { ("reliable out", t.Column("calls_out_per_s")), ("reliable in", t.Column("calls_in_per_s")), ("state rows out", t.Column("state_out_per_s")), ("state rows in", t.Column("state_in_per_s")) }, null),
+            ("Host reliable calls", "per second", new[] { ("out", t.Column("calls_out_per_s")), ("in", t.Column("calls_in_per_s")) }, null),
+            ("Host state rows", "per second", new[] { ("out", t.Column("state_out_per_s")), ("in", t.Column("state_in_per_s")) }, null),
             ("Alive", "count", new[] { ("players", t.Column("players_alive")), ("zombies", t.Column("zombies_alive")), ("clients", t.Column("clients")) }, null),
             ("Kept on the host", "count", new[] { ("views", t.Column("views")), ("buffered", t.Column("buffered")), ("roster rows", t.Column("roster")), ("dropped (bad)", t.Column("bad_total")) }, null),
         };
@@ -55,7 +57,7 @@ public static class Plotter
             }
             else plot.Axes.SetLimitsY(0, Math.Max(1, lines.SelectMany(l => l.values).Append(goal ?? 0).Where(double.IsFinite).DefaultIfEmpty(1).Max() * 1.15));
         }
-        mp.SavePng(png, 1600, 1800);
+        mp.SavePng(png, 1600, 2100);
     }
 
     sealed class Cut(StatsTable t, int rows)

@@ -84,6 +84,8 @@ public static class BotChurn
                 double wait = frames / (double)target - sw.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
             }
+            // the closing status: how the run ended, for a roster check against the host
+            Status(slots.Count(r => r != null && IsConnected(r)), n, slots.Count(r => r == null), leaves, failures, returns);
             foreach (var r in slots) r?.Shutdown();
             return 0;
         }

@@ -29,7 +29,7 @@ public static class LibraryRooms
 
     /// <summary>Everything that ships or measures the game. Test projects may speak a library raw and are not held to this.</summary>
     public static readonly string[] Assemblies =
-        ["Grimhold.Engine", "Grimhold.Game", "Grimhold.Content", "Grimhold.Desktop", "Grimhold", "Grimhold.RenderBench", "Grimhold.Benchmarks", "Grimhold.AttackRuns"];
+        ["Grimhold.Engine", "Grimhold.Game", "Grimhold.Content", "Grimhold.Desktop", "Grimhold", "Grimhold.RenderBench", "Grimhold.Benchmarks", "Grimhold.AttackRuns", "Grimhold.LoadRun"];
 
     public static bool IsWatched(string assemblyName) => All.Any(r => r.Owns(assemblyName));
 

@@ -36,6 +36,22 @@ public class CommandLineTests
     [InlineData("--bot,--join,127.0.0.1:25000", "--headless")]
     [InlineData("--bots,3,--host,zombieland", "--join")]
     [InlineData("--offline,zombieland,--join,127.0.0.1:25000", "cannot be combined")]
+    [InlineData("--stats", "--stats")]
+    [InlineData("--stats,figures.csv", "--host")]
+    [InlineData("--stats,figures.csv,--join,127.0.0.1:25000", "--host")]
+    [InlineData("--stats,figures.csv,--host,zombieland,--stats-every,0.5", "--stats-every")]
+    [InlineData("--stats,figures.csv,--host,zombieland,--stats-every,soon", "--stats-every")]
+    [InlineData("--zombies,100", "--host")]
+    [InlineData("--zombies,0,--host,zombieland", "--zombies")]
+    [InlineData("--zombies,1001,--host,zombieland", "--zombies")]
+    [InlineData("--zombies,lots,--offline,zombieland", "--zombies")]
+    [InlineData("--zombies,50,--join,127.0.0.1:25000", "--host")]
+    [InlineData("--bot-churn,10", "--bots")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn", "--bot-churn")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn,0.05", "--bot-churn")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn,1441", "--bot-churn")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn,-1", "--bot-churn")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn,ten", "--bot-churn")]
     public async Task Bad_flags_print_one_line_naming_the_flag_and_exit_2(string args, string named)
     {
         var (code, stdout, stderr) = await GameProcess.RunAsync(Limit, args.Split(','));
@@ -43,6 +59,31 @@ public class CommandLineTests
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(named, line);
         Assert.Equal("", stdout);
+    }
+
+    [Theory]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn,10", 3, 10.0)]
+    [InlineData("--bot-churn,0.1,--join,127.0.0.1:25000,--bots,31", 31, 0.1)]
+    [InlineData("--bots,2,--bot-churn,1440,--join,127.0.0.1:25000", 2, 1440.0)]
+    public void Bot_churn_is_read_in_minutes_in_any_order_of_the_flags(string args, int bots, double minutes)
+    {
+        var o = Grimhold.App.GameOptions.Parse(args.Split(','), out var error);
+        Assert.True(o != null, error);
+        Assert.Equal(bots, o!.Bots);
+        Assert.Equal(minutes, o.BotChurnMinutes);
+        Assert.True(o.Headless);
+    }
+
+    [Fact]
+    public void Stats_and_zombies_are_read_with_their_defaults()
+    {
+        var o = Grimhold.App.GameOptions.Parse(new[] { "--host", "zombieland", "--stats", "out/f.csv", "--zombies", "120" }, out var error);
+        Assert.True(o != null, error);
+        Assert.Equal(("out/f.csv", 10.0, 120), (o!.Stats, o.StatsEvery, o.Zombies));
+        var every = Grimhold.App.GameOptions.Parse(new[] { "--offline", "zombieland", "--zombies", "7", "--stats-every", "2.5" }, out error);
+        Assert.True(every != null, error);
+        Assert.Equal((null, 2.5, 7), (every!.Stats, every.StatsEvery, every.Zombies));
+        Assert.Null(Grimhold.App.GameOptions.Parse(new[] { "--host", "zombieland" }, out _)!.BotChurnMinutes);
     }
 
     [Fact]
