@@ -47,6 +47,26 @@ public sealed class Child : IDisposable
     }
 
     public bool HasExited => process.HasExited;
+
+    long lastTicks = -1;
+    double lastAt;
+
+    /// <summary>Processor time of the process's main thread (the one that steps the game) as a share of one core since the last call, from /proc; NaN before the first interval.</summary>
+    public double CpuShare(double now)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{process.Id}/task/{process.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // user and system time, in clock ticks of 1/100 s
+            long ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+            double share = lastTicks < 0 || now <= lastAt ? double.NaN : (ticks - lastTicks) / 100.0 / (now - lastAt);
+            lastTicks = ticks;
+            lastAt = now;
+            return share;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or InvalidOperationException) { return double.NaN; }
+    }
     public int ExitCode => process.HasExited ? process.ExitCode : -1;
 
     /// <summary>The latest lines that held one of the watched texts.</summary>

@@ -4,8 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using Grimhold.LoadRun;
 
-// A headless host in zombieland with its stats on, a process of bots joined to it, for a set time.
-// dotnet run -c Release --project bench/Grimhold.LoadRun -- [--minutes 5] [--bots 31] [--zombies 100] [--soak] [--no-build]
+// A headless host in zombieland with its stats on, a process of bots (or several) joined to it, for a set time.
+// dotnet run -c Release --project bench/Grimhold.LoadRun -- [--minutes 5] [--bots 31] [--zombies 100] [--soak] [--bot-processes 1] [--no-build]
 var o = RunOptions.Parse(args, out var error);
 if (o == null)
 {
@@ -45,14 +45,15 @@ foreach (var f in new[] { csv, methods }) File.Delete(f);
 double seconds = o.Minutes * 60;
 int port = FreePort();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{name}: host in zombieland on 127.0.0.1:{port}, {o.Bots} bots, {o.Zombies} zombies, {o.Minutes:0.#} minutes{(o.Soak ? $", bots churning (each leaves at least every {o.ChurnMinutes:0.#} minutes)" : "")}"));
+    $"{name}: host in zombieland on 127.0.0.1:{port}, {o.Bots} bots in {o.BotProcesses} process(es), {o.Zombies} zombies, {o.Minutes:0.#} minutes{(o.Soak ? $", bots churning (each leaves at least every {o.ChurnMinutes:0.#} minutes)" : "")}"));
 Console.WriteLine($"figures: {csv}; logs: {work}");
 
-Child? host = null, bots = null;
+Child? host = null;
+var bots = new List<Child>();
 // both processes go on every way out: the end, an error, Ctrl+C, a kill of this process
 void StopAll()
 {
-    bots?.Stop(15);
+    foreach (var b in bots) b.Stop(15);
     host?.Stop(20);
 }
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; RunOptions.Cancelled = true; };
@@ -75,14 +76,21 @@ try
         Console.Error.WriteLine("loadrun: the host did not start listening:\n" + host.Tail());
         return 1;
     }
-    var botArgs = new List<string>
+    for (int p = 0; p < o.BotProcesses; p++)
     {
-        "--headless", "--bots", I(o.Bots), "--join", "127.0.0.1:" + I(port), "--data-dir", Path.Combine(work, "bots"),
-        // the bots' quiet last stretch (no churn) starts a little before this run stops them
-        "--seconds", I(seconds + 20), "--seed", "11",
-    };
-    if (o.Soak) botArgs.AddRange(new[] { "--bot-churn", I(o.ChurnMinutes) });
-    bots = new Child("bots", dll, botArgs, Path.Combine(work, "bots.log"), "bots:", "Quick start failed");
+        // the bots shared out as evenly as they go, each process with names and seeds of its own
+        int count = o.Bots / o.BotProcesses + (p < o.Bots % o.BotProcesses ? 1 : 0);
+        string label = o.BotProcesses == 1 ? "bots" : "bots-" + (char)('a' + p);
+        var botArgs = new List<string>
+        {
+            "--headless", "--bots", I(count), "--join", "127.0.0.1:" + I(port), "--data-dir", Path.Combine(work, label),
+            // the bots' quiet last stretch (no churn) starts a little before this run stops them
+            "--seconds", I(seconds + 20), "--seed", I(11 + 100 * p),
+        };
+        if (o.BotProcesses > 1) botArgs.AddRange(new[] { "--name", "Bot" + (char)('A' + p) });
+        if (o.Soak) botArgs.AddRange(new[] { "--bot-churn", I(o.ChurnMinutes) });
+        bots.Add(new Child(label, dll, botArgs, Path.Combine(work, label + ".log"), "bots:", "Quick start failed"));
+    }
 
     var sw = Stopwatch.StartNew();
     int shown = 0;
@@ -90,10 +98,17 @@ try
     {
         Thread.Sleep(500);
         var table = StatsTable.Read(csv);
-        for (; shown < table.Count; shown++) Console.WriteLine(report.Line(table, shown));
-        if (host.HasExited || bots.HasExited)
+        if (shown < table.Count)
         {
-            var gone = host.HasExited ? host : bots;
+            // the bots step every bot on one thread: at a whole core they play slower than real time
+            double now = sw.Elapsed.TotalSeconds;
+            double botsCpu = bots.Select(b => b.CpuShare(now)).DefaultIfEmpty(double.NaN).Max();
+            if (double.IsFinite(botsCpu)) report.BotsCpu.Add(botsCpu);
+            for (; shown < table.Count; shown++) Console.WriteLine(report.Line(table, shown) + (double.IsFinite(botsCpu) ? $"  bots' thread {botsCpu * 100:F0}%" : ""));
+        }
+        if (host.HasExited || bots.Any(b => b.HasExited))
+        {
+            var gone = host.HasExited ? host : bots.First(b => b.HasExited);
             Console.Error.WriteLine($"loadrun: the {gone.Name} ended early (exit {gone.ExitCode}) after {sw.Elapsed.TotalSeconds:F0} s:\n{gone.Tail()}");
             exit = 1;
             break;
@@ -101,7 +116,7 @@ try
     }
     if (RunOptions.Cancelled) { Console.WriteLine("loadrun: stopped early"); exit = 1; }
     // the last status of the bots, read before they stop, against the host's last row
-    report.BotsStatus = bots.LastMark("bots:");
+    report.BotsStatus = bots.Select(b => b.LastMark("bots:")).ToList();
     // rows written once the bots are asked to go cover their leaving: the figures end before
     int rowsBeforeStop = StatsTable.Read(csv).Count;
     StopAll();
@@ -127,11 +142,15 @@ try
 finally
 {
     StopAll();
-    bots?.Dispose();
+    foreach (var b in bots) b.Dispose();
     host?.Dispose();
-    try { Directory.Delete(Path.Combine(work, "host"), true); Directory.Delete(Path.Combine(work, "bots"), true); }
-    catch (IOException) { }
-    catch (UnauthorizedAccessException) { }
+    // the logs stay; the saves and stores of the run go
+    foreach (var d in Directory.Exists(work) ? Directory.GetDirectories(work) : Array.Empty<string>())
+    {
+        try { Directory.Delete(d, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }
 return exit;
 

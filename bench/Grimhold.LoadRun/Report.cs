@@ -9,8 +9,10 @@ public sealed partial class Report(RunOptions o)
     // what a full host must meet
     public const double CpuGoal = 0.25, P99GoalMs = 8, DownGoalBps = 48 * 1024, Gen0PerMinuteGoal = 1, SlopeGoalMb = 1;
 
-    /// <summary>The bots' last status line, read before they stopped.</summary>
-    public string? BotsStatus;
+    /// <summary>Each bots' process's last status line, read before they stopped (null where it printed none).</summary>
+    public List<string?> BotsStatus = new();
+    /// <summary>The busiest bots' process's main thread: its processor time as a share of one core, one sample per host row.</summary>
+    public readonly List<double> BotsCpu = new();
 
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
@@ -45,6 +47,8 @@ public sealed partial class Report(RunOptions o)
         Console.WriteLine(string.Create(C, $"per client: down {down.Average() / 1024:F1} KB/s mean (busiest client {downMax.Max() / 1024:F1}), up {up.Average() / 1024:F1} KB/s mean (busiest {upMax.Max() / 1024:F1})"));
         Console.WriteLine(string.Create(C, $"calls per second, host: reliable {Col("calls_in_per_s").Average():F0} in / {Col("calls_out_per_s").Average():F0} out, state rows {Col("state_in_per_s").Average():F0} in / {Col("state_out_per_s").Average():F0} out"));
         Console.WriteLine(string.Create(C, $"alive: players {Col("players_alive").Average():F1} mean ({Col("players_alive").Min():F0}-{Col("players_alive").Max():F0}), zombies {Col("zombies_alive").Average():F1} mean ({Col("zombies_alive").Min():F0}-{Col("zombies_alive").Max():F0})"));
+        if (BotsCpu.Count > 0)
+            Console.WriteLine(string.Create(C, $"bots' main thread (busiest process): {BotsCpu.Average() * 100:F0}% of one core mean (max {BotsCpu.Max() * 100:F0}%); it steps every bot, so near 100% the bots play slower than real time and send less than players would"));
         Console.WriteLine(string.Create(C, $"host keeps: views {Col("views").Last():F0}, buffered {Col("buffered").Last():F0}, roster {Col("roster").Last():F0} rows ({Col("roster_connected").Last():F0} connected), clients {Col("clients").Last():F0}"));
         var bad = new[] { "bad_total", "refused", "malformed", "garbage", "truncated", "oversized", "unknown_kind", "unknown_view", "unknown_method", "unknown_template", "creations_refused", "buffered_refused", "stale_state", "handler_errors" };
         Console.WriteLine("dropped on the host (whole run): " + string.Join(", ", bad.Select(b => $"{b} {t.Column(b)[last].ToString("F0", C)}")));
@@ -84,15 +88,19 @@ public sealed partial class Report(RunOptions o)
     void RosterCheck(StatsTable t, int last, Action<string, bool, string> goal)
     {
         int clients = (int)t.Cell(last, "clients"), connected = (int)t.Cell(last, "roster_connected");
-        int bots = o.Bots;
-        if (BotsStatus != null && StatusRegex().Match(BotsStatus) is { Success: true } m) bots = int.Parse(m.Groups[1].Value, C);
-        string said = BotsStatus != null ? $" (bots said: {BotsStatus[BotsStatus.IndexOf("bots:", StringComparison.Ordinal)..]})" : "";
+        // a process that printed no status yet counts as all its bots in
+        int bots = 0, told = 0;
+        foreach (var line in BotsStatus)
+            if (line != null && StatusRegex().Match(line) is { Success: true } m) { bots += int.Parse(m.Groups[1].Value, C); told += int.Parse(m.Groups[2].Value, C); }
+        bots += o.Bots - told;
+        var said = BotsStatus.Where(l => l != null).Select(l => l![l!.IndexOf("bots:", StringComparison.Ordinal)..]).ToList();
+        string saidText = said.Count > 0 ? $" (bots said: {string.Join("; ", said)})" : "";
         // the dedicated host plays a character of its own and has its roster row
         goal("roster exact at the end", clients == bots && connected == bots + 1 && bots == o.Bots,
-            $"{clients} clients, {connected} connected roster rows with the host's, {bots} of {o.Bots} bots connected{said}");
+            $"{clients} clients, {connected} connected roster rows with the host's, {bots} of {o.Bots} bots connected{saidText}");
     }
 
-    [GeneratedRegex(@"bots: (\d+) of \d+ connected")]
+    [GeneratedRegex(@"bots: (\d+) of (\d+) connected")]
     private static partial Regex StatusRegex();
 
     /// <summary>The methods by bytes out, averaged over the rows from <paramref name="from"/> to <paramref name="to"/>.</summary>

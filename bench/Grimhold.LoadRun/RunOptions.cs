@@ -7,6 +7,8 @@ public sealed class RunOptions
 {
     public double Minutes = 5;
     public int Bots = 31;
+    /// <summary>Processes the bots are shared out over; one by default, so the host's load comes from one other process.</summary>
+    public int BotProcesses = 1;
     public int Zombies = 100;
     public bool Soak;
     public bool NoBuild;
@@ -24,6 +26,8 @@ public sealed class RunOptions
           --minutes M    how long the bots play (default 5; 60 with --soak)
           --bots N       bots in the bots' process (1 to 64, default 31)
           --zombies N    zombies the host's spawners keep (default 100)
+          --bot-processes K  share the bots out over K processes (default 1): one thread steps all
+                         the bots of a process, and at a whole core they play slower than real time
           --soak         bots leave and rejoin at random (each at least every 10 minutes); the report
                          gives the slope of memory, views, buffered calls and roster, and checks the roster
           --warm-up S    seconds at the start left out of the figures (default 60; 600 with --soak)
@@ -58,6 +62,9 @@ public sealed class RunOptions
                 case "--zombies":
                     if (!Number(out n, 1, 1000) || n != Math.Floor(n)) { error = "--zombies needs a whole number from 1 to 1000"; return null; }
                     o.Zombies = (int)n; break;
+                case "--bot-processes":
+                    if (!Number(out n, 1, 16) || n != Math.Floor(n)) { error = "--bot-processes needs a whole number from 1 to 16"; return null; }
+                    o.BotProcesses = (int)n; break;
                 case "--warm-up":
                     if (!Number(out n, 0, 24 * 3600)) { error = "--warm-up needs a number of seconds"; return null; }
                     o.WarmUp = n; warm = true; break;
@@ -73,6 +80,7 @@ public sealed class RunOptions
                 default: error = $"unknown flag {a}"; return null;
             }
         }
+        if (o.BotProcesses > o.Bots) { error = "--bot-processes cannot be more than --bots"; return null; }
         if (o.Soak && !minutes) o.Minutes = 60;
         if (o.Soak && !warm) o.WarmUp = 600;
         // a warm-up that eats the whole run would leave nothing to report
