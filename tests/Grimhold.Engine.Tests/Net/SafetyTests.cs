@@ -61,7 +61,7 @@ public class SafetyTests
             return define.Concat(Message(Wire.StateBlock, w =>
             {
                 w.VarInt(0); w.Byte((byte)mode); w.UInt(1000);
-                w.VarUInt(0); w.VarInt(0); w.Int(viewId); w.VarUInt((uint)n << 1);
+                w.VarUInt(0); w.VarInt(0); w.VarInt(viewId); w.VarUInt((uint)n << 1);
                 WriteArgs(w, codes, args, compact: true);
             })).ToArray();
         }
@@ -168,7 +168,7 @@ public class SafetyTests
                 { "number beyond what a peer may define", Datagram(Message(Wire.Define, w => { w.VarUInt(Wire.MaxMethodsPerPeer); w.String("Count"); w.Byte(1); w.Byte(Wire.TInt); })) },
                 { "state row cut short", Datagram(
                     Message(Wire.Define, w => { w.VarUInt(0); w.String("Pose"); w.Byte(1); w.Byte(Wire.TVector3); }),
-                    Message(Wire.StateBlock, w => { w.VarInt(0); w.Byte(1); w.UInt(1000); w.VarUInt(0); w.VarInt(0); w.Int(1); w.VarUInt(0); w.Float(1); })) },
+                    Message(Wire.StateBlock, w => { w.VarInt(0); w.Byte(1); w.UInt(1000); w.VarUInt(0); w.VarInt(0); w.VarInt(1); w.VarUInt(0); w.VarInt(1024); w.Byte(0x80); })) },
                 { "creation of unknown template", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("nope"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "creation with somebody else's ids", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (0 << 20) | 9); w.Int(0); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "NaN position", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (3 << 20) | 1); w.Int(3); w.Int(0); w.String("crate"); w.Float(float.NaN); w.Float(0); w.Float(0); w.Quaternion(System.Numerics.Quaternion.Identity); })) },

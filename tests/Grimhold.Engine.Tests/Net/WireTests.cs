@@ -52,28 +52,33 @@ public class WireTests
         }
     }
 
-    public static TheoryData<Quaternion> Rotations => new()
+    // a rotation about up alone goes as its half angle (3 bytes), any other as its three smallest components (7)
+    public static TheoryData<Quaternion, int, float> Rotations => new()
     {
-        Quaternion.Identity,
-        new Quaternion(0, 0, 0, -1),
-        Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, -1f),
-        Quaternion.CreateFromYawPitchRoll(-3f, 1.4f, 2.9f),
-        Quaternion.Normalize(new Quaternion(0.5f, -0.5f, 0.5f, -0.5f)),
-        Quaternion.Normalize(new Quaternion(-0.9f, 0.1f, 0.3f, 0.2f)),
+        { Quaternion.Identity, 3, 5e-5f },
+        { new Quaternion(0, 0, 0, -1), 3, 5e-5f },
+        { Quaternion.CreateFromYawPitchRoll(2.5f, 0f, 0f), 3, 5e-5f },
+        { Quaternion.CreateFromYawPitchRoll(-3.1f, 0f, 0f), 3, 5e-5f },
+        { -Quaternion.CreateFromYawPitchRoll(1.2f, 0f, 0f), 3, 5e-5f },
+        { Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, -1f), 7, 2e-5f },
+        { Quaternion.CreateFromYawPitchRoll(-3f, 1.4f, 2.9f), 7, 2e-5f },
+        { Quaternion.CreateFromYawPitchRoll(1f, 0.001f, 0f), 7, 2e-5f },
+        { Quaternion.Normalize(new Quaternion(0.5f, -0.5f, 0.5f, -0.5f)), 7, 2e-5f },
+        { Quaternion.Normalize(new Quaternion(-0.9f, 0.1f, 0.3f, 0.2f)), 7, 2e-5f },
     };
 
     [Theory]
     [MemberData(nameof(Rotations))]
-    public void Rotations_in_state_travel_in_seven_bytes_within_two_hundred_thousandths_and_keep_their_sign(Quaternion q)
+    public void Rotations_in_state_travel_compactly_within_their_tolerance_and_keep_their_sign(Quaternion q, int bytes, float tolerance)
     {
         var w = new WireWriter();
         w.CompactQuaternion(q);
-        Assert.Equal(7, w.Length);
+        Assert.Equal(bytes, w.Length);
         var r = new WireReader(w.Span);
         Assert.True(r.CompactQuaternion(out var back));
         Assert.True(r.AtEnd);
         foreach (var (a, b) in new[] { (q.X, back.X), (q.Y, back.Y), (q.Z, back.Z), (q.W, back.W) })
-            Assert.InRange(b - a, -2e-5f, 2e-5f);
+            Assert.InRange(b - a, -tolerance, tolerance);
         // and exact in calls, which are not state
         var (got, ok, _) = RoundTrip(new object?[] { q }, compact: false);
         Assert.True(ok);
