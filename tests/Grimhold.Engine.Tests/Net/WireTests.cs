@@ -85,6 +85,56 @@ public class WireTests
         Assert.Equal(q, got.Q[0]);
     }
 
+    // (vector, bytes in a state row): each component a whole number of 1/1024 steps, short when small, whole past the reach
+    public static TheoryData<Vector3, int> Vectors => new()
+    {
+        { Vector3.Zero, 3 },
+        { new Vector3(0.0004f, -0.0004f, 0f), 3 },
+        { new Vector3(4.3f, -0.12f, -5.01f), 6 },
+        { new Vector3(231.77f, 14.2f, -198.031f), 9 },
+        { new Vector3(-1023.9f, 1023.9f, 0.5f), 8 },
+        { new Vector3(Wire.VectorReach - 1, 0f, 0f), 7 },
+        { new Vector3(Wire.VectorReach, -3e7f, float.MaxValue), 3 * 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Vectors))]
+    public void Vectors_in_state_travel_in_steps_within_half_a_step_and_huge_ones_whole(Vector3 v, int bytes)
+    {
+        var w = new WireWriter();
+        w.CompactVector3(v);
+        Assert.Equal(bytes, w.Length);
+        var r = new WireReader(w.Span);
+        Assert.True(r.CompactVector3(out var back));
+        Assert.True(r.AtEnd);
+        foreach (var (a, b) in new[] { (v.X, back.X), (v.Y, back.Y), (v.Z, back.Z) })
+        {
+            if (MathF.Abs(a) >= Wire.VectorReach) Assert.Equal(a, b);
+            else Assert.InRange(b - a, -0.5f / Wire.VectorSteps - 1e-6f * MathF.Abs(a), 0.5f / Wire.VectorSteps + 1e-6f * MathF.Abs(a));
+        }
+        // and exact in calls, which are not state
+        var (got, ok, _) = RoundTrip(new object?[] { v }, compact: false);
+        Assert.True(ok);
+        Assert.Equal(v, got.V[0]);
+    }
+
+    [Fact]
+    public void Any_half_angle_a_peer_writes_reads_as_a_unit_rotation_about_up()
+    {
+        foreach (short half in new short[] { short.MinValue, -32767, -1, 0, 1, 12345, short.MaxValue })
+            foreach (byte head in new[] { Wire.QuaternionYaw, (byte)(Wire.QuaternionYaw | Wire.QuaternionNegative) })
+            {
+                var w = new WireWriter();
+                w.Byte(head);
+                w.Short((ushort)half);
+                var r = new WireReader(w.Span);
+                Assert.True(r.CompactQuaternion(out var q));
+                Assert.Equal(0f, q.X);
+                Assert.Equal(0f, q.Z);
+                Assert.InRange(q.LengthSquared(), 1f - 1e-5f, 1f + 1e-5f);
+            }
+    }
+
     [Fact]
     public void A_rotation_that_is_not_unit_length_travels_whole()
     {
@@ -123,7 +173,13 @@ public class WireTests
             (Wire.TFloat, w => w.Float(float.NaN)),
             (Wire.TBool, w => w.Byte(2)),
             (Wire.TBytes, w => w.Int(-2)),
-            (Wire.TQuaternion, w => w.Byte(0x40)),
+            (Wire.TQuaternion, w => w.Byte(0x41)),
+            (Wire.TQuaternion, w => w.Byte(0x20)),
+            (Wire.TQuaternion, w => { w.Byte(Wire.QuaternionYaw); w.Byte(7); }),
+            (Wire.TVector3, w => { w.VarInt(Wire.VectorEscape); w.Float(float.NaN); w.VarInt(0); w.VarInt(0); }),
+            (Wire.TVector3, w => { w.VarInt(0); w.VarInt(Wire.VectorEscape); w.Float(float.PositiveInfinity); w.VarInt(0); }),
+            (Wire.TVector3, w => { w.VarInt(1024); w.VarInt(2048); }),
+            (Wire.TVector3, w => { w.VarInt(1024); w.VarInt(2048); w.Byte(0x80); }),
         };
         foreach (var (code, write) in cases)
         {
