@@ -61,14 +61,14 @@ public static class HordeLoadRun
             if (args.Contains("--idle"))
                 using (host.Enter()) foreach (var z in zombies) z.Enabled = false;
             // a few seconds for the zombies to close in before measuring
-            Pace(host, clients, 3, null, Walk, out _);
+            Pace(host, clients, 3, null, Walk, out _, out _);
             Console.WriteLine($"horde-load: host + {clientCount} clients, {count} zombies chasing {playerCount} players walking circles on the zombieland terrain, {seconds} s at 60 frames/s");
             var times = new List<double>();
             var stats = clients.Select(c => c.GetModule<NetworkPeer>().Stats).ToList();
             var down0 = stats.Select(st => st.BytesReceived).ToList();
             long up0 = host.GetModule<NetworkPeer>().Stats.BytesReceived;
             int[] gc0 = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
-            double elapsed = Pace(host, clients, seconds, times, Walk, out long hostAllocated);
+            double elapsed = Pace(host, clients, seconds, times, Walk, out long hostAllocated, out long walkAllocated);
             int[] gc = { GC.CollectionCount(0) - gc0[0], GC.CollectionCount(1) - gc0[1], GC.CollectionCount(2) - gc0[2] };
             var down = stats.Select((st, k) => (st.BytesReceived - down0[k]) / elapsed).ToList();
             double up = (host.GetModule<NetworkPeer>().Stats.BytesReceived - up0) / elapsed;
@@ -76,7 +76,7 @@ public static class HordeLoadRun
             int chasing = zombies.Count(z => z.ObjectTarget != null);
             Console.WriteLine($"host frame: mean {times.Average():F2} ms, median {times[times.Count / 2]:F2} ms, p95 {times[(int)(times.Count * 0.95)]:F2} ms, max {times[^1]:F2} ms over {times.Count} frames");
             Console.WriteLine($"each client receives {down.Average():F0} B/s on average, {down.Max():F0} B/s the most (client {down.IndexOf(down.Max()) + 1}); the host receives {up:F0} B/s; {chasing} of {zombies.Count} zombies chasing at the end");
-            Console.WriteLine($"host frames allocate {hostAllocated / elapsed:F0} B/s ({hostAllocated / (double)times.Count:F0} B a frame); collections in the process (host and clients): gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]} in {elapsed:F1} s");
+            Console.WriteLine($"host frames allocate {hostAllocated / elapsed:F0} B/s ({hostAllocated / (double)times.Count:F0} B a frame), the players' walk and its sends {walkAllocated / elapsed:F0} B/s; collections in the process (host and clients): gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]} in {elapsed:F1} s");
             var hostStats = host.GetModule<NetworkPeer>().Stats;
             Console.WriteLine($"refused on the host: {hostStats.Refused}, bad input on the host: {hostStats.BadTotal}, on the clients: {stats.Sum(st => st.BadTotal)}");
             return 0;
@@ -88,20 +88,23 @@ public static class HordeLoadRun
         }
     }
 
-    static double Pace(Runtime host, List<Runtime> clients, double seconds, List<double>? hostTimes, Action walk, out long hostAllocated)
+    static double Pace(Runtime host, List<Runtime> clients, double seconds, List<double>? hostTimes, Action walk, out long hostAllocated, out long walkAllocated)
     {
         var sw = Stopwatch.StartNew();
         int frame = 0;
-        hostAllocated = 0;
+        hostAllocated = walkAllocated = 0;
         while (sw.Elapsed.TotalSeconds < seconds)
         {
-            // the players' moves stand for what the host would pass on from their drivers: the host's work too
+            // the players' moves stand for what the host would pass on from their drivers: timed with the
+            // host's frame; their allocations apart (the run's own ground rays are in them)
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             walk();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             host.Step(HordeField.Frame);
             hostTimes?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            hostAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            hostAllocated += GC.GetAllocatedBytesForCurrentThread() - a1;
+            walkAllocated += a1 - a0;
             foreach (var c in clients) c.Step(HordeField.Frame);
             frame++;
             double wait = frame * HordeField.Frame - sw.Elapsed.TotalSeconds;
