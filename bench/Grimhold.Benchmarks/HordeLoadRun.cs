@@ -76,6 +76,10 @@ public static class HordeLoadRun
             int chasing = zombies.Count(z => z.ObjectTarget != null);
             Console.WriteLine($"host frame: mean {times.Average():F2} ms, median {times[times.Count / 2]:F2} ms, p95 {times[(int)(times.Count * 0.95)]:F2} ms, max {times[^1]:F2} ms over {times.Count} frames");
             Console.WriteLine($"each client receives {down.Average():F0} B/s on average, {down.Max():F0} B/s the most (client {down.IndexOf(down.Max()) + 1}); the host receives {up:F0} B/s; {chasing} of {zombies.Count} zombies chasing at the end");
+            // the network ticks by frame time: a loaded machine that makes fewer frames sends less a real second
+            double simulated = times.Count * HordeField.Frame;
+            if (simulated < elapsed * 0.97)
+                Console.WriteLine($"only {times.Count} frames in {elapsed:F1} s: a second of game time costs each client {down.Average() * elapsed / simulated:F0} B on average, {down.Max() * elapsed / simulated:F0} B the most");
             Console.WriteLine($"host frames allocate {hostAllocated / elapsed:F0} B/s ({hostAllocated / (double)times.Count:F0} B a frame), the players' walk and its sends {walkAllocated / elapsed:F0} B/s; collections in the process (host and clients): gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]} in {elapsed:F1} s");
             var hostStats = host.GetModule<NetworkPeer>().Stats;
             Console.WriteLine($"refused on the host: {hostStats.Refused}, bad input on the host: {hostStats.BadTotal}, on the clients: {stats.Sum(st => st.BadTotal)}");
