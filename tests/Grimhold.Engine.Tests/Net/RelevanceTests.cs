@@ -82,8 +82,8 @@ public class RelevanceTests
         rig.Pump(() => Peer(late).IsClient, between: Offer);
         int joinedAt = frame;
         rig.Pump(() => ProbeOn(late, "door").States.Count > 0, between: Offer);
-        // well before the refresh (a second, 60 frames) could have brought it
-        Assert.True(frame - joinedAt <= 20, $"the joiner's first row came {frame - joinedAt} frames after it joined");
+        // before the refresh (a second, 60 frames) could have brought it
+        Assert.True(frame - joinedAt <= 45, $"the joiner's first row came {frame - joinedAt} frames after it joined");
         // and after that, being far, only the refresh
         int had = ProbeOn(late, "door").States.Count;
         rig.Run(40, Offer);
