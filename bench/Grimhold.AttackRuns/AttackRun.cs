@@ -22,7 +22,7 @@ namespace Grimhold.AttackRuns;
 /// </summary>
 public static class AttackRun
 {
-    const string Key = "grimhold-net-1"; // the key the game's executable names
+    const string Key = "grimhold-net-2"; // the key the game's executable names
     const string Dummy = "TestDummy";    // a registered template with a body, colliders and a dead-body copy
     static double tail;
 

@@ -70,7 +70,24 @@ static class HordeField
     }
 
     /// <summary>Starts the host with the clients joined, then places the players and the zombies over the network.</summary>
-    public static (List<PlayerCharacter> Players, List<AICharacterController> Zombies) Populate(Runtime host, IReadOnlyList<Runtime> clients, int zombieCount = Zombies)
+    /// <summary>
+    /// Where player <paramref name="i"/> starts: the first <see cref="Players"/> on a ring in the
+    /// middle of the valley (the horde is placed round them), the rest scattered farther out in rings.
+    /// </summary>
+    static Vector3 PlayerStart(int i)
+    {
+        if (i < Players)
+        {
+            float a = MathF.Tau * i / Players;
+            return new Vector3(MathF.Cos(a) * 25f, 0f, MathF.Sin(a) * 25f);
+        }
+        int k = i - Players;
+        float ring = 70f + 50f * (k / 8);
+        float b = MathF.Tau * (k % 8) / 8 + 0.4f * (k / 8);
+        return new Vector3(MathF.Cos(b) * ring, 0f, MathF.Sin(b) * ring);
+    }
+
+    public static (List<PlayerCharacter> Players, List<AICharacterController> Zombies) Populate(Runtime host, IReadOnlyList<Runtime> clients, int zombieCount = Zombies, int playerCount = Players)
     {
         Join(host, clients);
         var players = new List<PlayerCharacter>();
@@ -78,10 +95,9 @@ static class HordeField
         string template = CharacterTemplates.PlayerTemplate(PlayerBodies.Rows[0]);
         using (host.Enter())
         {
-            for (int i = 0; i < Players; i++)
+            for (int i = 0; i < playerCount; i++)
             {
-                float a = MathF.Tau * i / Players;
-                var at = Ground(new Vector3(MathF.Cos(a) * 25f, 0f, MathF.Sin(a) * 25f)) + new Vector3(0f, 0.05f, 0f);
+                var at = Ground(PlayerStart(i)) + new Vector3(0f, 0.05f, 0f);
                 var p = Network.Instantiate(template, at, Quaternion.Identity, 0)!.GetComponent<PlayerCharacter>()!;
                 // players of the host's own numbering that no client drives: they stand and take the blows
                 p.ReceivePlayerInfo((100 + i).ToString(CultureInfo.InvariantCulture), "", "key" + i, "player" + i, "user" + i);
@@ -91,7 +107,7 @@ static class HordeField
             }
             for (int i = 0; i < zombieCount; i++)
             {
-                var around = players[i % Players].transform.Position;
+                var around = players[i % Math.Min(Players, players.Count)].transform.Position;
                 float a = MathF.Tau * (i / Players) / (Zombies / Players + 1) + i;
                 float r = 6f + (i / Players) % 4 * 3f;
                 var at = Ground(around + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r)) + new Vector3(0f, 0.05f, 0f);

@@ -106,6 +106,16 @@ public static class Network
 
     public static NetworkView? FindView(int viewID) => Peer.FindView(viewID);
 
+    /// <summary>
+    /// On the host: where a connected player is now (its character), so that state of views rated by
+    /// distance (<see cref="NetworkView.RatedByDistance"/>) reaches it at a rate that falls with
+    /// distance from there. A player with no focus gets every row at the full rate.
+    /// </summary>
+    public static void SetFocus(NetworkPlayer player, Vector3 point) => Peer.SetFocus(player, point);
+
+    /// <summary>On the host: the player's rows go at the full rate again (its character is gone).</summary>
+    public static void ClearFocus(NetworkPlayer player) => Peer.ClearFocus(player);
+
     /// <summary>Round trip in milliseconds, or −1 when unknown.</summary>
     public static int GetAveragePing(NetworkPlayer player) => Peer.GetAveragePing(player);
 }

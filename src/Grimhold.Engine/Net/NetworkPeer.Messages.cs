@@ -64,6 +64,20 @@ public sealed partial class NetworkPeer
 
     public bool IsSendingEnabled(int group) => !disabledGroups.Contains(group);
 
+    /// <summary>On the host: where a connection's player is; see <see cref="Network.SetFocus"/>.</summary>
+    public void SetFocus(NetworkPlayer player, Vector3 point)
+    {
+        if (type != NetworkPeerType.Server || !remotes.TryGetValue(player.Number, out var r)) return;
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z)) return;
+        r.StateLink.HasFocus = true;
+        r.StateLink.Focus = point;
+    }
+
+    public void ClearFocus(NetworkPlayer player)
+    {
+        if (remotes.TryGetValue(player.Number, out var r)) r.StateLink.HasFocus = false;
+    }
+
     // ---- calls, creation, removal, the buffer -----------------------------------------------------
 
     internal void SendCall(NetworkView view, string name, RPCMode? mode, int target, object?[]? args) => calls.SendBoxed(view, name, mode, target, args);

@@ -17,7 +17,7 @@ namespace Grimhold.Engine;
 public sealed partial class NetworkPeer : RuntimeModule
 {
     /// <summary>Connection key used when the "net-key" setting names none: peers with another key are refused at the door.</summary>
-    public const string DefaultConnectionKey = "net-1";
+    public const string DefaultConnectionKey = "net-2";
 
     /// <summary>The key this peer connects and accepts with (the "net-key" setting; the game names its own).</summary>
     public string ConnectionKey { get; private set; } = DefaultConnectionKey;
@@ -113,6 +113,8 @@ public sealed partial class NetworkPeer : RuntimeModule
         public readonly ConnectionMethods Methods = new();
         /// <summary>State this connection has had since it last asked for all of it.</summary>
         public readonly StateLink StateLink = new();
+        /// <summary>Small index among the live connections (reused after a leave), for what is kept per connection.</summary>
+        public int Slot;
     }
 
     protected internal override void OnAttached()

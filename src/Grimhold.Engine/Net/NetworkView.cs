@@ -34,6 +34,14 @@ public sealed partial class NetworkView : Component
     /// </summary>
     public bool RemovedWithOwner { get => removedWithOwner; internal set => removedWithOwner = value; }
 
+    /// <summary>
+    /// State rows of this view go to a connection less often the farther the object is from that
+    /// connection's focus (<see cref="Network.SetFocus"/>): full rate near, a few a second far, only
+    /// the refresh beyond the far distance. For things that move about the level; a view whose state
+    /// matters wherever its object stands (a roster, the time of day) leaves it off.
+    /// </summary>
+    public bool RatedByDistance;
+
     /// <summary>Network group; calls and creation in a group can be held back with <see cref="Network.SetSendingEnabled"/>.</summary>
     public int Group { get; set; }
 

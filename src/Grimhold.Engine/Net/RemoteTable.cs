@@ -9,6 +9,7 @@ internal sealed class RemoteTable
 {
     readonly Dictionary<int, NetworkPeer.Remote> byNumber = new();
     readonly List<NetworkPeer.Remote> ordered = new();
+    readonly List<bool> slots = new();
 
     public int Count => ordered.Count;
 
@@ -20,8 +21,9 @@ internal sealed class RemoteTable
         get => byNumber[number];
         set
         {
-            if (byNumber.TryGetValue(number, out var old)) ordered.Remove(old);
+            if (byNumber.TryGetValue(number, out var old)) Release(old);
             byNumber[number] = value;
+            value.Slot = TakeSlot();
             int at = ordered.FindIndex(r => r.Number > number);
             ordered.Insert(at < 0 ? ordered.Count : at, value);
         }
@@ -36,13 +38,29 @@ internal sealed class RemoteTable
     public bool Remove(int number)
     {
         if (!byNumber.Remove(number, out var r)) return false;
-        ordered.Remove(r);
+        Release(r);
         return true;
+    }
+
+    void Release(NetworkPeer.Remote r)
+    {
+        ordered.Remove(r);
+        if (r.Slot < slots.Count) slots[r.Slot] = false;
+    }
+
+    // the lowest free slot, so that what is kept per connection stays in small arrays however many joined and left
+    int TakeSlot()
+    {
+        int free = slots.IndexOf(false);
+        if (free < 0) { slots.Add(true); return slots.Count - 1; }
+        slots[free] = true;
+        return free;
     }
 
     public void Clear()
     {
         byNumber.Clear();
         ordered.Clear();
+        slots.Clear();
     }
 }

@@ -45,8 +45,12 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         byte[] args = new byte[32];
         int length;
         public uint Stamp;
-        public bool Stamped, Changed;
-        public long SentTick = long.MinValue / 2;
+        public bool Stamped;
+        /// <summary>Goes up at every change; a connection has the row's latest value when it was sent this one.</summary>
+        public int Version;
+        // per connection slot: the tick it was last sent there and the version it had
+        long[] sentTick = Array.Empty<long>();
+        int[] sentVersion = Array.Empty<int>();
 
         public ReadOnlySpan<byte> Args => args.AsSpan(0, length);
 
@@ -55,6 +59,31 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
             if (a.Length > args.Length) args = new byte[Math.Max(a.Length, args.Length * 2)];
             a.CopyTo(args);
             length = a.Length;
+        }
+
+        void Grow(int slot)
+        {
+            if (slot < sentTick.Length) return;
+            int n = Math.Max(slot + 1, sentTick.Length * 2);
+            int old = sentTick.Length;
+            Array.Resize(ref sentTick, n);
+            Array.Resize(ref sentVersion, n);
+            for (int i = old; i < n; i++) { sentTick[i] = long.MinValue / 2; sentVersion[i] = -1; }
+        }
+
+        /// <summary>Whether the connection in <paramref name="slot"/> is to get the row at this tick.</summary>
+        public bool Due(int slot, long tick, long interval, long refresh)
+        {
+            Grow(slot);
+            long since = tick - sentTick[slot];
+            return since >= refresh || (sentVersion[slot] != Version && since >= interval);
+        }
+
+        public void Sent(int slot, long tick)
+        {
+            Grow(slot);
+            sentTick[slot] = tick;
+            sentVersion[slot] = Version;
         }
     }
 
@@ -142,7 +171,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
             JoinGroup(row, new GroupKey(prefix, mode, target));
         }
         row.SetArgs(args);
-        row.Changed = true;
+        row.Version++;
         row.Stamped = stamp.HasValue;
         // a relayed row's stamps only ever go forward, whatever the estimate of its sender's clock did
         if (stamp.HasValue) row.Stamp = row.Stamp != 0 && (int)(stamp.Value - row.Stamp) <= 0 ? row.Stamp + 1 : stamp.Value;
@@ -191,21 +220,17 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
                 if (view == null || (host && row.Id.Sender != local && !peer.Remotes.ContainsKey(row.Id.Sender))) { dead.Add(row); continue; }
                 if (!peer.IsSendingEnabled(view.Group)) continue;
                 if (!row.Stamped) { row.Stamp = stamp; row.Stamped = true; }
-                bool due = row.Changed || tickCount - row.SentTick >= refreshTicks;
                 if (host)
                 {
+                    bool rated = view.RatedByDistance;
+                    var at = rated ? view.transform.Position : default;
                     foreach (var r in peer.Remotes.Values)
                     {
                         if (r.Number == row.Id.Sender || (g.Key.Mode == Wire.ModePlayer && r.Number != g.Key.Target)) continue;
-                        if (due || !r.StateLink.Synced) Write(r, g, row);
+                        Offer(r, g, row, rated ? IntervalTicks(r.StateLink, at) : 1, refreshTicks);
                     }
                 }
-                else if (peer.Server is { } server && (due || !server.StateLink.Synced)) Write(server, g, row);
-                if (due)
-                {
-                    row.Changed = false;
-                    row.SentTick = tickCount;
-                }
+                else if (peer.Server is { } server) Offer(server, g, row, 1, refreshTicks);
             }
             if (host) foreach (var r in peer.Remotes.Values) r.StateLink.Close(r.State);
             else peer.Server?.StateLink.Close(peer.Server.State);
@@ -222,8 +247,45 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         dead.Clear();
     }
 
+    // a joiner (or a peer that asked again) gets every row now; otherwise a change goes out when the
+    // connection's interval for the row has passed, and every row at the refresh
+    void Offer(NetworkPeer.Remote r, Group g, Row row, long interval, long refreshTicks)
+    {
+        if ((!r.StateLink.Synced || row.Due(r.Slot, tickCount, interval, refreshTicks)) && Write(r, g, row))
+            row.Sent(r.Slot, tickCount);
+    }
+
+    /// <summary>Full rate within this distance of a connection's focus ("net-near-distance").</summary>
+    public float NearDistance => near > 0 ? near : near = Setting("net-near-distance", DefaultNearDistance);
+
+    /// <summary>Beyond this distance only the refresh goes ("net-far-distance").</summary>
+    public float FarDistance => far > 0 ? far : far = Setting("net-far-distance", DefaultFarDistance);
+
+    public const float DefaultNearDistance = 15f, DefaultFarDistance = 250f;
+    float near, far;
+
+    float Setting(string name, float fallback) =>
+        Runtime.Options.Settings.TryGetValue(name, out var s) && float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+        && float.IsFinite(v) && v > 0 ? v : fallback;
+
+    /// <summary>
+    /// Ticks between sends of a changing row whose object is at <paramref name="at"/>: one within the
+    /// near distance of the connection's focus, one more for each near distance farther (so a far
+    /// object is a few a second, still interpolated smoothly by its stamps), and beyond the far
+    /// distance none but the refresh.
+    /// </summary>
+    long IntervalTicks(StateLink link, System.Numerics.Vector3 at)
+    {
+        if (!link.HasFocus) return 1;
+        float d = System.Numerics.Vector3.Distance(at, link.Focus);
+        float n = NearDistance;
+        if (d <= n) return 1;
+        if (d > FarDistance) return long.MaxValue / 4;
+        return (long)MathF.Ceiling(d / n);
+    }
+
     /// <summary>Appends a row to the connection's open block for its group, opening one when needed.</summary>
-    void Write(NetworkPeer.Remote r, Group g, Row row)
+    bool Write(NetworkPeer.Remote r, Group g, Row row)
     {
         var link = r.StateLink;
         var w = r.State;
@@ -232,7 +294,7 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         int number = r.Methods.Number(row.Signature, r.Reliable, now);
         const int blockHead = 20, rowHead = 20;
         int entry = rowHead + row.Args.Length;
-        if (entry + blockHead > limit) return; // cannot go out until the connection carries larger datagrams
+        if (entry + blockHead > limit) return false; // cannot go out until the connection carries larger datagrams
         // a new definition rides along when it fits: it may still be on its way on the reliable channel
         bool inline = r.Methods.Fresh(number, now) && entry + row.Signature.DefinitionBytes + blockHead <= limit;
         if (inline) entry += row.Signature.DefinitionBytes;
@@ -245,16 +307,21 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
             if (g.Key.Mode == Wire.ModePlayer) w.VarInt(g.Key.Target);
             w.UInt(row.Stamp);
             link.Base = row.Stamp;
+            link.LastView = 0;
             link.OpenGroup = g;
         }
+        int rowStart = w.Length;
         w.VarUInt((uint)row.Id.Sender);
         w.VarInt((int)(row.Stamp - link.Base));
-        w.Int(row.Id.View);
+        // rows of a block are in creation order: the view id goes as the step from the row before
+        w.VarInt(row.Id.View - link.LastView);
+        link.LastView = row.Id.View;
         // the low bit says the definition follows
         w.VarUInt((uint)number << 1 | (inline ? 1u : 0u));
         if (inline) ConnectionMethods.WriteDefinition(w, row.Signature);
         w.Raw(row.Args);
-        Stats.Methods.StateSent(row.Signature, entry);
+        Stats.Methods.StateSent(row.Signature, w.Length - rowStart);
+        return true;
     }
 
     static int BlockLimit(NetworkPeer.Remote r)
@@ -279,13 +346,15 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         double now = peer.Time;
         double offset = OffsetOf(from.Number, now - stampBase / 1000.0, now);
         var d = calls.Rent();
+        int viewId = 0;
         try
         {
             while (!r.AtEnd)
             {
-                if (!r.VarUInt(out var sentBy) || !r.VarInt(out var delta) || !r.Int(out var viewId) || !r.VarUInt(out var numbered)
+                if (!r.VarUInt(out var sentBy) || !r.VarInt(out var delta) || !r.VarInt(out var viewStep) || !r.VarUInt(out var numbered)
                     || ((numbered & 1) != 0 && !from.Methods.Define(numbered >> 1, ref r)))
                 { peer.Bad(from, ref Stats.Malformed, "state row"); return; }
+                viewId = unchecked(viewId + viewStep);
                 var method = from.Methods.Get(numbered >> 1);
                 // its definition is still on the way (it went reliably): the next refresh brings it again
                 if (method == null) { Stats.UndefinedState++; return; }

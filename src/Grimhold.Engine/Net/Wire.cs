@@ -47,6 +47,22 @@ internal static class Wire
     // head byte of a compact rotation: the largest component's place (bits 0–1) and sign, or whole
     public const byte QuaternionNegative = 4, QuaternionWhole = 0x80;
     public const float QuaternionScale = 32767f * 1.41421356f;
+    /// <summary>Head byte of a rotation about the up axis alone: its half angle follows in 16 bits.</summary>
+    public const byte QuaternionYaw = 0x40;
+    /// <summary>How far from up a rotation's axis may lean (its x and z) and still go as a yaw.</summary>
+    public const float YawLean = 1e-4f;
+    public const float YawScale = 32767f / (MathF.PI / 2f);
+
+    /// <summary>
+    /// Vectors in state rows go as whole numbers of this many steps a unit (within half a step,
+    /// 0.49 mm, of each component), each as a variable-length number: a position within a few
+    /// hundred units takes three bytes a component, a walking speed two, a zero one.
+    /// </summary>
+    public const float VectorSteps = 1024f;
+    /// <summary>A component at or beyond this size goes whole, after the escape number.</summary>
+    public const float VectorReach = 1 << 20;
+    /// <summary>The number that says a whole float follows (no component quantizes to it).</summary>
+    public const int VectorEscape = int.MinValue;
 
     // argument type codes
     public const byte TInt = 1, TFloat = 2, TBool = 3, TString = 4, TVector3 = 5, TQuaternion = 6, TBytes = 7, TPlayer = 8;
@@ -76,7 +92,7 @@ internal static class Wire
         };
     }
 
-    /// <summary>Writes the arguments by their codes; state rows send rotations compactly.</summary>
+    /// <summary>Writes the arguments by their codes; state rows send vectors and rotations compactly.</summary>
     public static void WriteArgs(WireWriter w, ArgFrame f, byte[] codes, bool compact)
     {
         for (int i = 0; i < codes.Length; i++)
@@ -87,7 +103,7 @@ internal static class Wire
                 case TFloat: w.Float(f.F[i]); break;
                 case TBool: w.Bool(f.B[i]); break;
                 case TString: w.NullableString((string?)f.R[i]); break;
-                case TVector3: w.Vector3(f.V[i]); break;
+                case TVector3: if (compact) w.CompactVector3(f.V[i]); else w.Vector3(f.V[i]); break;
                 case TQuaternion: if (compact) w.CompactQuaternion(f.Q[i]); else w.Quaternion(f.Q[i]); break;
                 case TBytes: w.NullableBytes((byte[]?)f.R[i]); break;
                 case TPlayer: w.VarInt(f.P[i].Number); break;
@@ -108,7 +124,7 @@ internal static class Wire
                 case TFloat: if (!r.Float(out f.F[i])) return false; break;
                 case TBool: if (!r.Bool(out f.B[i])) return false; break;
                 case TString: { if (!r.NullableString(out var s)) return false; f.R[i] = s; break; }
-                case TVector3: if (!r.Vector3(out f.V[i])) return false; break;
+                case TVector3: if (!(compact ? r.CompactVector3(out f.V[i]) : r.Vector3(out f.V[i]))) return false; break;
                 case TQuaternion: if (!(compact ? r.CompactQuaternion(out f.Q[i]) : r.Quaternion(out f.Q[i]))) return false; break;
                 case TBytes: { if (!r.NullableBytes(out var b)) return false; f.R[i] = b; break; }
                 case TPlayer: { if (!r.VarInt(out var n)) return false; f.P[i] = new NetworkPlayer(n); break; }

@@ -125,11 +125,39 @@ internal ref struct WireReader(ReadOnlySpan<byte> data)
         return true;
     }
 
+    /// <summary>A vector written by <see cref="WireWriter.CompactVector3"/>; an escaped component must be a finite float.</summary>
+    public bool CompactVector3(out Vector3 v)
+    {
+        v = default;
+        if (!CompactComponent(out var x) || !CompactComponent(out var y) || !CompactComponent(out var z)) return false;
+        v = new Vector3(x, y, z);
+        return true;
+    }
+
+    bool CompactComponent(out float c)
+    {
+        c = 0;
+        if (!VarInt(out var n)) return false;
+        if (n == Wire.VectorEscape) return Float(out c);
+        c = n / Wire.VectorSteps;
+        return true;
+    }
+
     public bool CompactQuaternion(out Quaternion q)
     {
         q = default;
         if (!Byte(out var head)) return false;
         if (head == Wire.QuaternionWhole) return Quaternion(out q);
+        if ((head & ~Wire.QuaternionNegative) == Wire.QuaternionYaw)
+        {
+            if (!Take(2, out var y)) return false;
+            float half = BinaryPrimitives.ReadInt16LittleEndian(y) / Wire.YawScale;
+            // a forged −32768 is a little past a quarter turn of the half angle: still a rotation, kept in range
+            half = Math.Clamp(half, -MathF.PI / 2f, MathF.PI / 2f);
+            float sign = (head & Wire.QuaternionNegative) != 0 ? -1f : 1f;
+            q = new Quaternion(0f, sign * MathF.Sin(half), 0f, sign * MathF.Cos(half));
+            return true;
+        }
         if ((head & ~(3 | Wire.QuaternionNegative)) != 0) return false;
         int largest = head & 3;
         Span<float> c = stackalloc float[4];

@@ -96,6 +96,16 @@ internal sealed class WireWriter
             Quaternion(q);
             return;
         }
+        // a body that turns only about up (most characters) needs its half angle alone: 3 bytes
+        if (MathF.Abs(q.X) <= Wire.YawLean && MathF.Abs(q.Z) <= Wire.YawLean)
+        {
+            // the half angle of the one of q and −q with w ≥ 0; the head says which it was, so the sign comes back too
+            bool negative = q.W < 0;
+            float half = negative ? MathF.Atan2(-q.Y, -q.W) : MathF.Atan2(q.Y, q.W);
+            Byte((byte)(Wire.QuaternionYaw | (negative ? Wire.QuaternionNegative : 0)));
+            BinaryPrimitives.WriteInt16LittleEndian(Take(2), (short)MathF.Round(Math.Clamp(half * Wire.YawScale, -32767f, 32767f)));
+            return;
+        }
         Span<float> c = stackalloc float[4] { q.X, q.Y, q.Z, q.W };
         int largest = 0;
         for (int i = 1; i < 4; i++)
@@ -104,6 +114,21 @@ internal sealed class WireWriter
         for (int i = 0; i < 4; i++)
             if (i != largest)
                 BinaryPrimitives.WriteInt16LittleEndian(Take(2), (short)MathF.Round(Math.Clamp(c[i] * Wire.QuaternionScale, -32767f, 32767f)));
+    }
+
+    /// <summary>A vector in steps of 1/<see cref="Wire.VectorSteps"/> (see there); a huge component goes whole.</summary>
+    public void CompactVector3(Vector3 v)
+    {
+        CompactComponent(v.X);
+        CompactComponent(v.Y);
+        CompactComponent(v.Z);
+    }
+
+    void CompactComponent(float c)
+    {
+        if (MathF.Abs(c) < Wire.VectorReach) { VarInt((int)MathF.Round(c * Wire.VectorSteps)); return; }
+        VarInt(Wire.VectorEscape);
+        Float(c);
     }
 
     /// <summary>Starts a message [kind][length][body]; <see cref="EndMessage"/> writes the length.</summary>

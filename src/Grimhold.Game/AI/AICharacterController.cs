@@ -221,13 +221,12 @@ public class AICharacterController : Behaviour
         return positionTemp + new Vector3(x, 0f, z);
     }
 
-    // Here at once and, hosted, to every other peer at the state tick: the latest goal of each AI.
+    // Here at once and, hosted, to every other peer when it has moved on (see SendGoal).
     void Move()
     {
         var c = character!;
         c.MoveToPosition(PositionTarget);
-        if (PeerRole.IsHost && c.networkViewer != null)
-            c.networkViewer.RPC(nameof(CharacterSystem.MoveToPosition), RPCMode.Others, PositionTarget);
+        c.SendGoal(PositionTarget);
     }
 
     /// <summary>One attack toward a direction, no sooner than <see cref="AttackDelay"/> after the last. AI attacks carry the empty ID.</summary>

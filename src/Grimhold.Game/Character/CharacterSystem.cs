@@ -170,6 +170,8 @@ public class CharacterSystem : DamageManager
         rayActive = GetComponent<FPSRayActive>();
         inventory = GetComponent<CharacterInventory>();
         spdMovAtkMult = 1f;
+        // a character far from a player reaches that player's peer at a few states a second
+        if (networkViewer != null) networkViewer.RatedByDistance = true;
     }
 
     public override void OnFrame() => UpdateFunction();
@@ -230,6 +232,21 @@ public class CharacterSystem : DamageManager
     {
         Move(dir * Speed * spdMovAtkMult);
         MoveAnimation();
+    }
+
+    /// <summary>A goal that moved less than this since it was last sent is not sent again: the transform the others follow shows where the character goes.</summary>
+    public const float GoalStep = 1f;
+    [NotCopied] bool goalSent;
+    [NotCopied] Vector3 sentGoal;
+
+    /// <summary>On the host: the others' copies take the goal when it moved by <see cref="GoalStep"/> or more.</summary>
+    public void SendGoal(Vector3 position)
+    {
+        if (!PeerRole.IsHost || networkViewer == null) return;
+        if (goalSent && Vector3.DistanceSquared(position, sentGoal) < GoalStep * GoalStep) return;
+        goalSent = true;
+        sentGoal = position;
+        networkViewer.RPC(nameof(MoveToPosition), RPCMode.Others, position);
     }
 
     /// <summary>Walks and turns toward a point on the level of the character; a point straight above or below moves nothing. The AI's goal, sent at the tick.</summary>
@@ -295,6 +312,8 @@ public class CharacterSystem : DamageManager
         Outgoing();
         audience ??= Network.Connections;
         if (!int.TryParse(ID, NumberStyles.None, CultureInfo.InvariantCulture, out int driver)) driver = -1;
+        // the host rates what it sends that player by distance from here
+        else Network.SetFocus(new NetworkPlayer(driver), sentPosition);
         foreach (var player in audience)
             if (player.Number != driver) networkViewer!.RPC(nameof(UpdateTransform), player, sentPosition, sentRotation, sentVelocity);
     }

@@ -61,7 +61,7 @@ public class SafetyTests
             return define.Concat(Message(Wire.StateBlock, w =>
             {
                 w.VarInt(0); w.Byte((byte)mode); w.UInt(1000);
-                w.VarUInt(0); w.VarInt(0); w.Int(viewId); w.VarUInt((uint)n << 1);
+                w.VarUInt(0); w.VarInt(0); w.VarInt(viewId); w.VarUInt((uint)n << 1);
                 WriteArgs(w, codes, args, compact: true);
             })).ToArray();
         }
@@ -168,7 +168,16 @@ public class SafetyTests
                 { "number beyond what a peer may define", Datagram(Message(Wire.Define, w => { w.VarUInt(Wire.MaxMethodsPerPeer); w.String("Count"); w.Byte(1); w.Byte(Wire.TInt); })) },
                 { "state row cut short", Datagram(
                     Message(Wire.Define, w => { w.VarUInt(0); w.String("Pose"); w.Byte(1); w.Byte(Wire.TVector3); }),
-                    Message(Wire.StateBlock, w => { w.VarInt(0); w.Byte(1); w.UInt(1000); w.VarUInt(0); w.VarInt(0); w.Int(1); w.VarUInt(0); w.Float(1); })) },
+                    Message(Wire.StateBlock, w => { w.VarInt(0); w.Byte(1); w.UInt(1000); w.VarUInt(0); w.VarInt(0); w.VarInt(1); w.VarUInt(0); w.VarInt(1024); w.Byte(0x80); })) },
+                { "state vector escaped to a float that is not a number", Datagram(
+                    Message(Wire.Define, w => { w.VarUInt(0); w.String("Pose"); w.Byte(1); w.Byte(Wire.TVector3); }),
+                    Message(Wire.StateBlock, w => { w.VarInt(0); w.Byte(1); w.UInt(1000); w.VarUInt(0); w.VarInt(0); w.VarInt(1); w.VarUInt(0); w.VarInt(Wire.VectorEscape); w.Float(float.NaN); w.VarInt(0); w.VarInt(0); })) },
+                { "state rotation with a head no writer makes", Datagram(
+                    Message(Wire.Define, w => { w.VarUInt(0); w.String("Turn"); w.Byte(1); w.Byte(Wire.TQuaternion); }),
+                    Message(Wire.StateBlock, w => { w.VarInt(0); w.Byte(1); w.UInt(1000); w.VarUInt(0); w.VarInt(0); w.VarInt(1); w.VarUInt(0); w.Byte(0x48); w.Short(0); })) },
+                { "state row whose view step leads past every view", Datagram(
+                    Message(Wire.Define, w => { w.VarUInt(0); w.String("Pose"); w.Byte(1); w.Byte(Wire.TVector3); }),
+                    Message(Wire.StateBlock, w => { w.VarInt(0); w.Byte(1); w.UInt(1000); w.VarUInt(0); w.VarInt(0); w.VarInt(int.MaxValue); w.VarUInt(0); w.VarInt(0); w.VarInt(0); w.VarInt(0); })) },
                 { "creation of unknown template", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (2 << 20) | 1); w.Int(2); w.Int(0); w.String("nope"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "creation with somebody else's ids", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (0 << 20) | 9); w.Int(0); w.Int(0); w.String("crate"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
                 { "NaN position", Datagram(Message(Wire.Create, w => { w.Int(0); w.Int((1 << 30) | (3 << 20) | 1); w.Int(3); w.Int(0); w.String("crate"); w.Float(float.NaN); w.Float(0); w.Float(0); w.Quaternion(System.Numerics.Quaternion.Identity); })) },
@@ -186,11 +195,14 @@ public class SafetyTests
         rig.Pump(() => raw.Connected && In(rig.Host, () => Network.Connections.Length) == 2);
         var stats = Peer(rig.Host).Stats;
         long before = stats.BadTotal;
-        long unknownTemplates = stats.UnknownTemplate;
+        long unknownTemplates = stats.UnknownTemplate, malformed = stats.Malformed, unknownViews = stats.UnknownView;
         raw.Send(datagram);
         rig.Pump(() => Peer(rig.Host).Stats.BadTotal > before);
         Assert.Equal(before + 1, stats.BadTotal);
         if (what == "creation of unknown template") Assert.Equal(unknownTemplates + 1, stats.UnknownTemplate);
+        // a state row's arguments are read before its view and method are looked up: bad ones count as malformed
+        if (what.StartsWith("state row cut short") || what.StartsWith("state vector") || what.StartsWith("state rotation")) Assert.Equal(malformed + 1, stats.Malformed);
+        if (what.StartsWith("state row whose view step")) Assert.Equal(unknownViews + 1, stats.UnknownView);
         Assert.Empty(rig.Host.Log.Errors);
         Assert.Single(In(rig.Host, () => rig.Host.Scene.Roots.Where(r => r.Name == "door").ToList()));
         Assert.DoesNotContain(In(rig.Host, () => rig.Host.Scene.Roots.ToList()), r => r.Name == "crate");
