@@ -90,6 +90,23 @@ public sealed class Desk(XvfbServer x, string shots)
         Pictures.Add(file);
         return PngImage.Load(file);
     }
+
+    /// <summary>
+    /// Screenshots until <paramref name="seen"/> holds or <paramref name="limit"/> passes: a busy
+    /// machine may draw the first frame a while after the log says the page is up.
+    /// </summary>
+    public PngImage ShotUntil(string name, Func<PngImage, bool> seen, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        var shot = Shot(name);
+        while (!seen(shot) && DateTime.UtcNow < end)
+        {
+            Thread.Sleep(250);
+            Pictures.RemoveAt(Pictures.Count - 1);
+            shot = Shot(name);
+        }
+        return shot;
+    }
 }
 
 /// <summary>

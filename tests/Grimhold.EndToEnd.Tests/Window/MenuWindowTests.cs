@@ -24,8 +24,8 @@ public class MenuWindowTests
         desk.FocusGame(2000);
 
         // the front screen: the logo's ember letters above the buttons
-        var main = desk.Shot("1-main");
-        int ember = main.Count(440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f);
+        static int Ember(PngImage shot) => shot.Count(440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f);
+        int ember = Ember(desk.ShotUntil("1-main", s => Ember(s) > 2000, TimeSpan.FromSeconds(10)));
         Assert.True(ember > 2000, $"{ember} logo pixels");
 
         // every other page, and back, before playing
