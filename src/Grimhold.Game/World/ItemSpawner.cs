@@ -21,7 +21,6 @@ public class ItemSpawner : Behaviour
     [NotCopied] float timeTemp;
     [NotCopied] readonly List<GameObject> itemList = new();
     [NotCopied] int objectsNumber;
-    [NotCopied] bool enabledOnce;
 
     /// <summary>Items of this spawner still in the world, as last counted.</summary>
     public int Alive => objectsNumber;
@@ -29,10 +28,9 @@ public class ItemSpawner : Behaviour
     /// <summary>The items this spawner made that still exist.</summary>
     public IReadOnlyList<GameObject> Spawned => itemList;
 
-    public override void OnEnable()
+    // on start rather than when first enabled: a level being loaded is not yet live on the network
+    public override void OnStart()
     {
-        if (enabledOnce) return;
-        enabledOnce = true;
         timeTemp = Clock.Time;
         if (SpawnOnStart) Spawn();
     }

@@ -107,7 +107,8 @@ public class ItemStocker : ObjectTrigger
 
     public override void Pickup(CharacterSystem? character)
     {
-        if (character != null && !character.IsDestroyed && IsLocalUser(character) && HasEntry && inventory != null)
+        // a client's copy of a built box may not know its ID: the host decides, the client only shows
+        if (character != null && !character.IsDestroyed && IsLocalUser(character) && (HasEntry || PeerRole.IsClient) && inventory != null)
         {
             OpenStock();
             if (!open)
