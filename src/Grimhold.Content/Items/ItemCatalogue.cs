@@ -85,7 +85,7 @@ public static class ItemCatalogue
         // keys and money
         Row("Key", "Opens a lock somewhere.", 10, Key, ItemLooks.Key, stack: false),
         Row("Coins", "Gold coins: what traders take.", 1, Currency, ItemLooks.Coins, quantity: 10),
-        Row(ShedKey, "An iron key with a paper tag: \"tool shed\".", 15, Key, ItemLooks.Key, stack: false),
+        Row(ShedKey, "An iron key with a paper tag: \"tool shed\".", 15, Key, ItemLooks.ShedKey, stack: false),
     };
 
     /// <summary>The key of the locked sheds' doors.</summary>
