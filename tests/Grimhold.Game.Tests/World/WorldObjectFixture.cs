@@ -17,14 +17,14 @@ namespace Grimhold.Game.Tests.World;
 /// </summary>
 static class WorldObjectFixture
 {
-    public const string Level = "world-yard", Twins = "twin-yard";
+    public const string YardLevel = "world-yard", Twins = "twin-yard";
     public const string BuiltBox = "TestBuiltBox", Spawner = "TestItemSpawner";
     public const string DoorName = "Door", LockedName = "Locked Door", BoxName = "Yard Box", TreasureName = "Treasure";
     public const string BoxId = "yard box";
     public static readonly Vector3 DoorAt = new(0f, 0f, 5f), LockedAt = new(6f, 0f, 5f), BoxAt = new(-5f, 0f, 0f), TableAt = new(10f, 0f, -5f);
     public const float TableTop = 0.8f;
 
-    public static readonly RigContent Content = At(Level);
+    public static readonly RigContent Content = At(YardLevel);
 
     static RigContent At(string level) => new()
     {
@@ -46,7 +46,7 @@ static class WorldObjectFixture
             spawner.AddComponent(new ItemSpawner { timeSpawn = 5f, ItemMax = 3 });
             rt.Templates.Register(Spawner, spawner);
 
-            rt.Levels.Register(Level, Build);
+            rt.Levels.Register(YardLevel, Build);
             rt.Levels.Register(Twins, b =>
             {
                 BuildYard(b);
@@ -100,7 +100,7 @@ static class WorldObjectFixture
         b.Add(box);
     }
 
-    public static Runtime OfflineYard(string level = Level) => Make("world", content: At(level));
+    public static Runtime OfflineYard(string level = YardLevel) => Make("world", content: At(level));
 
     public static NetRig Yard(int clients) => Items.ItemFixture.Rig(clients, Content);
 
