@@ -149,7 +149,7 @@ public static class WorldObjects
         go.AddComponent(new MeshRenderer { Mesh = crateMesh.Value, Material = Look });
         go.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 0.6f, 0.6f) });
         var box = go.AddComponent(new TreasureBox { HP = hp, HPmax = hp, Item = Loot(b.Runtime, loot) });
-        go.AddComponent<HitMark>();
+        go.AddComponent(new HitMark { Freeze = true }); // hits do not shove it about
         return box;
     }
 

@@ -71,7 +71,7 @@ static class WorldObjectFixture
         chest.AddComponent<NetworkView>();
         chest.AddComponent(new BoxCollider { Size = new Vector3(0.3f) });
         chest.AddComponent(new TreasureBox { HP = 30, HPmax = 30, Item = { b.Runtime.Templates.Get(WorldTemplate(Stone))!.GetComponent<ItemData>() } });
-        chest.AddComponent<HitMark>();
+        chest.AddComponent(new HitMark { Freeze = true }); // a hit does not shove it off the table
         b.Add(chest);
     }
 
