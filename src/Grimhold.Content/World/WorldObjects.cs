@@ -169,16 +169,17 @@ public static class WorldObjects
     /// <summary>Zombie Land: an open tool shed and a locked one by the start, spawners round the valley and a few boxes to break.</summary>
     public static void Zombieland(LevelBuilder b, Terrain ground)
     {
-        var open = AddShed(b, ground, "Tool Shed", 0f, 14f, 0f, null, "zombieland tool shed",
+        // off to either side of the start, doors towards it, so the way ahead stays open
+        var open = AddShed(b, ground, "Tool Shed", 14f, 5f, 90f, null, "zombieland tool shed",
             ("Canned Beans", 2), ("Water Bottle", 1), ("Wood", 10), (ItemCatalogue.ShedKey, 1));
-        AddShed(b, ground, "Locked Shed", -13f, 11f, 35f, ItemCatalogue.ShedKey, "zombieland locked shed",
+        AddShed(b, ground, "Locked Shed", -14f, 7f, -90f, ItemCatalogue.ShedKey, "zombieland locked shed",
             ("Shotgun", 1), ("Shotgun Shells", 24), ("First Aid Kit", 1));
         AddShedSpawner(b, open, Materials);
         AddItemSpawner(b, ground, "Food Spawner", 9f, -9f, 6f, 6f, Food);
         AddItemSpawner(b, ground, "Medical Spawner", -9f, -10f, 4f, 4f, Medical, max: 2);
         AddItemSpawner(b, ground, "Arms Spawner", 22f, 4f, 8f, 8f, Arms);
         AddItemSpawner(b, ground, "Scrap Spawner", -24f, -4f, 8f, 8f, Materials);
-        AddTreasureBox(b, ground, "Treasure Box", 6f, 9f, Treasure);
+        AddTreasureBox(b, ground, "Treasure Box", 8f, -3f, Treasure);
         AddTreasureBox(b, ground, "Treasure Box (woods)", -20f, 22f, Treasure);
     }
 
