@@ -66,11 +66,11 @@ public static class WorldObjects
         Part(root, "Lintel", new Vector3(0f, (DoorHeight + h) / 2, -d / 2 - t / 2), new Vector3(DoorWidth, h - DoorHeight, t), Planks);
         Part(root, "Roof", new Vector3(0f, h + 0.08f, 0f), new Vector3(w + 0.8f, 0.16f, d + 0.8f), Roofing);
 
-        // the door turns on its left edge, inwards
+        // the door turns on its edge, inwards, nearly back against the front wall so the way in stays clear
         var hinge = root.AddChild("Door", new Vector3(-DoorWidth / 2, 0f, -d / 2 - t / 2));
         hinge.Tag = "scene";
         hinge.AddComponent<NetworkView>();
-        var door = hinge.AddComponent(new DoorFrame { DoorKey = key ?? "", OpenAngle = -100f });
+        var door = hinge.AddComponent(new DoorFrame { DoorKey = key ?? "", OpenAngle = -150f });
         var leafSize = new Vector3(DoorWidth - 0.04f, DoorHeight - 0.03f, 0.06f);
         var leaf = hinge.AddChild("Leaf", new Vector3(DoorWidth / 2, DoorHeight / 2, 0f));
         leaf.Tag = "scene";
@@ -84,7 +84,8 @@ public static class WorldObjects
         leaf.AddComponent(new DoorOpener { Door = door, ActiveText = key == null ? "Press F to open or close" : $"Locked: the {key} opens it" });
 
         var box = b.Create(name + " Stock Box");
-        var boxAt = new Vector3(w / 2 - 0.6f, 0f, d / 2 - 0.5f);
+        // in the back corner away from the door leaf, which opens inwards along the other side
+        var boxAt = new Vector3(-(w / 2 - 0.6f), 0f, d / 2 - 0.5f);
         box.Transform.SetPositionAndRotation(root.Transform.Position + Vector3.Transform(boxAt, turn), turn);
         var stocker = MakeStockBox(b.Runtime, box, stockId, stock);
         return new Shed(root, door, stocker);
@@ -128,7 +129,7 @@ public static class WorldObjects
     {
         var go = b.Create(shed.Root.Name + " Spawner");
         var root = shed.Root.Transform;
-        go.Transform.Position = root.Position + Vector3.Transform(new Vector3(-0.8f, 0.5f, 0.6f), root.Rotation);
+        go.Transform.Position = root.Position + Vector3.Transform(new Vector3(0.8f, 0.5f, 0.6f), root.Rotation);
         go.Transform.LocalScale = new Vector3(2f, 1f, 2f);
         return go.AddComponent(new ItemSpawner { Item = Loot(b.Runtime, loot), ItemMax = max, timeSpawn = RefillSeconds });
     }
