@@ -88,6 +88,24 @@ public class DoorTests
     }
 
     [Fact]
+    public void A_doors_state_goes_out_when_it_changes_and_at_the_refresh_not_every_frame()
+    {
+        using var rig = Yard(clients: 1);
+        var counter = In(rig.A, () => Door(rig.A).GetComponent<WorldObjectFixture.StateCounter>()!);
+        rig.Run(20);
+        int before = counter.Received;
+        // a door left shut for 150 frames, offered by the host every frame: at most the refreshes
+        // (about one a second of the network's clock) reach the client, not one a frame
+        rig.Run(150);
+        Assert.InRange(counter.Received - before, 0, 6);
+        var host = PlayerAt(rig.Host, "0", BeforeDoor);
+        int beforeChange = counter.Received;
+        Use(rig.Host, Leaf(rig.Host), host);
+        rig.Pump(() => Door(rig.A).IsOpen);
+        Assert.True(counter.Received > beforeChange);
+    }
+
+    [Fact]
     public void A_late_joiner_sees_the_doors_as_the_host_left_them()
     {
         using var rig = Yard(clients: 0);

@@ -75,12 +75,22 @@ static class WorldObjectFixture
         b.Add(chest);
     }
 
+    /// <summary>Counts the door states that reach this copy of the door it sits on.</summary>
+    public sealed class StateCounter : Behaviour
+    {
+        public int Received;
+
+        [RemoteCall(From.Host, State = true)]
+        public void doorUpdate(int doorstate) => Received++;
+    }
+
     // the door turns on its left edge; the leaf carries the collider and the handle
     static void AddDoor(LevelBuilder b, string name, Vector3 at, string key)
     {
         var hinge = new GameObject(name);
         hinge.Transform.Position = at;
         hinge.AddComponent<NetworkView>();
+        hinge.AddComponent<StateCounter>();
         var frame = hinge.AddComponent(new DoorFrame { DoorKey = key, OpenAngle = 90f, SwingSpeed = 180f });
         var leaf = hinge.AddChild("Leaf", new Vector3(0.5f, 1f, 0f));
         leaf.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 0.06f) });
