@@ -81,11 +81,15 @@ public static class ItemCatalogue
         Row("Wooden Door", "A door in its frame.", 45, Buildable, ItemLooks.WoodenDoor,
             use: new ItemUse { PlaceOn = new[] { PlacingKeys.Floor } }),
         Row("Storage Box", "A strong box to keep your things in.", 60, Buildable, ItemLooks.StorageBox,
-            use: new ItemUse { PlaceOn = new[] { PlacingKeys.Ground, PlacingKeys.Floor } }),
+            use: new ItemUse { PlaceOn = new[] { PlacingKeys.Ground, PlacingKeys.Floor }, Stores = true }),
         // keys and money
         Row("Key", "Opens a lock somewhere.", 10, Key, ItemLooks.Key, stack: false),
         Row("Coins", "Gold coins: what traders take.", 1, Currency, ItemLooks.Coins, quantity: 10),
+        Row(ShedKey, "An iron key with a paper tag: \"tool shed\".", 15, Key, ItemLooks.ShedKey, stack: false),
     };
+
+    /// <summary>The key of the locked sheds' doors.</summary>
+    public const string ShedKey = "Shed Key";
 
     // names that other rows, the kit and the recipes refer to
     const string PistolRounds = "Pistol Rounds", RifleRounds = "Rifle Rounds", ShotgunShells = "Shotgun Shells";

@@ -292,6 +292,18 @@ internal static class ItemLooks
 
     public static readonly ItemModel Key = KeyShape();
 
+    /// <summary>The sheds' key: dark iron, bigger, with a paper tag on a string through its bow.</summary>
+    public static readonly ItemModel ShedKey = ShedKeyShape();
+
+    static ItemModel ShedKeyShape()
+    {
+        var iron = new Color(0.3f, 0.3f, 0.33f);
+        var parts = KeyShape().Parts.Select(p => p with { Center = p.Center * 1.4f, Size = p.Size * 1.4f, Color = iron }).ToList();
+        parts.Add(Box(-0.09f, 0.002f, 0.02f, 0.05f, 0.004f, 0.032f, White, new(0f, 20f, 0f)));
+        parts.Add(Box(-0.063f, 0.003f, 0.008f, 0.02f, 0.003f, 0.003f, Red));
+        return new ItemModel(parts.ToArray()) { IconYaw = 0f };
+    }
+
     static ItemModel KeyShape()
     {
         var parts = new List<ModelPart>();

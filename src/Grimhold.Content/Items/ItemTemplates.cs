@@ -246,6 +246,7 @@ internal static class ItemTemplates
         built.AddComponent<ObjectPlacing>();
         AddBoxCollider(built, look.Built!, onGround: true);
         if (row.Use.Offers.Count > 0) built.AddComponent(new PlacingArea { KeyPair = row.Use.Offers.ToList() });
+        if (row.Use.Stores) World.WorldObjects.MakeStockBox(rt, built, "", Array.Empty<(string, int)>());
         rt.Templates.Register(built.Name, built);
 
         var spawner = new GameObject(SpawnerPrefix + row.Name);

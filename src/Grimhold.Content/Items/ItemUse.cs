@@ -44,4 +44,6 @@ public sealed record ItemUse
     public float Zoom { get; init; }
     /// <summary>Degrees a shot throws the view up.</summary>
     public float Kick { get; init; }
+    /// <summary>A buildable whose built object is a stock box.</summary>
+    public bool Stores { get; init; }
 }

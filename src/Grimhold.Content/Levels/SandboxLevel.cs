@@ -15,6 +15,7 @@ public static class SandboxLevel
             0.1f + 0.5f * TerrainShapes.Fractal(23, u * 4f, v * 4f, 3) * MathF.Min(1f, 4f * MathF.Abs(u - 0.5f) + 4f * MathF.Abs(v - 0.5f)));
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint", 0f, 0f, 6f);
         Items.WorldItems.Place(b, ground, 0f, 0f);
+        World.WorldObjects.Sandbox(b, ground);
         Items.PlacingKeys.AddGround(ground);
         Characters.DamageTargets.AddRange(b, ground, 20f, 8f);
         // the renderer's scenery, without its title and camera: the level's spectator camera stands where that camera stood

@@ -35,6 +35,7 @@ public static class TrainingLevel
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint west", -60f, 0f, 4f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint east", 60f, 0f, 4f);
         Items.WorldItems.Place(b, ground, 0f, -55f);
+        World.WorldObjects.Training(b, ground);
         LevelLook.OverviewCamera(b, ground, 0f, -82f, 7f, 6f, 0f);
     }
 }

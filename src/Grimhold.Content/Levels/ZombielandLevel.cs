@@ -38,6 +38,7 @@ public static class ZombielandLevel
         LevelKit.AddFooting(b, ground, "Flagstones", -12f, -4f, new Vector2(5f, 5f), SurfaceKind.Stone, new Color(0.5f, 0.5f, 0.48f));
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint", 0f, 0f, 10f);
         Items.WorldItems.Place(b, ground, 0f, 0f);
+        World.WorldObjects.Zombieland(b, ground);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint (north)", 20f, 60f, 6f);
         LevelLook.OverviewCamera(b, ground, 0f, -12f, 6f, 8f, 0f);
     }

@@ -5,6 +5,7 @@ using Grimhold.Game.Character;
 using Grimhold.Game.Items;
 using Grimhold.Game.Tests.Flow;
 using Grimhold.Game.UI.Immediate;
+using Grimhold.Game.World;
 
 namespace Grimhold.Game.Tests.Content;
 
@@ -24,7 +25,9 @@ public class WorldItemsContentTests
         rt.In(() =>
         {
             var terrain = Assert.Single(SceneObject.FindAll<Terrain>());
-            var lying = SceneObject.FindAll<ItemData>().Where(d => d.GetType() == typeof(ItemData)).ToList();
+            // what the item spawners dropped at the start is theirs, not the piles'
+            var spawned = SceneObject.FindAll<ItemSpawner>().SelectMany(s => s.Spawned).ToHashSet();
+            var lying = SceneObject.FindAll<ItemData>().Where(d => d.GetType() == typeof(ItemData) && !spawned.Contains(d.gameObject)).ToList();
             Assert.Equal(WorldItems.Piles.Length, lying.Count);
             foreach (var item in lying)
             {

@@ -22,6 +22,23 @@ public class CharacterHUDCanvas : PanelsManager
     // whether the pages that free the pointer were open when this HUD last set the lock
     bool? freed;
 
+    /// <summary>The other inventory shown beside the player's (a stock box's), and its title; none when closed.</summary>
+    public Items.CharacterInventory? SecondInventory { get; private set; }
+    public string SecondTitle { get; private set; } = "";
+
+    public void OpenSecondInventory(Items.CharacterInventory? inventory, string title)
+    {
+        SecondInventory = inventory;
+        SecondTitle = title ?? "";
+        OpenPanelByName(InventoryTrade);
+    }
+
+    public void CloseSecondInventory()
+    {
+        SecondInventory = null;
+        ClosePanelByName(InventoryTrade);
+    }
+
     // the HUD starts with every page closed
     public override void OnCreate() => DisableAllPanels();
 
@@ -76,7 +93,7 @@ public class CharacterHUDCanvas : PanelsManager
         {
             if (GameInput.GetKeyDown(Key.Tab)) TogglePanelByName(Scoreboard);
             // set when the pages change only: leaving the game or dying frees the pointer, and that must hold
-            bool free = IsPanelOpened(InGameMenu) || IsPanelOpened(Inventory) || IsPanelOpened(Craft) || IsPanelOpened(InventoryTrade);
+            bool free = IsPanelOpened(InGameMenu) || IsPanelOpened(Inventory) || IsPanelOpened(Craft) || IsPanelOpened(InventoryTrade) || SecondInventory != null;
             // the first look only notes the pages: the player manager took the pointer as the character came
             if (freed == null) freed = free;
             else if (freed != free) Lock(!free);
