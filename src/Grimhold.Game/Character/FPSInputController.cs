@@ -23,13 +23,14 @@ public class FPSInputController : Behaviour
     public const int RewardHealth = 100;
 
     public FPSController? FPSmotor;
-    // No vehicles yet: the driving branch comes with the character driver.
+    public Vehicles.CharacterDriver? Driver;
 
     [NotCopied] bool holdsPointer;
 
     public override void OnStart()
     {
         FPSmotor = GetComponent<FPSController>();
+        Driver = GetComponent<Vehicles.CharacterDriver>();
         Clock.TargetFrameRate = 60;
     }
 
@@ -46,10 +47,24 @@ public class FPSInputController : Behaviour
         bool typing = GuiFocus.TextFieldFocused;
         HoldPointer(MouseLock.MouseLocked);
 
+        bool driving = Driver != null && Driver.DrivingSeat != null;
+        bool leftNow = false;
         if (typing)
         {
             motor.Move(Vector3.Zero);
             if (motor.motor != null) motor.motor.inputJump = false;
+            if (driving) Driver!.Drive(Vector2.Zero, false);
+        }
+        else if (driving)
+        {
+            motor.Move(Vector3.Zero);
+            if (motor.motor != null) motor.motor.inputJump = false;
+            if (GameInput.GetKeyDown(Key.F))
+            {
+                Driver!.OutVehicle();
+                leftNow = true;
+            }
+            Driver!.Drive(new Vector2(GameInput.GetAxis("Horizontal"), GameInput.GetAxis("Vertical")), GameInput.GetButton("Jump"));
         }
         else
         {
@@ -78,7 +93,8 @@ public class FPSInputController : Behaviour
         var camera = motor.FPSCamera != null ? motor.FPSCamera.transform : transform;
         if (!typing)
         {
-            if (GameInput.GetKeyDown(Key.F) && character.inventory != null) character.interactive(camera.Position, camera.Forward);
+            // the press that left the car does not reach for it again from where the driver sat
+            if (GameInput.GetKeyDown(Key.F) && !leftNow && character.inventory != null) character.interactive(camera.Position, camera.Forward);
             if (GameInput.GetKeyDown(Key.H)) Log.Info("Rewarded video asked for: no ads in this build");
             if (GameInput.GetKeyDown(Key.R) && held != null && !held.IsDestroyed) held.Reload();
             if (character.inventory != null) QuickSwitch(character.inventory);
