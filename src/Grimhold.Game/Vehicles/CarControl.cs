@@ -106,6 +106,7 @@ public class CarControl : Behaviour
                 Log.Error($"car {gameObject.Name} has no gears; it will not drive");
             }
             SetTorques(0f, 0f, 0f, 0f);
+            foreach (var w in Wheels()) w.BrakeTorque = RearBrakeTorque;
             inputAxis = Vector2.Zero;
             inputBrake = false;
             return;

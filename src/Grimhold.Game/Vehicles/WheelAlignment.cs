@@ -48,8 +48,9 @@ public class WheelAlignment : Behaviour
         var up = ct.Up;
         var centre = ct.TransformPoint(col.Center);
         var t = transform;
-        if (Physics.Raycast(centre, -up, out var hit, col.SuspensionDistance + col.Radius) && !OwnBody(hit.Collider, col))
-            t.Position = hit.Point + up * col.Radius;
+        // the collider's own ray of this step: a new one from inside the body would find the body first
+        if (col.GetGroundHit(out var ground))
+            t.Position = ground.Point + up * col.Radius;
         else
             t.Position = centre - up * col.SuspensionDistance;
         t.Rotation = ct.Rotation * Quat.Euler(rotationValue, col.SteerAngle, 0f);
@@ -73,9 +74,6 @@ public class WheelAlignment : Behaviour
         hasLast = true;
         return rpm;
     }
-
-    static bool OwnBody(Collider? c, WheelCollider wheel) =>
-        c != null && wheel.AttachedRigidbody is { } rb && c.AttachedRigidbody == rb;
 
     void Skid(WheelCollider col)
     {
