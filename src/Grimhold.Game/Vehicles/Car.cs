@@ -112,7 +112,12 @@ public class Car : Vehicle
     public override void OnCollisionEnter(Collision collision)
     {
         if (!PeerRole.IsAuthoritative || !isAlive) return;
-        float impact = ImpactSpeed(collision);
+        Clash(collision.GameObject, ImpactSpeed(collision));
+    }
+
+    /// <summary>An impact at this speed on what was hit: the clash sound when hard, and the damage.</summary>
+    void Clash(GameObject hit, float impact)
+    {
         if (Audiosource != null && ClashSound != null && impact > ClashSoundSpeed) Audiosource.PlayOneShot(ClashSound);
         int damage = DamageAt(impact);
         if (damage <= 0) return;
@@ -125,6 +130,77 @@ public class Car : Vehicle
             team = "car";
         }
         var pack = new DamagePackage(transform.Position, v * 2f, Vec.Normalized(v), damage, id, team);
-        collision.GameObject.SendMessage(nameof(DamageManager.DirectDamage), pack);
+        hit.SendMessage(nameof(DamageManager.DirectDamage), pack);
+    }
+
+    // ---- characters in the way -------------------------------------------------------------------
+    // The solver stops the car at a character's capsule but reports no contact for it, so the car
+    // finds the capsules it touches itself, each physics step, and meets each one once per touch.
+
+    /// <summary>How near a capsule must come to the body to count as touching it.</summary>
+    const float TouchMargin = 0.12f;
+
+    [NotCopied] readonly List<Collider> near = new();
+    [NotCopied] readonly HashSet<CharacterController> touching = new();
+    [NotCopied] readonly List<CharacterController> untouched = new();
+    [NotCopied] Vector3 lastVelocity, lastAngular;
+
+    public override void OnFixedStep()
+    {
+        base.OnFixedStep();
+        if (!PeerRole.IsAuthoritative || !isAlive) return;
+        var rb = GetComponent<Rigidbody>();
+        if (rb == null || rb.IsKinematic) return;
+        var t = transform;
+        float reach = 0f;
+        foreach (var c in rb.Colliders) if (c is BoxCollider b) reach = MathF.Max(reach, (t.InverseTransformPoint(b.transform.Position) + b.Center).Length() + b.Size.Length() * 0.5f);
+        near.Clear();
+        Physics.OverlapSphereNonAlloc(t.Position, reach + 1.5f, near);
+        untouched.Clear();
+        foreach (var cc in touching) untouched.Add(cc);
+        foreach (var col in near)
+        {
+            if (col is not CharacterController cc || !cc.IsActiveAndEnabled || cc.transform.IsChildOf(t)) continue;
+            if (!Touches(rb, cc, out var normal, out var point)) continue;
+            untouched.Remove(cc);
+            if (!touching.Add(cc)) continue;
+            // the velocities just before they met: this step's already has the solver's stop in it
+            var mine = lastVelocity + Vector3.Cross(lastAngular, point - rb.WorldCenterOfMass);
+            Clash(cc.gameObject, MathF.Abs(Vector3.Dot(cc.Velocity - mine, normal)));
+        }
+        foreach (var cc in untouched) touching.Remove(cc);
+        lastVelocity = rb.Velocity;
+        lastAngular = rb.AngularVelocity;
+    }
+
+    /// <summary>Whether the upright capsule comes within the margin of one of the car's boxes; the normal points from the car to it.</summary>
+    static bool Touches(Rigidbody rb, CharacterController cc, out Vector3 normal, out Vector3 point)
+    {
+        normal = Vector3.Zero;
+        point = Vector3.Zero;
+        var ct = cc.transform;
+        var centre = ct.TransformPoint(cc.Center);
+        float half = MathF.Max(cc.Height * 0.5f - cc.Radius, 0f);
+        float best = float.MaxValue;
+        foreach (var c in rb.Colliders)
+        {
+            if (c is not BoxCollider box) continue;
+            var bt = box.transform;
+            var extent = box.Size * 0.5f;
+            for (int k = -2; k <= 2; k++)
+            {
+                var p = centre + Vec.Up * (half * k / 2f);
+                var local = bt.InverseTransformPoint(p) - box.Center;
+                var clamped = Vector3.Clamp(local, -extent, extent);
+                var onBox = bt.TransformPoint(clamped + box.Center);
+                float d = Vector3.Distance(p, onBox) - cc.Radius;
+                if (d >= best) continue;
+                best = d;
+                point = onBox;
+                var away = p - onBox;
+                normal = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : Vec.Normalized(p - bt.Position);
+            }
+        }
+        return best <= TouchMargin;
     }
 }

@@ -167,7 +167,8 @@ public class CarDrivingTests
         Assert.All(models, m => Assert.InRange(m.LiveMarks, 0, m.MaxMarks));
         int objects = In(rt, () => rt.Scene.FindAll<MeshRenderer>().Count(r => r.gameObject.Name.StartsWith("Skid mark")));
         Assert.True(objects <= models.Sum(m => m.MaxMarks) + 1, $"{objects} mark objects");
-        rt.Steps((int)(models[0].MarkLifetime / Frame) + 20);
+        // the slide dies down within two seconds; every mark is gone a lifetime after
+        rt.Steps(100 + (int)(models[0].MarkLifetime / Frame) + 20);
         Assert.Equal(0, models.Sum(m => m.LiveMarks));
     }
 
