@@ -88,7 +88,15 @@ public class Car : Vehicle
     public override void OnFrame()
     {
         if (incontrol && car != null) car.Controller(inputTemp, brakeTemp);
+        // with nobody at the wheel the brake holds: a car left rolling, or parked on a slope, stops
+        else if (car != null && !DriverSeated()) car.Controller(Vector2.Zero, true);
         VehicleUpdate();
+    }
+
+    bool DriverSeated()
+    {
+        foreach (var s in Seats) if (s != null && s.IsDriver && s.passenger != null) return true;
+        return false;
     }
 
     // ---- collision damage ------------------------------------------------------------------------
