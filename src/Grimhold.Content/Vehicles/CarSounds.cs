@@ -32,7 +32,7 @@ public static class CarSounds
             double ph = Math.Tau * firing * i / SampleRate;
             float pulse = (float)(Math.Sin(ph) + 0.55 * Math.Sin(2 * ph + 0.4) + 0.3 * Math.Sin(3 * ph + 1.1) + 0.18 * Math.Sin(5 * ph));
             rough += ((float)rng.NextDouble() * 2f - 1f - rough) * 0.05f;
-            s[i] = pulse * 0.5f + rough * 0.6f;
+            s[i] = pulse * 0.5f + rough * 0.2f;
         }
         return new AudioClip($"car engine {pitch:0.00}", SampleRate, 1, Normalize(s, 0.45f));
     }

@@ -89,7 +89,7 @@ public class Car : Vehicle
     {
         if (incontrol && car != null) car.Controller(inputTemp, brakeTemp);
         // with nobody at the wheel the brake holds: a car left rolling, or parked on a slope, stops
-        else if (car != null && !DriverSeated()) car.Controller(Vector2.Zero, true);
+        else if (car != null && !DriverSeated()) car.Park();
         VehicleUpdate();
     }
 

@@ -42,6 +42,7 @@ public class CarControl : Behaviour
     [NotCopied] float motorInput;
     [NotCopied] Vector2 inputAxis;
     [NotCopied] bool inputBrake;
+    [NotCopied] bool inputPark;
     public float steerAngleTemp;
     [NotCopied] float pitch = 1f;
     [NotCopied] float torqueFL, torqueFR, torqueRL, torqueRR;
@@ -73,6 +74,14 @@ public class CarControl : Behaviour
     {
         inputAxis = new Vector2(Math.Clamp(input.X, -1f, 1f), Math.Clamp(input.Y, -1f, 1f));
         inputBrake = brake;
+    }
+
+    /// <summary>Nobody at the wheel this frame: every wheel is braked, so the car neither rolls on nor down a slope.</summary>
+    public void Park()
+    {
+        inputAxis = Vector2.Zero;
+        inputBrake = true;
+        inputPark = true;
     }
 
     IEnumerable<WheelCollider> Wheels()
@@ -137,10 +146,15 @@ public class CarControl : Behaviour
         float brake = inputBrake ? BrakeTorque : 0f;
         if (Wheel_FL != null) Wheel_FL.BrakeTorque = brake;
         if (Wheel_FR != null) Wheel_FR.BrakeTorque = brake;
+        if (inputPark)
+        {
+            if (Wheel_RL != null) Wheel_RL.BrakeTorque = BrakeTorque;
+            if (Wheel_RR != null) Wheel_RR.BrakeTorque = BrakeTorque;
+        }
 
         // consumed: the car's driver hands it again next frame
         inputAxis = Vector2.Zero;
-        inputBrake = false;
+        inputBrake = inputPark = false;
 
         if (networkViewer != null && PeerRole.IsHost)
             networkViewer.RPC(nameof(engineUpdate), RPCMode.Others, Quantize(pitch), Quantize(steerAngleTemp), Quantize(torqueFL), Quantize(torqueFR), Quantize(torqueRL), Quantize(torqueRR), skidding);

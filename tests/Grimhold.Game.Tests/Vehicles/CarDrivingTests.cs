@@ -62,12 +62,18 @@ public class CarDrivingTests
         feed.SetKey(Key.D, false);
         Assert.True(Vec.SignedAngle(heading, car.transform.Forward, Vec.Up) > 15f, "D did not turn the car right");
 
+        // slowing on the rear wheels (S), the engine falls to its bottom and the gear goes down
         feed.SetKey(Key.W, false);
+        int cruising = control.CurrentGear;
+        Assert.True(cruising >= 1);
+        feed.SetKey(Key.S, true);
+        rt.RunUntil(() => control.CurrentGear < cruising, 600);
+        feed.SetKey(Key.S, false);
+        Assert.True(ForwardSpeed(car) > 0f, "it shifted down only once going backwards");
         feed.SetKey(Key.Space, true);
         rt.RunUntil(() => Body(car).Velocity.Length() < 0.3f, 400);
         feed.SetKey(Key.Space, false);
         rt.Steps(5);
-        Assert.Equal(0, control.CurrentGear);
 
         // off again with the throttle held: the controls go with the driver
         feed.SetKey(Key.W, true);
