@@ -161,14 +161,16 @@ public class Car : Vehicle
         if (rb == null || rb.IsKinematic) return;
         var t = transform;
         float reach = 0f;
-        foreach (var c in rb.Colliders) if (c is BoxCollider b) reach = MathF.Max(reach, (t.InverseTransformPoint(b.transform.Position) + b.Center).Length() + b.Size.Length() * 0.5f);
+        var colliders = rb.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] is BoxCollider b) reach = MathF.Max(reach, (t.InverseTransformPoint(b.transform.Position) + b.Center).Length() + b.Size.Length() * 0.5f);
         near.Clear();
         Physics.OverlapSphereNonAlloc(t.Position, reach + 1.5f, near);
         untouched.Clear();
         foreach (var cc in touching) untouched.Add(cc);
-        foreach (var col in near)
+        for (int i = 0; i < near.Count; i++)
         {
-            if (col is not CharacterController cc || !cc.IsActiveAndEnabled || cc.transform.IsChildOf(t)) continue;
+            if (near[i] is not CharacterController cc || !cc.IsActiveAndEnabled || cc.transform.IsChildOf(t)) continue;
             if (!Touches(rb, cc, out var normal, out var point)) continue;
             untouched.Remove(cc);
             if (!touching.Add(cc)) continue;
@@ -190,9 +192,10 @@ public class Car : Vehicle
         var centre = ct.TransformPoint(cc.Center);
         float half = MathF.Max(cc.Height * 0.5f - cc.Radius, 0f);
         float best = float.MaxValue;
-        foreach (var c in rb.Colliders)
+        var colliders = rb.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (c is not BoxCollider box) continue;
+            if (colliders[i] is not BoxCollider box) continue;
             var bt = box.transform;
             var extent = box.Size * 0.5f;
             for (int k = -2; k <= 2; k++)
