@@ -21,9 +21,16 @@ static class CarLoadRun
         Car car;
         using (host.Enter()) car = host.Scene.FindAll<Car>().First(c => c.VehicleName == Grimhold.Content.Vehicles.CarKinds.Hatchback.Name);
         Steps(host, client, 120, null);
-        double standing = Rate(host, client, seconds, null);
+        // standing before and after the drive: what the rest of the level costs meanwhile
+        double before = Rate(host, client, seconds, null);
+        var start = car.transform.Position;
         double driving = Rate(host, client, seconds, () => car.Drive(new Vector2(0.5f, 0.8f), false));
-        Console.WriteLine($"host to client, cars standing: {standing:0} bytes/s");
+        float went = Vector3.Distance(start, car.transform.Position);
+        Steps(host, client, 300, null);
+        double after = Rate(host, client, seconds, null);
+        double standing = (before + after) / 2;
+        Console.WriteLine($"host to client, cars standing: {before:0} and {after:0} bytes/s");
+        Console.WriteLine($"the car went {went:0.0} units from where it started, at {car.car!.Speed:0} km/h");
         Console.WriteLine($"host to client, one car driven: {driving:0} bytes/s");
         Console.WriteLine($"a driven car costs each client: {driving - standing:0} bytes/s");
         return 0;
