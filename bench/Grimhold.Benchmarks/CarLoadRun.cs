@@ -25,12 +25,12 @@ static class CarLoadRun
         double before = Rate(host, client, seconds, null);
         var start = car.transform.Position;
         double driving = Rate(host, client, seconds, () => car.Drive(new Vector2(0.5f, 0.8f), false));
-        float went = Vector3.Distance(start, car.transform.Position);
+        float went = Vector3.Distance(start, car.transform.Position), speed = car.car!.Speed;
         Steps(host, client, 300, null);
         double after = Rate(host, client, seconds, null);
         double standing = (before + after) / 2;
         Console.WriteLine($"host to client, cars standing: {before:0} and {after:0} bytes/s");
-        Console.WriteLine($"the car went {went:0.0} units from where it started, at {car.car!.Speed:0} km/h");
+        Console.WriteLine($"the car went {went:0.0} units from where it started, at {speed:0} km/h at the end of the drive");
         Console.WriteLine($"host to client, one car driven: {driving:0} bytes/s");
         Console.WriteLine($"a driven car costs each client: {driving - standing:0} bytes/s");
         return 0;

@@ -9,7 +9,8 @@ namespace Grimhold.Game.Character;
 /// <summary>
 /// Reads the player's input each frame and drives the local player's character with it: walking
 /// and jumping, the sprint boost, look and fire while <see cref="MouseLock.MouseLocked"/>, using
-/// what is in front of the camera, reloading, and the look-at ray. Every copy of a player character
+/// what is in front of the camera, reloading, and the look-at ray; seated in a car, the walk keys and
+/// Space drive it and F gets out (that press does not also reach for what is in front). Every copy of a player character
 /// carries one; only the copy that is this peer's own player's reacts, so nobody else's character
 /// follows this keyboard. It never turns look on itself (the player manager does, when it takes
 /// its player's character; as first written every copy did on creation, so a host looked and
