@@ -151,6 +151,7 @@ public static class CharacterTemplates
                     .AddComponent(new ItemSticker { equipType = EquipType.Weapon, Primary = true });
             // the input controller goes first, so the controller turns by this frame's look
             root.AddComponent<FPSInputController>();
+            root.AddComponent<Game.Vehicles.CharacterDriver>();
             root.AddComponent<FPSController>();
             root.AddComponent(new CharacterItemDroper { Backpack = Items.WorldItems.Backpack(rt) });
             root.AddComponent<Game.UI.Immediate.UIInventory>();

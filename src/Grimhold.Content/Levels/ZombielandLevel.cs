@@ -40,6 +40,8 @@ public static class ZombielandLevel
         Items.WorldItems.Place(b, ground, 0f, 0f);
         World.WorldObjects.Zombieland(b, ground);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint (north)", 20f, 60f, 6f);
+        // a small car and a pickup on the open valley floor behind the start, out of a new player's first view
+        Vehicles.Cars.PlacePair(b, ground, 0f, -15f, 0f);
         LevelLook.OverviewCamera(b, ground, 0f, -12f, 6f, 8f, 0f);
     }
 }

@@ -93,11 +93,11 @@ public sealed class WheelCollider : Behaviour
 
         spin += MotorTorque / inertia * dt;
         float brakeStep = MathF.Abs(BrakeTorque) / inertia * dt;
-        spin = MathF.Abs(spin) <= brakeStep ? 0f : spin - MathF.Sign(spin) * brakeStep;
 
         grounded = world.Ray(top, -up, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, null, out var ground, null, rb);
         if (!grounded || rb == null || rb.body == null || rb.IsKinematic)
         {
+            spin = Brake(spin, brakeStep);
             hit = grounded ? new WheelHit { Point = ground.Point, Normal = ground.Normal, Collider = ground.Collider } : default;
             lastCompression = grounded ? reach - ground.Distance : 0f;
             rotationAngle = (rotationAngle + spin * MathX.Rad2Deg * dt) % 360f;
@@ -126,7 +126,14 @@ public sealed class WheelCollider : Behaviour
         float slip = spin * Radius - vf;
         float jf = slip / (1f / share + Radius * Radius / inertia);
         jf = Math.Clamp(jf, -maxGrip * ForwardFriction, maxGrip * ForwardFriction);
-        spin -= jf * Radius / inertia;
+        if (brakeStep > 0f && MathF.Abs(spin) <= brakeStep)
+        {
+            // the brake holds the wheel still (its motor included): the tyre grips as a locked wheel, with all the car's share behind it
+            spin = 0f;
+            slip = -vf;
+            jf = Math.Clamp(-vf * share, -maxGrip * ForwardFriction, maxGrip * ForwardFriction);
+        }
+        else spin = Brake(spin - jf * Radius / inertia, brakeStep);
         // sideways: stop the slide, as far as grip allows
         float js = Math.Clamp(-vs * share, -maxGrip * SidewaysFriction, maxGrip * SidewaysFriction);
         // applied after every wheel has measured the same body state, so wheel order makes no difference
@@ -140,6 +147,8 @@ public sealed class WheelCollider : Behaviour
         };
         rotationAngle = (rotationAngle + spin * MathX.Rad2Deg * dt) % 360f;
     }
+
+    static float Brake(float spin, float step) => MathF.Abs(spin) <= step ? 0f : spin - MathF.Sign(spin) * step;
 
     static int CountWheels(Rigidbody rb)
     {

@@ -9,7 +9,8 @@ namespace Grimhold.Game.Character;
 /// <summary>
 /// Reads the player's input each frame and drives the local player's character with it: walking
 /// and jumping, the sprint boost, look and fire while <see cref="MouseLock.MouseLocked"/>, using
-/// what is in front of the camera, reloading, and the look-at ray. Every copy of a player character
+/// what is in front of the camera, reloading, and the look-at ray; seated in a car, the walk keys and
+/// Space drive it and F gets out (that press does not also reach for what is in front). Every copy of a player character
 /// carries one; only the copy that is this peer's own player's reacts, so nobody else's character
 /// follows this keyboard. It never turns look on itself (the player manager does, when it takes
 /// its player's character; as first written every copy did on creation, so a host looked and
@@ -23,13 +24,14 @@ public class FPSInputController : Behaviour
     public const int RewardHealth = 100;
 
     public FPSController? FPSmotor;
-    // No vehicles yet: the driving branch comes with the character driver.
+    public Vehicles.CharacterDriver? Driver;
 
     [NotCopied] bool holdsPointer;
 
     public override void OnStart()
     {
         FPSmotor = GetComponent<FPSController>();
+        Driver = GetComponent<Vehicles.CharacterDriver>();
         Clock.TargetFrameRate = 60;
     }
 
@@ -46,10 +48,24 @@ public class FPSInputController : Behaviour
         bool typing = GuiFocus.TextFieldFocused;
         HoldPointer(MouseLock.MouseLocked);
 
+        bool driving = Driver != null && Driver.DrivingSeat != null;
+        bool leftNow = false;
         if (typing)
         {
             motor.Move(Vector3.Zero);
             if (motor.motor != null) motor.motor.inputJump = false;
+            if (driving) Driver!.Drive(Vector2.Zero, false);
+        }
+        else if (driving)
+        {
+            motor.Move(Vector3.Zero);
+            if (motor.motor != null) motor.motor.inputJump = false;
+            if (GameInput.GetKeyDown(Key.F))
+            {
+                Driver!.OutVehicle();
+                leftNow = true;
+            }
+            Driver!.Drive(new Vector2(GameInput.GetAxis("Horizontal"), GameInput.GetAxis("Vertical")), GameInput.GetButton("Jump"));
         }
         else
         {
@@ -78,7 +94,8 @@ public class FPSInputController : Behaviour
         var camera = motor.FPSCamera != null ? motor.FPSCamera.transform : transform;
         if (!typing)
         {
-            if (GameInput.GetKeyDown(Key.F) && character.inventory != null) character.interactive(camera.Position, camera.Forward);
+            // the press that left the car does not reach for it again from where the driver sat
+            if (GameInput.GetKeyDown(Key.F) && !leftNow && character.inventory != null) character.interactive(camera.Position, camera.Forward);
             if (GameInput.GetKeyDown(Key.H)) Log.Info("Rewarded video asked for: no ads in this build");
             if (GameInput.GetKeyDown(Key.R) && held != null && !held.IsDestroyed) held.Reload();
             if (character.inventory != null) QuickSwitch(character.inventory);
