@@ -35,6 +35,8 @@ public static class TrainingLevel
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint west", -60f, 0f, 4f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint east", 60f, 0f, 4f);
         Items.WorldItems.Place(b, ground, 0f, -55f);
+        LevelScenery.Choppable(b, ground);
+        LevelScenery.DayAndNight(b);
         LevelLook.OverviewCamera(b, ground, 0f, -82f, 7f, 6f, 0f);
     }
 }

@@ -1,0 +1,81 @@
+using Grimhold.Engine;
+using Grimhold.Engine.Rendering;
+using Grimhold.Game.World;
+
+namespace Grimhold.Content.Levels;
+
+/// <summary>What makes a level's scenery live: choppable trees and the day going round.</summary>
+public static class LevelScenery
+{
+    /// <summary>Seconds of a day in the playable levels: twenty minutes, half of them night.</summary>
+    public const float DayLength = 1200f;
+    /// <summary>Where the day stands when a level starts: early afternoon.</summary>
+    public const float StartTime = 0.3f;
+    /// <summary>Item that fells trees.</summary>
+    public const string Tool = "Axe";
+
+    /// <summary>The terrain's trees fall to an axe and drop wood.</summary>
+    public static TreesManager Choppable(LevelBuilder b, Terrain ground)
+    {
+        int axe = Array.FindIndex(Items.ItemCatalogue.Rows, r => r.Name == Tool);
+        return ground.gameObject.AddComponent(new TreesManager
+        {
+            TreeHP = 200, DropNum = 3, DropArea = 2.5f, ResetTime = 600f,
+            WoodDrop = Items.ItemCatalogue.Item(b.Runtime, "Wood")?.gameObject,
+            Tools = axe >= 0 ? new List<string> { "GH" + axe.ToString(System.Globalization.CultureInfo.InvariantCulture) } : new List<string>(),
+        });
+    }
+
+    /// <summary>
+    /// The day and night of the level: its own sky, fog, ambient light and sun are noon, tinted over
+    /// the day, and the sun goes round with the time.
+    /// </summary>
+    public static DayNightCycle DayAndNight(LevelBuilder b, float dayLength = DayLength, float start = StartTime)
+    {
+        Light? sun = null;
+        foreach (var root in b.Roots)
+            if (root.GetComponent<Light>() is { } l) { sun = l; break; }
+        var go = b.Create("Day and Night");
+        return go.AddComponent(new DayNightCycle
+        {
+            DirectionLight = sun, TimePerDay = dayLength, Timer = start, FadeOnTime = false, LightRotation = true,
+            SkyColors = Bake(SkyKeys), LightColor = Bake(SunKeys), AmbientColor = Bake(AmbientKeys),
+        });
+    }
+
+    // tints over the day: 0 dawn, 0.25 noon, 0.5 dusk, 0.75 midnight
+    static readonly (float At, Color Tint)[] SkyKeys =
+    {
+        (0f, new(0.85f, 0.6f, 0.5f)), (0.07f, new(1f, 0.9f, 0.82f)), (0.14f, Color.White), (0.38f, Color.White),
+        (0.45f, new(1f, 0.8f, 0.62f)), (0.5f, new(0.78f, 0.42f, 0.32f)), (0.56f, new(0.26f, 0.22f, 0.32f)),
+        (0.62f, new(0.09f, 0.1f, 0.17f)), (0.9f, new(0.09f, 0.1f, 0.17f)), (0.96f, new(0.36f, 0.28f, 0.36f)), (1f, new(0.85f, 0.6f, 0.5f)),
+    };
+
+    static readonly (float At, Color Tint)[] SunKeys =
+    {
+        (0f, new(0.7f, 0.4f, 0.25f)), (0.08f, new(1f, 0.86f, 0.7f)), (0.15f, Color.White), (0.37f, Color.White),
+        (0.45f, new(1f, 0.7f, 0.45f)), (0.5f, new(0.7f, 0.35f, 0.2f)), (0.53f, Color.Black), (0.97f, Color.Black), (1f, new(0.7f, 0.4f, 0.25f)),
+    };
+
+    static readonly (float At, Color Tint)[] AmbientKeys =
+    {
+        (0f, new(0.75f, 0.68f, 0.68f)), (0.12f, Color.White), (0.4f, Color.White), (0.5f, new(0.72f, 0.6f, 0.6f)),
+        (0.58f, new(0.36f, 0.4f, 0.58f)), (0.92f, new(0.36f, 0.4f, 0.58f)), (1f, new(0.75f, 0.68f, 0.68f)),
+    };
+
+    // the gradient as a row of pixels, as an image would hold it
+    static Color[] Bake((float At, Color Tint)[] keys, int width = 64)
+    {
+        var row = new Color[width];
+        for (int i = 0; i < width; i++)
+        {
+            float u = (i + 0.5f) / width;
+            int k = 0;
+            while (k < keys.Length - 2 && keys[k + 1].At < u) k++;
+            var (a, ca) = keys[k];
+            var (z, cz) = keys[k + 1];
+            row[i] = Color.Lerp(ca, cz, z > a ? Math.Clamp((u - a) / (z - a), 0f, 1f) : 0f);
+        }
+        return row;
+    }
+}
