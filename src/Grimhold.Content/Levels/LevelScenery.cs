@@ -9,8 +9,6 @@ public static class LevelScenery
 {
     /// <summary>Seconds of a day in the playable levels: twenty minutes, half of them night.</summary>
     public const float DayLength = 1200f;
-    /// <summary>Where the day stands when a level starts: early afternoon.</summary>
-    public const float StartTime = 0.3f;
     /// <summary>Item that fells trees.</summary>
     public const string Tool = "Axe";
 
@@ -27,18 +25,22 @@ public static class LevelScenery
     }
 
     /// <summary>
-    /// The day and night of the level: its own sky, fog, ambient light and sun are noon, tinted over
-    /// the day, and the sun goes round with the time.
+    /// The day and night of the level: its own sky, fog, ambient light and sun are the full day,
+    /// tinted over the day, and the sun goes round with the time. The level starts in the morning,
+    /// at the hour its sun stands as the level placed it.
     /// </summary>
-    public static DayNightCycle DayAndNight(LevelBuilder b, float dayLength = DayLength, float start = StartTime)
+    public static DayNightCycle DayAndNight(LevelBuilder b, float dayLength = DayLength)
     {
         Light? sun = null;
         foreach (var root in b.Roots)
             if (root.GetComponent<Light>() is { } l) { sun = l; break; }
+        var angles = sun != null ? Quat.ToEuler(sun.transform.Rotation) : new System.Numerics.Vector3(45f, 0f, 0f);
+        float pitch = angles.X > 180f ? angles.X - 360f : angles.X;
         var go = b.Create("Day and Night");
         return go.AddComponent(new DayNightCycle
         {
-            DirectionLight = sun, TimePerDay = dayLength, Timer = start, FadeOnTime = false, LightRotation = true,
+            DirectionLight = sun, TimePerDay = dayLength, Timer = Math.Clamp(pitch, 10f, 80f) / 360f, SunYaw = angles.Y,
+            FadeOnTime = false, LightRotation = true,
             SkyColors = Bake(SkyKeys), LightColor = Bake(SunKeys), AmbientColor = Bake(AmbientKeys),
         });
     }
@@ -46,20 +48,20 @@ public static class LevelScenery
     // tints over the day: 0 dawn, 0.25 noon, 0.5 dusk, 0.75 midnight
     static readonly (float At, Color Tint)[] SkyKeys =
     {
-        (0f, new(0.85f, 0.6f, 0.5f)), (0.07f, new(1f, 0.9f, 0.82f)), (0.14f, Color.White), (0.38f, Color.White),
+        (0f, new(0.85f, 0.6f, 0.5f)), (0.045f, new(1f, 0.9f, 0.82f)), (0.09f, Color.White), (0.4f, Color.White),
         (0.45f, new(1f, 0.8f, 0.62f)), (0.5f, new(0.78f, 0.42f, 0.32f)), (0.56f, new(0.26f, 0.22f, 0.32f)),
         (0.62f, new(0.09f, 0.1f, 0.17f)), (0.9f, new(0.09f, 0.1f, 0.17f)), (0.96f, new(0.36f, 0.28f, 0.36f)), (1f, new(0.85f, 0.6f, 0.5f)),
     };
 
     static readonly (float At, Color Tint)[] SunKeys =
     {
-        (0f, new(0.7f, 0.4f, 0.25f)), (0.08f, new(1f, 0.86f, 0.7f)), (0.15f, Color.White), (0.37f, Color.White),
+        (0f, new(0.7f, 0.4f, 0.25f)), (0.045f, new(1f, 0.86f, 0.7f)), (0.09f, Color.White), (0.4f, Color.White),
         (0.45f, new(1f, 0.7f, 0.45f)), (0.5f, new(0.7f, 0.35f, 0.2f)), (0.53f, Color.Black), (0.97f, Color.Black), (1f, new(0.7f, 0.4f, 0.25f)),
     };
 
     static readonly (float At, Color Tint)[] AmbientKeys =
     {
-        (0f, new(0.75f, 0.68f, 0.68f)), (0.12f, Color.White), (0.4f, Color.White), (0.5f, new(0.72f, 0.6f, 0.6f)),
+        (0f, new(0.75f, 0.68f, 0.68f)), (0.08f, Color.White), (0.4f, Color.White), (0.5f, new(0.72f, 0.6f, 0.6f)),
         (0.58f, new(0.36f, 0.4f, 0.58f)), (0.92f, new(0.36f, 0.4f, 0.58f)), (1f, new(0.75f, 0.68f, 0.68f)),
     };
 

@@ -30,6 +30,8 @@ public class DayNightCycle : Behaviour
     public bool FadeOnTime = true;
     public bool Freeze;
     public bool LightRotation;
+    /// <summary>Compass heading of the sun's path, in degrees, when it turns with the time.</summary>
+    public float SunYaw;
 
     [NotCopied] float timeTemp;
     [NotCopied] float fade;
@@ -38,7 +40,6 @@ public class DayNightCycle : Behaviour
     [NotCopied] bool enabledOnce;
     // the level's own look, taken when first enabled: what the tints apply to
     [NotCopied] Color baseSky, baseHorizon, baseFog, baseAmbient, baseSun;
-    [NotCopied] float sunYaw;
 
     /// <summary>Target of the timer in stepped mode.</summary>
     public float Fade => fade;
@@ -57,11 +58,7 @@ public class DayNightCycle : Behaviour
         baseHorizon = RenderSettings.HorizonColor;
         baseFog = RenderSettings.FogColor;
         baseAmbient = RenderSettings.AmbientLight;
-        if (DirectionLight != null)
-        {
-            baseSun = DirectionLight.Color;
-            sunYaw = Quat.ToEuler(DirectionLight.transform.Rotation).Y;
-        }
+        if (DirectionLight != null) baseSun = DirectionLight.Color;
     }
 
     public override void OnFrame()
@@ -141,7 +138,7 @@ public class DayNightCycle : Behaviour
     public void Apply()
     {
         float u = Timer;
-        if (LightRotation && DirectionLight != null) DirectionLight.transform.Rotation = Quat.Euler(u * 360f, sunYaw, 0f);
+        if (LightRotation && DirectionLight != null) DirectionLight.transform.Rotation = Quat.Euler(u * 360f, SunYaw, 0f);
         var sky = Sample(SkyColors, u);
         RenderSettings.SkyColor = baseSky * sky;
         RenderSettings.HorizonColor = baseHorizon * sky;
