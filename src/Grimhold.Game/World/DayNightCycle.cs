@@ -108,6 +108,15 @@ public class DayNightCycle : Behaviour
         }
     }
 
+    /// <summary>Puts the day at <paramref name="time"/> (0 to 1) on the host or offline; the clients are told.</summary>
+    public void SetTime(float time)
+    {
+        if (PeerRole.IsClient || !float.IsFinite(time)) return;
+        Timer = fade = Math.Clamp(time, 0f, 1f);
+        timeTemp = Clock.Time;
+        Version++;
+    }
+
     /// <summary>
     /// On a client, the host's time: in stepped mode <paramref name="value"/> is the step the timer
     /// eases to, otherwise the timer <paramref name="age"/> seconds ago, running at <paramref name="rate"/>.

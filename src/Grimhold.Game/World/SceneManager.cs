@@ -64,6 +64,9 @@ public class SceneManager : Behaviour
         dayNight?.Follow(time, rate, (float)(Network.Time - info.Timestamp));
     }
 
+    // a client that joins a level already loaded (a test, a tool) asks as soon as it is numbered
+    public override void OnConnectedToServer() => GetInitializeeScene();
+
     public void ResetAllTrees()
     {
         if (PeerRole.IsHost && networkViewer != null) networkViewer.RPC(nameof(resetAllTrees), RPCMode.All);

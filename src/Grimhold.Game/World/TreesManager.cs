@@ -190,7 +190,7 @@ public class TreesManager : Behaviour
     {
         if (terrain == null || (uint)index >= (uint)terrain.Trees.Count)
         {
-            if (index != -1) RefusedIndices++;
+            RefusedIndices++;
             return false;
         }
         if (!felled.Add(index)) return false;
