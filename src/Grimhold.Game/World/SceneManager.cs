@@ -53,8 +53,11 @@ public class SceneManager : Behaviour
         sentFreeze = day.Freeze;
         sentAt = Clock.Time;
         DayTimeSends++;
-        networkViewer!.RPC(nameof(dayTimeUpdate), RPCMode.Others, day.FadeOnTime && !day.Freeze ? day.Fade : day.Timer, rate);
+        networkViewer!.RPC(nameof(dayTimeUpdate), RPCMode.Others, Shown(day), rate);
     }
+
+    // in stepped mode the clients ease to the step themselves
+    static float Shown(DayNightCycle day) => day.FadeOnTime && !day.Freeze ? day.Fade : day.Timer;
 
     /// <summary>The host's time of day: the timer (or the step it eases to) when sent, and how fast it runs.</summary>
     [RemoteCall(From.Host, State = true)]
@@ -71,6 +74,13 @@ public class SceneManager : Behaviour
     {
         if (PeerRole.IsHost && networkViewer != null) networkViewer.RPC(nameof(resetAllTrees), RPCMode.All);
     }
+
+    /// <summary>
+    /// The same, to a client that has just loaded the level: a state row that reached it while the
+    /// level was still loading found nothing to land on, and the host re-sends the time only when it changes.
+    /// </summary>
+    [RemoteCall(From.Host)]
+    public void dayTimeCatchUp(float time, float rate, NetworkMessageInfo info) => dayTimeUpdate(time, rate, info);
 
     /// <summary>A client asks the host which trees are down; while its level is still loading the request waits.</summary>
     public void GetInitializeeScene()
@@ -104,7 +114,7 @@ public class SceneManager : Behaviour
         trees?.RemoveATrees(index);
     }
 
-    /// <summary>A joining client asks for the felled trees; the host answers it alone, at most once per <see cref="CatchUpInterval"/>.</summary>
+    /// <summary>A joining client asks for the felled trees (and is told the time of day); the host answers it alone, at most once per <see cref="CatchUpInterval"/>.</summary>
     [RemoteCall(From.Clients)]
     public void UpdateRemovedTrees(NetworkMessageInfo info)
     {
@@ -119,6 +129,8 @@ public class SceneManager : Behaviour
         }
         askedAt[who] = Clock.Time;
         networkViewer.RPC(nameof(getRemovedIndex), info.Sender, trees.GetRemovedTrees());
+        dayNight ??= FindFirst<DayNightCycle>();
+        if (dayNight != null) networkViewer.RPC(nameof(dayTimeCatchUp), info.Sender, Shown(dayNight), dayNight.Rate);
     }
 
     [RemoteCall(From.Host)]
