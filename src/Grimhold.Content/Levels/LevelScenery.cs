@@ -9,6 +9,9 @@ public static class LevelScenery
 {
     /// <summary>Seconds of a day in the playable levels: twenty minutes, half of them night.</summary>
     public const float DayLength = 1200f;
+    /// <summary>The runtime setting that starts the day at this time (0 dawn, 0.25 noon, 0.5 dusk, 0.75 midnight).</summary>
+    public const string TimeSetting = "time-of-day";
+
     /// <summary>Item that fells trees.</summary>
     public const string Tool = "Axe";
 
@@ -36,10 +39,14 @@ public static class LevelScenery
             if (root.GetComponent<Light>() is { } l) { sun = l; break; }
         var angles = sun != null ? Quat.ToEuler(sun.transform.Rotation) : new System.Numerics.Vector3(45f, 0f, 0f);
         float pitch = angles.X > 180f ? angles.X - 360f : angles.X;
+        float start = Math.Clamp(pitch, 10f, 80f) / 360f;
+        if (b.Runtime.Options.Settings.TryGetValue(TimeSetting, out var text)
+            && float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float t) && t >= 0f && t <= 1f)
+            start = t;
         var go = b.Create("Day and Night");
         return go.AddComponent(new DayNightCycle
         {
-            DirectionLight = sun, TimePerDay = dayLength, Timer = Math.Clamp(pitch, 10f, 80f) / 360f, SunYaw = angles.Y,
+            DirectionLight = sun, TimePerDay = dayLength, Timer = start, SunYaw = angles.Y,
             FadeOnTime = false, LightRotation = true,
             SkyColors = Bake(SkyKeys), LightColor = Bake(SunKeys), AmbientColor = Bake(AmbientKeys),
         });
