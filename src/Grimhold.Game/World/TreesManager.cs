@@ -182,6 +182,7 @@ public class TreesManager : Behaviour
     {
         if (PeerRole.IsClient) return;
         if (!RemoveATrees(index)) return;
+        Log.Info($"tree {index} felled");
         if (PeerRole.IsHost) sceneManage?.SendRemovedTreeIndex(index);
     }
 
