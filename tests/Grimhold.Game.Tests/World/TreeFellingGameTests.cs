@@ -72,3 +72,40 @@ public class TreeFellingGameTests
         Assert.Equal(0, onHost.Refusals);
     }
 }
+
+/// <summary>The same alone: the single game is its own host.</summary>
+public class TreeFellingOfflineTests
+{
+    [Fact]
+    public void An_axe_fells_a_tree_in_a_single_player_game()
+    {
+        using var rt = GameWorld.Playing("zombieland");
+        PlayerCharacter? Own() => rt.In(() => rt.Scene.FindAll<PlayerCharacter>().FirstOrDefault(c => !c.IsDestroyed && c.inventory?.FPSEquipment != null));
+        Assert.True(rt.StepUntil(() => Own() != null && rt.In(() => MouseLock.MouseLocked), 600));
+        var own = Own()!;
+        string axe = rt.In(() => ItemCatalogue.Item(rt, "Axe")!.ItemID);
+        rt.In(() =>
+        {
+            own.inventory!.AddItemByIndex(Grimhold.itemManager!.GetIndexByID(axe), 1, 0);
+            own.inventory.EquipItemByCollector(own.inventory.Items.First(s => s.Item?.ItemID == axe));
+        });
+        var tree = rt.In(() =>
+        {
+            var ground = SceneObject.FindFirst<Terrain>()!;
+            var here = own.transform.Position;
+            int best = Enumerable.Range(0, ground.Trees.Count).Where(i => ground.GetComponent<TerrainCollider>()!.GetTreeCollision(i))
+                .MinBy(i => Vector3.DistanceSquared(ground.TreeWorldPosition(i), here));
+            var from = ground.TreeWorldPosition(best) + new Vector3(0f, 0f, -1.3f);
+            from.Y = ground.GetHeight(from.X, from.Z) + 0.1f;
+            own.transform.SetPositionAndRotation(from, Quaternion.Identity);
+            return best;
+        });
+        rt.StepUntil(() => false, 30);
+        var feed = rt.GetModule<InputSystem>().Feed;
+        feed.SetMouseButton(MouseButton.Left, true);
+        bool felled = rt.StepUntil(() => rt.In(() => SceneObject.FindFirst<TreesManager>()!.RemovedIndexList.Contains(tree)), 900);
+        feed.SetMouseButton(MouseButton.Left, false);
+        Assert.True(felled, $"ignored {rt.In(() => SceneObject.FindFirst<TreesManager>()!.IgnoredHits)} hits {rt.In(() => SceneObject.FindFirst<TreesManager>()!.HitTrees.Count)} held {rt.In(() => AttackBounds.HeldWeapon(own)?.ItemID)} id '{own.ID}'");
+        rt.In(() => Assert.False(SceneObject.FindFirst<Terrain>()!.IsTreeShown(tree)));
+    }
+}
