@@ -57,7 +57,7 @@ public static class LevelScenery
     {
         (0f, new(0.85f, 0.6f, 0.5f)), (0.045f, new(1f, 0.9f, 0.82f)), (0.09f, Color.White), (0.4f, Color.White),
         (0.45f, new(1f, 0.8f, 0.62f)), (0.5f, new(0.78f, 0.42f, 0.32f)), (0.56f, new(0.26f, 0.22f, 0.32f)),
-        (0.62f, new(0.09f, 0.1f, 0.17f)), (0.9f, new(0.09f, 0.1f, 0.17f)), (0.96f, new(0.36f, 0.28f, 0.36f)), (1f, new(0.85f, 0.6f, 0.5f)),
+        (0.62f, new(0.13f, 0.15f, 0.25f)), (0.9f, new(0.13f, 0.15f, 0.25f)), (0.96f, new(0.36f, 0.28f, 0.36f)), (1f, new(0.85f, 0.6f, 0.5f)),
     };
 
     static readonly (float At, Color Tint)[] SunKeys =
@@ -69,7 +69,7 @@ public static class LevelScenery
     static readonly (float At, Color Tint)[] AmbientKeys =
     {
         (0f, new(0.75f, 0.68f, 0.68f)), (0.08f, Color.White), (0.4f, Color.White), (0.5f, new(0.72f, 0.6f, 0.6f)),
-        (0.58f, new(0.36f, 0.4f, 0.58f)), (0.92f, new(0.36f, 0.4f, 0.58f)), (1f, new(0.75f, 0.68f, 0.68f)),
+        (0.58f, new(0.5f, 0.55f, 0.78f)), (0.92f, new(0.5f, 0.55f, 0.78f)), (1f, new(0.75f, 0.68f, 0.68f)),
     };
 
     // the gradient as a row of pixels, as an image would hold it
