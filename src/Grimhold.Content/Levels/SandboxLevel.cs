@@ -20,6 +20,8 @@ public static class SandboxLevel
         Characters.DamageTargets.AddRange(b, ground, 20f, 8f);
         // the renderer's scenery, without its title and camera: the level's spectator camera stands where that camera stood
         Sandbox.SandboxScenery.Decorate(b, ground, new Sandbox.SandboxOptions { Trees = 220, Gui = false, Camera = false });
+        LevelScenery.Choppable(b, ground);
+        LevelScenery.DayAndNight(b);
         var (cx, cz) = Sandbox.SandboxScenery.CameraSpot(ground);
         LevelLook.OverviewCamera(b, ground, cx, cz, Sandbox.SandboxScenery.CameraHeight, Sandbox.SandboxScenery.CameraPitch, 0f);
         Course.MotorCourse.Build(b, ground, -32f, 12f);

@@ -36,6 +36,8 @@ public static class TrainingLevel
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint east", 60f, 0f, 4f);
         Items.WorldItems.Place(b, ground, 0f, -55f);
         World.WorldObjects.Training(b, ground);
+        LevelScenery.Choppable(b, ground);
+        LevelScenery.DayAndNight(b);
         LevelLook.OverviewCamera(b, ground, 0f, -82f, 7f, 6f, 0f);
     }
 }

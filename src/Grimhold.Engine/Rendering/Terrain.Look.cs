@@ -51,6 +51,23 @@ public sealed partial class Terrain
 
     public Vector3 TreeWorldPosition(int index) => Origin + Trees[index].Position;
 
+    // hidden trees keep their place in the list, so indices stay the same for everyone who holds them
+    [NotCopied] readonly HashSet<int> hiddenTrees = new();
+
+    /// <summary>Hides a tree from drawing (felled) or shows it again; the list and every index stay as they are. Unknown indices are ignored.</summary>
+    public void SetTreeShown(int index, bool shown)
+    {
+        if ((uint)index >= (uint)Trees.Count) return;
+        if (shown) hiddenTrees.Remove(index);
+        else hiddenTrees.Add(index);
+    }
+
+    /// <summary>Whether the tree is in the list and drawn.</summary>
+    public bool IsTreeShown(int index) => (uint)index < (uint)Trees.Count && !hiddenTrees.Contains(index);
+
+    /// <summary>Shows every hidden tree again.</summary>
+    public void ShowAllTrees() => hiddenTrees.Clear();
+
     /// <summary>Row-vector world matrix of a tree: scale, turn about Y, then its base position.</summary>
     public Matrix4x4 TreeMatrix(in TreeInstance t) =>
         Matrix4x4.CreateScale(t.Scale) * Matrix4x4.CreateRotationY(-t.RotationY * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(Origin + t.Position);
@@ -77,6 +94,7 @@ public sealed partial class Terrain
         {
             var t = Trees[i];
             if ((uint)t.Prototype >= (uint)protos) continue;
+            if (hiddenTrees.Count != 0 && hiddenTrees.Contains(i)) continue;
             var p = TreePrototypes[t.Prototype];
             if (p.Mesh == null) continue;
             var basePos = o + t.Position;

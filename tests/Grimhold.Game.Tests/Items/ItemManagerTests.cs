@@ -134,7 +134,8 @@ public class ItemManagerTests
         Assert.Equal("GH6", placed.ItemID);
         Assert.Equal("", placed.ItemUID);
         Assert.Equal(new Vector3(2f, 0f, 3f), placed.transform.Position);
-        Assert.True(placed.gameObject.KeepsOnLoad);
+        // it belongs to its level: the next level load takes it away
+        Assert.False(placed.gameObject.KeepsOnLoad);
     }
 
     [Fact]
