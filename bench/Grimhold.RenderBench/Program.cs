@@ -17,6 +17,7 @@ using Rl = Raylib_cs;
 // Run it under Xvfb: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Grimhold.RenderBench
 
 string mode = args.Length > 0 ? args[0] : "both";
+if (mode == "game") return GameRun.Run(args);
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
 int rounds = args.Length > 2 && int.TryParse(args[2], out var r) && r > 0 ? r : 1;
 string? shot = args.Length > 3 ? args[3] : null;
