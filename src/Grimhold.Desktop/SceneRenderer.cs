@@ -16,7 +16,6 @@ namespace Grimhold.Desktop;
 sealed unsafe partial class SceneRenderer : IDisposable
 {
     internal const int CellsPerChunk = 64;
-    static readonly string Skip = Environment.GetEnvironmentVariable("GRIMHOLD_SKIP") ?? "";
     const uint GlDepthBufferBit = 0x100;
 
     [LibraryImport("libGL.so.1")]
@@ -29,7 +28,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locUseVc, locUnlit, locUvScale;
     readonly int iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, iUseVc, iUnlit, iUvScale;
     readonly List<VisibleMesh> visible = new();
-    readonly List<MeshRenderer> oldList = new();
     /// <summary>Fewest copies of one mesh and material that are drawn as one instanced call.</summary>
     const int MinInstances = 2;
     readonly List<TreeBatch> treeBatches = new();
@@ -146,12 +144,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
         // nothing past the fog's end shows against the haze, whatever the far plane says
         float far = MathF.Min(cam.FarClip, look.FogHiddenDistance);
         foreach (var t in world.Terrains)
-            if (!Skip.Contains("terrain") && cam.DrawsLayer(t.gameObject.Layer)) DrawTerrain(t, frustum, eye, far);
+            if (cam.DrawsLayer(t.gameObject.Layer)) DrawTerrain(t, frustum, eye, far);
 
         visible.Clear();
-        if (Skip.Contains("old")) { oldList.Clear(); world.CollectVisible(cam, oldList); foreach (var r in oldList) DrawRenderer(r, r.Mesh!); Rl.Rlgl.DrawRenderBatchActive(); return; }
         world.CollectVisible(cam, vh, visible);
-        if (!Skip.Contains("chars")) DrawVisible();
+        DrawVisible();
         Rl.Rlgl.DrawRenderBatchActive();
     }
 
@@ -356,7 +353,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetSurface(false, terrainSurface, true);
         foreach (var (cx, cz, lb, meshes) in cache.Chunks)
         {
-            if (Skip.Contains("ground")) break;
             var b = new Bounds(lb.Min + origin, lb.Max + origin);
             float d2 = b.SqrDistance(eye);
             if (d2 > far * far || !frustum.Intersects(b)) continue;
@@ -367,7 +363,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
             DrawCalls++;
         }
 
-        if (Skip.Contains("trees")) return;
         t.CollectTrees(frustum, eye, far, treeBatches);
         foreach (var batch in treeBatches)
         {
