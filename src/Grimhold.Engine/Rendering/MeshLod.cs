@@ -70,7 +70,7 @@ public static class MeshLod
     /// <summary>
     /// Vertex clustering: vertices in one cell of a grid of <paramref name="cells"/> along the mesh's
     /// longest side, and facing the same main way, become one (their mean position, normal, colour
-    /// and texture coordinate); triangles that collapse, or repeat another, are dropped. Keeping
+    /// and texture coordinate); triangles that collapse, turn over or repeat another are dropped. Keeping
     /// the facing apart keeps flat-shaded sides from smearing into one another.
     /// </summary>
     public static Mesh Simplify(Mesh mesh, int cells)
@@ -127,6 +127,10 @@ public static class MeshLod
         {
             int a = clusterOf[src[t]], bb = clusterOf[src[t + 1]], cc = clusterOf[src[t + 2]];
             if (a == bb || bb == cc || a == cc) continue;
+            // a triangle that merging turned over would show its back: it goes too
+            var was = Vector3.Cross(verts[src[t + 1]] - verts[src[t]], verts[src[t + 2]] - verts[src[t]]);
+            var now = Vector3.Cross(outPos[bb] - outPos[a], outPos[cc] - outPos[a]);
+            if (Vector3.Dot(was, now) <= 0f) continue;
             // the same triangle from any starting corner, with its winding kept
             var key = a < bb && a < cc ? (a, bb, cc) : bb < cc ? (bb, cc, a) : (cc, a, bb);
             if (!seen.Add(key)) continue;
