@@ -15,7 +15,8 @@ namespace Grimhold.Desktop;
 /// </summary>
 sealed unsafe partial class SceneRenderer : IDisposable
 {
-    internal const int CellsPerChunk = 64;
+    // small enough that far chunks take a coarser step and the fog's end drops whole chunks
+    internal const int CellsPerChunk = 16;
     const uint GlDepthBufferBit = 0x100;
 
     [LibraryImport("libGL.so.1")]
