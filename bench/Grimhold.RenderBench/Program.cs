@@ -9,6 +9,12 @@ using Grimhold.Engine.Rendering;
 using Grimhold.RenderBench;
 using Rl = Raylib_cs;
 
+// Render run: the real game, Zombie Land offline, a scripted walk around the valley with a horde of
+// 100 zombies placed around it (the level's own spawners off), reporting frames per second (mean,
+// 1% low) and the frame time split into update and draw, after a 5 s warm-up:
+//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Grimhold.RenderBench -- game [--width W --height H] [--seconds S] [--zombies N] [--warmup S]
+// (defaults 1280×720, 60 s, 100 zombies). GRIMHOLD_BENCH_LOG=1 echoes the game's log. Never run by CI.
+//
 // Render benchmark: the engine's window loop on the sandbox scene (256×256 terrain, 500 trees,
 // 50 figures, all in view) against a bare raylib loop drawing the same meshes with the same shader.
 //   dotnet run -c Release --project bench/Grimhold.RenderBench -- [engine|bare|both|step] [frames] [rounds] [screenshot.png]
@@ -17,6 +23,7 @@ using Rl = Raylib_cs;
 // Run it under Xvfb: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Grimhold.RenderBench
 
 string mode = args.Length > 0 ? args[0] : "both";
+if (mode == "game") return GameRun.Run(args);
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
 int rounds = args.Length > 2 && int.TryParse(args[2], out var r) && r > 0 ? r : 1;
 string? shot = args.Length > 3 ? args[3] : null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
@@ -14,7 +15,8 @@ namespace Grimhold.Desktop;
 /// </summary>
 sealed unsafe partial class SceneRenderer : IDisposable
 {
-    internal const int CellsPerChunk = 64;
+    // small enough that far chunks take a coarser step and the fog's end drops whole chunks
+    internal const int CellsPerChunk = 16;
     const uint GlDepthBufferBit = 0x100;
 
     [LibraryImport("libGL.so.1")]
@@ -26,7 +28,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Rl.Texture2D white;
     readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locUseVc, locUnlit, locUvScale;
     readonly int iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, iUseVc, iUnlit, iUvScale;
-    readonly List<MeshRenderer> visible = new();
+    readonly List<VisibleMesh> visible = new();
+    /// <summary>Fewest copies of one mesh and material that are drawn as one instanced call.</summary>
+    const int MinInstances = 2;
     readonly List<TreeBatch> treeBatches = new();
     readonly Dictionary<Terrain, TerrainChunks> terrainCache = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -138,12 +142,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetCommon(instanced, iLightDir, iLightColor, iAmbient, iViewPos, iFogColor, iFogDensity, lightDir, lightCol, look, eye, fog);
 
         var frustum = new Frustum(viewProj);
+        // nothing past the fog's end shows against the haze, whatever the far plane says
+        float far = MathF.Min(cam.FarClip, look.FogHiddenDistance);
         foreach (var t in world.Terrains)
-            if (cam.DrawsLayer(t.gameObject.Layer)) DrawTerrain(t, frustum, eye, cam.FarClip);
+            if (cam.DrawsLayer(t.gameObject.Layer)) DrawTerrain(t, frustum, eye, far);
 
         visible.Clear();
-        world.CollectVisible(cam, visible);
-        foreach (var r in visible) DrawRenderer(r);
+        world.CollectVisible(cam, vh, visible);
+        DrawVisible();
         Rl.Rlgl.DrawRenderBatchActive();
     }
 
@@ -242,9 +248,64 @@ sealed unsafe partial class SceneRenderer : IDisposable
         last = (useVc, unlit, uv);
     }
 
-    void DrawRenderer(MeshRenderer r)
+    static readonly Comparison<VisibleMesh> byMeshAndMaterial = static (a, b) =>
     {
-        var mesh = r.Mesh!;
+        int c = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
+        return c != 0 ? c : RuntimeHelpers.GetHashCode(a.Renderer.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Renderer.Material));
+    };
+
+    // Solid renderers that share a mesh and a material (a horde's limbs, a fence's posts) go out
+    // as one instanced call each: in software GL every call costs as much as many triangles.
+    void DrawVisible()
+    {
+        int solid = 0;
+        while (solid < visible.Count && visible[solid].Renderer.Material is not { IsTransparent: true }) solid++;
+        var span = CollectionsMarshal.AsSpan(visible);
+        span[..solid].Sort(byMeshAndMaterial);
+        int i = 0;
+        while (i < solid)
+        {
+            var first = span[i];
+            int end = i + 1;
+            while (end < solid && ReferenceEquals(span[end].Mesh, first.Mesh) && ReferenceEquals(span[end].Renderer.Material, first.Renderer.Material)) end++;
+            if (end - i >= MinInstances) DrawInstanced(span[i..end]);
+            else DrawRenderer(first.Renderer, first.Mesh);
+            i = end;
+        }
+        for (; i < span.Length; i++) DrawRenderer(span[i].Renderer, span[i].Mesh);
+    }
+
+    void DrawInstanced(ReadOnlySpan<VisibleMesh> run)
+    {
+        var mesh = run[0].Mesh;
+        if (!gpu.TryGet(mesh, out var gm)) return;
+        if (instanceBuffer.Length < run.Length) instanceBuffer = new Matrix4x4[Math.Max(run.Length, instanceBuffer.Length * 2)];
+        int n = 0;
+        foreach (var v in run)
+        {
+            var m = v.Renderer.transform.WorldMatrix;
+            // the instanced shader turns normals by the model matrix itself: stretched ones go alone
+            if (!UniformScale(m)) { DrawRenderer(v.Renderer, v.Mesh); continue; }
+            instanceBuffer[n++] = Matrix4x4.Transpose(m);
+        }
+        if (n == 0) return;
+        SetSurface(true, run[0].Renderer.Material, mesh.Colors != null);
+        fixed (Matrix4x4* p = instanceBuffer) Rl.Raylib.DrawMeshInstanced(gm, instMat, p, n);
+        Triangles += mesh.TriangleCount * n;
+        DrawCalls++;
+    }
+
+    static bool UniformScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        float lo = MathF.Min(x, MathF.Min(y, z)), hi = MathF.Max(x, MathF.Max(y, z));
+        return hi <= lo * 1.002f;
+    }
+
+    void DrawRenderer(MeshRenderer r, Mesh mesh)
+    {
         if (!gpu.TryGet(mesh, out var gm)) return;
         SetSurface(false, r.Material, mesh.Colors != null);
         Rl.Raylib.DrawMesh(gm, litMat, Matrix4x4.Transpose(r.transform.WorldMatrix));

@@ -1,40 +1,50 @@
 namespace Grimhold.Desktop;
 
-/// <summary>GLSL of the lit surfaces: directional light, ambient, exponential fog, vertex colours.</summary>
+/// <summary>
+/// GLSL of the lit surfaces: directional light, ambient, exponential fog, vertex colours. Light
+/// and fog are worked out per vertex: software GL pays per pixel for every instruction of the
+/// fragment shader, and on flat-shaded low-poly shapes and gently curved ground the result is the
+/// same to the eye.
+/// </summary>
 static class Shaders
 {
     const string LitFragment = """
         #version 330
-        in vec3 fragPos;
         in vec2 fragUv;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform float useVertexColor;
-        uniform float unlit;
         uniform vec2 uvScale;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragUv * uvScale) * colDiffuse * mix(vec4(1.0), fragColor, useVertexColor);
-            vec3 c = base.rgb;
-            if (unlit < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float nl = max(dot(n, -lightDir), 0.0);
-                c = base.rgb * (ambient + lightColor * nl);
-            }
-            float k = fogDensity * length(fragPos - viewPos);
-            c = mix(fogColor, c, exp(-k * k));
-            finalColor = vec4(c, base.a);
+            finalColor = vec4(mix(fogColor, base.rgb * fragLight, fragFog), base.a);
+        }
+        """;
+
+    // what both vertex shaders share: light and fog at a world position with a world normal
+    const string Shading = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform float unlit;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void shade(vec3 world, vec3 normal)
+        {
+            float nl = max(dot(normalize(normal), -lightDir), 0.0);
+            fragLight = unlit > 0.5 ? vec3(1.0) : ambient + lightColor * nl;
+            float k = fogDensity * length(world - viewPos);
+            fragFog = exp(-k * k);
         }
         """;
 
@@ -47,21 +57,17 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        """ + Shading + """
         void main()
         {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            shade((matModel * vec4(vertexPosition, 1.0)).xyz, mat3(matNormal) * vertexNormal);
             fragUv = vertexTexCoord;
-            fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // One matrix per instance; trees are scaled uniformly, so the model matrix also turns normals.
+    // One matrix per instance; instances are scaled uniformly, so the model matrix also turns normals.
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -70,16 +76,12 @@ static class Shaders
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        """ + Shading + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
+            shade(world.xyz, mat3(instanceTransform) * vertexNormal);
             fragUv = vertexTexCoord;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }

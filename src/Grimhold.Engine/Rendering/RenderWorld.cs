@@ -18,6 +18,7 @@ public sealed class RenderWorld : RuntimeModule
     readonly List<Terrain> terrains = new();
     readonly List<Camera> sorted = new();
     readonly List<(float, MeshRenderer)> transparent = new();
+    readonly List<(float, VisibleMesh)> transparentLod = new();
     int enableCounter;
 
     public SceneLook Look { get; } = new();
@@ -119,6 +120,36 @@ public sealed class RenderWorld : RuntimeModule
         if (transparent.Count == 0) return;
         transparent.Sort(static (a, b) => b.Item1.CompareTo(a.Item1));
         foreach (var (_, r) in transparent) into.Add(r);
+    }
+
+    /// <summary>
+    /// As <see cref="CollectVisible(Camera, List{MeshRenderer})"/>, with each renderer's mesh at the
+    /// detail its size on a view <paramref name="viewHeight"/> pixels high calls for
+    /// (<see cref="MeshLod"/>), and without what stands beyond the distance the fog hides.
+    /// </summary>
+    public void CollectVisible(Camera camera, float viewHeight, List<VisibleMesh> into)
+    {
+        var frustum = camera.Frustum;
+        var eye = camera.transform.Position;
+        float far = MathF.Min(camera.FarClip, Look.FogHiddenDistance);
+        float far2 = far * far, fov = camera.FieldOfView;
+        var transparent = transparentLod;
+        transparent.Clear();
+        foreach (var r in renderers)
+        {
+            if (r.Mesh == null || r.Mesh.TriangleCount == 0) continue;
+            if (!camera.DrawsLayer(r.gameObject.Layer)) continue;
+            var b = r.WorldBounds;
+            if (b.SqrDistance(eye) > far2 || !frustum.Intersects(b)) continue;
+            float d = Vector3.Distance(b.Center, eye);
+            var mesh = MeshLod.MeshFor(r.Mesh, MeshLod.Choose(MeshLod.ScreenRadius(b.Extents.Length(), d, fov, viewHeight)));
+            if (mesh == null) continue;
+            if (r.Material is { IsTransparent: true }) transparent.Add((d * d, new VisibleMesh(r, mesh)));
+            else into.Add(new VisibleMesh(r, mesh));
+        }
+        if (transparent.Count == 0) return;
+        transparent.Sort(static (a, b) => b.Item1.CompareTo(a.Item1));
+        foreach (var (_, v) in transparent) into.Add(v);
     }
 
     protected internal override void LevelUnloading(string next) => Look.CopyFrom(new SceneLook());

@@ -40,4 +40,10 @@ public sealed class SceneLook
         float k = FogDensity * MathF.Max(distance, 0);
         return MathF.Exp(-k * k);
     }
+
+    /// <summary>
+    /// Distance past which fog leaves less than one colour step (1/255) of a surface's own colour:
+    /// what stands beyond it looks the same as the haze behind it and need not be drawn. Infinite without fog.
+    /// </summary>
+    public float FogHiddenDistance => !Fog || FogDensity <= 0 ? float.PositiveInfinity : MathF.Sqrt(MathF.Log(255f)) / FogDensity;
 }

@@ -31,6 +31,10 @@ public sealed class GameClock
     public float FixedTime => (float)fixedTime;
     public bool InFixedStep => inFixedStep;
     public float RealTimeSinceStart => (float)real.Elapsed.TotalSeconds;
+    /// <summary>Real seconds the last finished frame spent at its draw point (painting and presenting in a window; near zero headless).</summary>
+    public float LastDrawSeconds { get; internal set; }
+    /// <summary>Real seconds the last finished frame spent in the whole step, draw included.</summary>
+    public float LastStepSeconds { get; internal set; }
 }
 
 /// <summary>The clock of the runtime being stepped.</summary>
@@ -49,4 +53,6 @@ public static class Clock
     public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
     public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
     public static bool InFixedStep => C.InFixedStep;
+    public static float LastDrawSeconds => C.LastDrawSeconds;
+    public static float LastStepSeconds => C.LastStepSeconds;
 }

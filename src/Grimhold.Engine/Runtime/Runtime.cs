@@ -121,6 +121,7 @@ public sealed class Runtime : IDisposable
     void StepFrame(float frameTime)
     {
         var c = Clock;
+        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         float unscaled = Math.Clamp(frameTime, 0f, c.MaximumDeltaTime);
         c.unscaledDeltaTime = unscaled;
         c.deltaTime = unscaled * c.TimeScale;
@@ -159,7 +160,9 @@ public sealed class Runtime : IDisposable
         EachModule("gui begin", static m => m.BeforeGui());
         Scene.Run(Scene.KindGui);
         EachModule("gui end", static m => m.AfterGui());
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         EachModule("draw", static m => m.Draw());
+        c.LastDrawSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         Routines.RunEndOfFrame();
         Scene.ProcessDestroyQueue();
         if (pendingLevel != null)
@@ -169,6 +172,7 @@ public sealed class Runtime : IDisposable
             DoLoadLevel(name);
         }
         EachModule("flush", static m => m.EndFrame());
+        c.LastStepSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
         c.FrameCount++;
     }
 

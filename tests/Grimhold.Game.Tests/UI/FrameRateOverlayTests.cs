@@ -71,4 +71,25 @@ public class FrameRateOverlayTests
         Assert.Equal(ms, counter.FrameMilliseconds, 0.05f);
         Assert.Equal(worst, counter.WorstMilliseconds, 0.05f);
     }
+
+    public static TheoryData<float, float, float, float> Splits => new()
+    {
+        { 0.02f, 0.015f, 15f, 5f },
+        // a draw time longer than the frame is the whole frame, never a negative update
+        { 0.02f, 0.05f, 20f, 0f },
+        // a draw time that is no time counts as none
+        { 0.02f, float.NaN, 0f, 20f },
+        { 0.02f, -1f, 0f, 20f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splits))]
+    public void The_counter_splits_frame_time_into_update_and_draw(float frame, float draw, float drawMs, float updateMs)
+    {
+        var counter = new FrameCounter();
+        for (int i = 0; i < 26; i++) counter.Add(frame, draw);
+        Assert.Equal(drawMs, counter.DrawMilliseconds, 0.05f);
+        Assert.Equal(updateMs, counter.UpdateMilliseconds, 0.05f);
+        Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"draw {drawMs:0.0}"), counter.Text);
+    }
 }

@@ -26,7 +26,7 @@ public sealed class FrameCounter
         }
     }
 
-    float sum, worst, windowWorst;
+    float sum, drawSum, worst, windowWorst;
     int count;
 
     /// <summary>Frames per second over the last finished window.</summary>
@@ -35,27 +35,37 @@ public sealed class FrameCounter
     public float FrameMilliseconds { get; private set; }
     /// <summary>Longest frame of the last finished window, milliseconds.</summary>
     public float WorstMilliseconds { get; private set; }
+    /// <summary>Mean time of the last finished window spent drawing, milliseconds.</summary>
+    public float DrawMilliseconds { get; private set; }
+    /// <summary>Mean time of the last finished window spent on everything but drawing, milliseconds.</summary>
+    public float UpdateMilliseconds => MathF.Max(FrameMilliseconds - DrawMilliseconds, 0f);
     public int Frames { get; private set; }
 
-    /// <summary>Counts one frame of <paramref name="seconds"/>; a nonsense time is skipped.</summary>
-    public void Add(float seconds)
+    /// <summary>
+    /// Counts one frame of <paramref name="seconds"/>, <paramref name="drawSeconds"/> of it spent
+    /// drawing; a nonsense time is skipped, a nonsense draw time counts as none.
+    /// </summary>
+    public void Add(float seconds, float drawSeconds = 0f)
     {
         if (!float.IsFinite(seconds) || seconds <= 0f) return;
         Frames++;
         sum += seconds;
+        drawSum += float.IsFinite(drawSeconds) ? Math.Clamp(drawSeconds, 0f, seconds) : 0f;
         count++;
         windowWorst = MathF.Max(windowWorst, seconds);
         if (sum < Window) return;
         FramesPerSecond = count / sum;
         FrameMilliseconds = sum / count * 1000f;
+        DrawMilliseconds = drawSum / count * 1000f;
         worst = windowWorst;
         WorstMilliseconds = worst * 1000f;
         sum = 0f;
+        drawSum = 0f;
         count = 0;
         windowWorst = 0f;
     }
 
-    public string Text => string.Create(CultureInfo.InvariantCulture, $"{FramesPerSecond:0} FPS  {FrameMilliseconds:0.0} ms (max {WorstMilliseconds:0.0})");
+    public string Text => string.Create(CultureInfo.InvariantCulture, $"{FramesPerSecond:0} FPS  {FrameMilliseconds:0.0} ms (max {WorstMilliseconds:0.0})  update {UpdateMilliseconds:0.0} draw {DrawMilliseconds:0.0}");
 }
 
 /// <summary>
@@ -65,14 +75,15 @@ public sealed class FrameCounter
 public class FrameRateOverlay : Behaviour
 {
     public const Key ToggleKey = Key.F3;
-    public static readonly Rect Area = new(-230, 8, 220, 30);
+    public static readonly Rect Area = new(-430, 8, 420, 30);
 
     /// <summary>Where the overlay is drawn on a screen of this width.</summary>
     public static Rect Placed(int screenWidth) => new(screenWidth + Area.X, Area.Y, Area.Width, Area.Height);
 
     public override void OnFrame()
     {
-        FrameCounter.Current?.Add(Clock.UnscaledDeltaTime);
+        // this frame's time is the last one's length, so its draw time is the last frame's too
+        FrameCounter.Current?.Add(Clock.UnscaledDeltaTime, Clock.LastDrawSeconds);
         if (GameInput.GetKeyDown(ToggleKey) && !GuiFocus.TextFieldFocused)
         {
             var s = GameSettings.Current;
