@@ -28,6 +28,6 @@ public static class SandboxLevel
         Hordes.Add(b, ground, Hordes.Sandbox);
         var bodies = Sandbox.BodyShowcase.Build(b, ground, -8f, -12f);
         LevelKit.ApplyView(b, (Sandbox.BodyShowcase.ViewName, bodies.Position, bodies.Rotation));
-        Vehicles.Cars.PlacePair(b, ground, 9f, -7f, 90f);
+        Vehicles.Cars.PlacePair(b, ground, 10f, 24f, 90f);
     }
 }
