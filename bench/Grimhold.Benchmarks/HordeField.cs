@@ -70,7 +70,7 @@ static class HordeField
     }
 
     /// <summary>Starts the host with the clients joined, then places the players and the zombies over the network.</summary>
-    public static (List<PlayerCharacter> Players, List<AICharacterController> Zombies) Populate(Runtime host, IReadOnlyList<Runtime> clients, int zombieCount = Zombies)
+    public static (List<PlayerCharacter> Players, List<AICharacterController> Zombies) Populate(Runtime host, IReadOnlyList<Runtime> clients, int zombieCount = Zombies, int playerCount = Players)
     {
         Join(host, clients);
         var players = new List<PlayerCharacter>();
@@ -78,9 +78,9 @@ static class HordeField
         string template = CharacterTemplates.PlayerTemplate(PlayerBodies.Rows[0]);
         using (host.Enter())
         {
-            for (int i = 0; i < Players; i++)
+            for (int i = 0; i < playerCount; i++)
             {
-                float a = MathF.Tau * i / Players;
+                float a = MathF.Tau * i / playerCount;
                 var at = Ground(new Vector3(MathF.Cos(a) * 25f, 0f, MathF.Sin(a) * 25f)) + new Vector3(0f, 0.05f, 0f);
                 var p = Network.Instantiate(template, at, Quaternion.Identity, 0)!.GetComponent<PlayerCharacter>()!;
                 // players of the host's own numbering that no client drives: they stand and take the blows
@@ -91,9 +91,9 @@ static class HordeField
             }
             for (int i = 0; i < zombieCount; i++)
             {
-                var around = players[i % Players].transform.Position;
-                float a = MathF.Tau * (i / Players) / (Zombies / Players + 1) + i;
-                float r = 6f + (i / Players) % 4 * 3f;
+                var around = players[i % playerCount].transform.Position;
+                float a = MathF.Tau * (i / playerCount) / (zombieCount / playerCount + 1) + i;
+                float r = 6f + (i / playerCount) % 4 * 3f;
                 var at = Ground(around + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r)) + new Vector3(0f, 0.05f, 0f);
                 var z = Network.Instantiate(i % 3 == 2 ? CharacterTemplates.Runner : CharacterTemplates.Zombie, at, Quaternion.Identity, 0)!;
                 var ai = z.GetComponent<AICharacterController>()!;
