@@ -35,9 +35,12 @@ static class HordeField
     }
 
     // the terrain below a point, whoever stands there
+    static readonly List<RaycastHit> groundHits = new();
+
     static Vector3 Ground(Vector3 p)
     {
-        foreach (var hit in Physics.RaycastAll(p + new Vector3(0f, 200f, 0f), Vec.Down, 400f))
+        Physics.RaycastNonAlloc(p + new Vector3(0f, 200f, 0f), Vec.Down, groundHits, 400f);
+        foreach (var hit in groundHits)
             if (hit.Collider is TerrainCollider) return hit.Point;
         return p;
     }

@@ -50,9 +50,7 @@ public static class HordeLoadRun
             var stats = clients[0].GetModule<NetworkPeer>().Stats;
             long down0 = stats.BytesReceived;
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
-            using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
             double elapsed = Pace(host, clients, seconds, sample, Walk);
-            types?.Stop();
             long down = stats.BytesReceived - down0;
             var times = sample.Times;
             times.Sort();
@@ -64,7 +62,18 @@ public static class HordeLoadRun
             // collections in the whole process: the clients and this harness allocate too
             Console.WriteLine($"GC collections in the process: gen0 {GC.CollectionCount(0) - gen0} ({(GC.CollectionCount(0) - gen0) * 60 / elapsed:F1}/min), gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
             Console.WriteLine($"each client receives {down / elapsed:F0} B/s; {chasing} of {zombies.Count} zombies chasing at the end");
-            types?.Print(Console.Out, 25);
+            if (args.Contains("--alloc-types"))
+            {
+                // the host alone for a while, so the samples are its own (the clients catch up after)
+                using var types = new AllocationTypes();
+                for (int f = 0; f < 600; f++)
+                {
+                    Walk();
+                    host.Step(HordeField.Frame);
+                }
+                types.Stop();
+                types.Print(Console.Out, 25);
+            }
             Console.WriteLine($"refused on the host: {host.GetModule<NetworkPeer>().Stats.Refused}");
             return 0;
         }

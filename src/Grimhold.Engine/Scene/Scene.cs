@@ -263,8 +263,16 @@ public sealed class Scene
     public List<GameObject> FindByTag(string tag)
     {
         var result = new List<GameObject>();
-        for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, result);
+        FindByTag(tag, result);
         return result;
+    }
+
+    /// <summary>Like <see cref="FindByTag(string)"/> into a caller's list, which is cleared first.</summary>
+    public int FindByTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, results);
+        return results.Count;
     }
 
     // A plain walk: the AI looks its targets up every frame, over every limb of every body.
