@@ -46,6 +46,12 @@ public static class HordeLoadRun
             // a few seconds for the zombies to close in before measuring
             Pace(host, clients, 3, null, Walk);
             Console.WriteLine($"horde-load: host + 2 clients, {count} zombies chasing {playerCount} players walking circles on the zombieland terrain, {seconds} s at 60 frames/s");
+            if (zombies.Count > 0)
+                using (host.Enter())
+                {
+                    var body = zombies[0].gameObject;
+                    Console.WriteLine($"a zombie is {body.SelfAndDescendants().Count()} objects with {body.GetComponentsInChildren<Collider>(true).Count} colliders; {players[0].gameObject.SelfAndDescendants().Count()} objects in a player");
+                }
             var sample = new HostSample((int)(seconds * 60) + 64);
             var stats = clients[0].GetModule<NetworkPeer>().Stats;
             long down0 = stats.BytesReceived;
@@ -57,7 +63,7 @@ public static class HordeLoadRun
             int chasing = zombies.Count(z => z.ObjectTarget != null);
             double total = times.Sum();
             Console.WriteLine($"host frame: mean {times.Average():F2} ms, median {times[times.Count / 2]:F2} ms, p95 {times[(int)(times.Count * 0.95)]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms, max {times[^1]:F2} ms over {times.Count} frames");
-            Console.WriteLine($"host CPU: {100 * total / 1000 / elapsed:F1}% of one core (host steps' time over the run's)");
+            Console.WriteLine($"host CPU: {100 * total / 1000 / elapsed:F1}% of one core by the host steps' wall time, {100 * sample.CpuSeconds / elapsed:F1}% by their thread CPU time ({1000 * sample.CpuSeconds / times.Count:F2} ms a frame)");
             Console.WriteLine($"host allocates {(double)sample.Bytes / times.Count:F0} B per frame ({sample.Bytes / elapsed / 1024:F1} KiB/s)");
             // collections in the whole process: the clients and this harness allocate too
             Console.WriteLine($"GC collections in the process: gen0 {GC.CollectionCount(0) - gen0} ({(GC.CollectionCount(0) - gen0) * 60 / elapsed:F1}/min), gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
@@ -66,7 +72,7 @@ public static class HordeLoadRun
             {
                 // the host alone for a while, so the samples are its own (the clients catch up after)
                 using var types = new AllocationTypes();
-                for (int f = 0; f < 600; f++)
+                for (int f = 0; f < 3600; f++)
                 {
                     Walk();
                     host.Step(HordeField.Frame);
@@ -89,6 +95,7 @@ public static class HordeLoadRun
     {
         public readonly List<double> Times = new(capacity);
         public long Bytes;
+        public double CpuSeconds;
     }
 
     static double Pace(Runtime host, List<Runtime> clients, double seconds, HostSample? hostSample, Action walk)
@@ -99,11 +106,13 @@ public static class HordeLoadRun
         {
             walk();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = hostSample != null ? ThreadCpu.Seconds() : 0;
             long t0 = Stopwatch.GetTimestamp();
             host.Step(HordeField.Frame);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (hostSample != null)
             {
+                hostSample.CpuSeconds += ThreadCpu.Seconds() - c0;
                 hostSample.Bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                 hostSample.Times.Add(ms);
             }

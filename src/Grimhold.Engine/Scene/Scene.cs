@@ -51,8 +51,9 @@ public sealed class Scene
         }
         if (parent != null)
         {
-            copy.Transform.parent = parent;
+            copy.Transform.SetParentField(parent);
             parent.children.Add(copy.Transform);
+            copy.Transform.MarkDirty();
             if (position.HasValue) copy.Transform.Position = position.Value;
             if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
             if (parent.gameObject.Scene == this) AttachTree(copy);
@@ -320,10 +321,10 @@ public sealed class Scene
             foreach (var c in o.components) c.IsDestroyed = true;
             o.IsDestroyed = true;
         }
-        var p = go.Transform.parent;
+        var p = go.Transform.Parent;
         if (p != null) p.children.Remove(go.Transform);
         else roots.Remove(go);
-        go.Transform.parent = null;
+        go.Transform.SetParentField(null);
         foreach (var o in all) o.scene = null;
     }
 

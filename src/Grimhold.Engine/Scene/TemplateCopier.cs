@@ -36,7 +36,7 @@ public static class TemplateCopier
         dst.Transform.CopyLocalFrom(src.Transform);
         if (parent != null)
         {
-            dst.Transform.parent = parent;
+            dst.Transform.SetParentField(parent);
             parent.children.Add(dst.Transform);
         }
         foreach (var c in src.components)
