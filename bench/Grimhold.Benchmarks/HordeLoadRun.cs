@@ -72,12 +72,16 @@ public static class HordeLoadRun
             {
                 // the host alone for a while, so the samples are its own (the clients catch up after)
                 using var types = new AllocationTypes();
-                for (int f = 0; f < 3600; f++)
+                int hostGen0 = GC.CollectionCount(0);
+                long hostBytes = GC.GetAllocatedBytesForCurrentThread();
+                const int frames = 3600;
+                for (int f = 0; f < frames; f++)
                 {
                     Walk();
                     host.Step(HordeField.Frame);
                 }
                 types.Stop();
+                Console.WriteLine($"the host alone for {frames} frames (a minute of play): {(GC.GetAllocatedBytesForCurrentThread() - hostBytes) / frames} B per frame, {GC.CollectionCount(0) - hostGen0} gen0 collections");
                 types.Print(Console.Out, 25);
             }
             Console.WriteLine($"refused on the host: {host.GetModule<NetworkPeer>().Stats.Refused}");
