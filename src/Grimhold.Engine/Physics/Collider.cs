@@ -95,9 +95,6 @@ public abstract class Collider : Behaviour
         var t = transform;
         if (t.Version == seenVersion && !shapeDirty) return;
         seenVersion = t.Version;
-        // brings the transform up to date even where the shape reads none of it: a clean transform is
-        // how a later move knows this collider must be told again
-        _ = t.WorldMatrix;
         UpdateGeometry(t);
         bounds = ComputeBounds();
     }

@@ -51,9 +51,8 @@ public sealed class Scene
         }
         if (parent != null)
         {
-            copy.Transform.SetParentField(parent);
+            copy.Transform.parent = parent;
             parent.children.Add(copy.Transform);
-            copy.Transform.MarkDirty();
             if (position.HasValue) copy.Transform.Position = position.Value;
             if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
             if (parent.gameObject.Scene == this) AttachTree(copy);
@@ -327,10 +326,10 @@ public sealed class Scene
             foreach (var c in o.components) c.IsDestroyed = true;
             o.IsDestroyed = true;
         }
-        var p = go.Transform.Parent;
+        var p = go.Transform.parent;
         if (p != null) p.children.Remove(go.Transform);
         else roots.Remove(go);
-        go.Transform.SetParentField(null);
+        go.Transform.parent = null;
         foreach (var o in all) o.scene = null;
     }
 

@@ -36,7 +36,7 @@ public static class TemplateCopier
         dst.Transform.CopyLocalFrom(src.Transform);
         if (parent != null)
         {
-            dst.Transform.SetParentField(parent);
+            dst.Transform.parent = parent;
             parent.children.Add(dst.Transform);
         }
         foreach (var c in src.components)

@@ -11,7 +11,7 @@ public sealed class Transform : Component
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
-    Transform? parent;
+    internal Transform? parent;
     internal readonly List<Transform> children = new();
     /// <summary>Colliders on this object, told when it moves, so physics queries look only at what moved.</summary>
     internal List<Collider>? colliders;
@@ -20,32 +20,10 @@ public sealed class Transform : Component
     Matrix4x4 world = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
 
-    // this transform's own changes; a parent's are added on reading, so a change need not walk the children to count
-    int ownVersion;
-
     /// <summary>Bumped on every change of this transform or a parent; lets renderers skip unchanged objects.</summary>
-    public int Version
-    {
-        get
-        {
-            int v = ownVersion;
-            for (var p = parent; p != null; p = p.parent) v += p.ownVersion;
-            return v;
-        }
-    }
+    public int Version { get; private set; }
 
     public Transform? Parent => parent;
-
-    /// <summary>
-    /// Hangs this transform under another (or none): its version goes up by one, never back to one
-    /// seen before. The caller marks it dirty when its world pose is to follow the new parent.
-    /// </summary>
-    internal void SetParentField(Transform? newParent)
-    {
-        int before = Version;
-        parent = newParent;
-        ownVersion += before + 1 - Version;
-    }
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
     public Transform GetChild(int i) => children[i];
@@ -195,7 +173,7 @@ public sealed class Transform : Component
 
         oldScene?.DetachRootIfNeeded(gameObject, newParent);
         parent?.children.Remove(this);
-        SetParentField(newParent);
+        parent = newParent;
         newParent?.children.Add(this);
         if (keepWorld)
         {
@@ -216,17 +194,13 @@ public sealed class Transform : Component
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
 
-    // A dirty transform's children are dirty too (cleaning one cleans its parents first) and their
-    // colliders were told when it became so: a second change before anyone reads stops here. Animated
-    // bodies set every bone each frame, so walking each bone's subtree every time was most of a frame.
-    internal void MarkDirty()
+    void MarkDirty()
     {
-        ownVersion++;
+        Version++;
+        dirty = true;
         if (colliders != null)
             for (int i = 0; i < colliders.Count; i++) colliders[i].Moved();
-        if (dirty) return;
-        dirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        foreach (var c in children) c.MarkDirty();
     }
 
     void Update()
