@@ -247,8 +247,16 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        foreach (var r in roots) r.CollectInChildren(result, includeInactive);
+        FindAll(result, includeInactive);
         return result;
+    }
+
+    /// <summary>Like <see cref="FindAll{T}(bool)"/> into a caller's list, which is cleared first.</summary>
+    public int FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var r in roots) r.CollectInChildren(results, includeInactive);
+        return results.Count;
     }
 
     /// <summary>First live object with this name (active ones only).</summary>
