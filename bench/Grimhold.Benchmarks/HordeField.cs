@@ -35,9 +35,12 @@ static class HordeField
     }
 
     // the terrain below a point, whoever stands there
+    static readonly List<RaycastHit> groundHits = new();
+
     static Vector3 Ground(Vector3 p)
     {
-        foreach (var hit in Physics.RaycastAll(p + new Vector3(0f, 200f, 0f), Vec.Down, 400f))
+        Physics.RaycastNonAlloc(p + new Vector3(0f, 200f, 0f), Vec.Down, groundHits, 400f);
+        foreach (var hit in groundHits)
             if (hit.Collider is TerrainCollider) return hit.Point;
         return p;
     }
@@ -69,7 +72,6 @@ static class HordeField
         }
     }
 
-    /// <summary>Starts the host with the clients joined, then places the players and the zombies over the network.</summary>
     /// <summary>
     /// Where player <paramref name="i"/> starts: the first <see cref="Players"/> on a ring in the
     /// middle of the valley (the horde is placed round them), the rest scattered farther out in rings.
@@ -87,6 +89,7 @@ static class HordeField
         return new Vector3(MathF.Cos(b) * ring, 0f, MathF.Sin(b) * ring);
     }
 
+    /// <summary>Starts the host with the clients joined, then places the players and the zombies over the network.</summary>
     public static (List<PlayerCharacter> Players, List<AICharacterController> Zombies) Populate(Runtime host, IReadOnlyList<Runtime> clients, int zombieCount = Zombies, int playerCount = Players)
     {
         Join(host, clients);

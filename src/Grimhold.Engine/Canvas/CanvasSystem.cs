@@ -116,8 +116,11 @@ public sealed class CanvasSystem : RuntimeModule
         var rt = go.GetComponent<RectTransform>();
         if (rt != null)
         {
-            foreach (var comp in go.Components)
+            // by index: a foreach over the read-only list would box its enumerator every frame
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var comp = comps[i];
                 if (comp is GridLayout g && g.IsActiveAndEnabled) g.Apply(rt);
                 else if (comp is ListLayout l && l.IsActiveAndEnabled) l.Apply(rt);
             }
@@ -326,8 +329,11 @@ public sealed class CanvasSystem : RuntimeModule
     public static GameObject? FindHandler<T>(GameObject? start) where T : class
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled)) return t.gameObject;
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return t.gameObject;
+        }
         return null;
     }
 
@@ -348,8 +354,11 @@ public sealed class CanvasSystem : RuntimeModule
     internal static bool GroupsAllowInteraction(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is CanvasGroup g && g.IsActiveAndEnabled && !g.Interactable) return false;
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled && !g.Interactable) return false;
+        }
         return true;
     }
 
@@ -365,6 +374,9 @@ public sealed class CanvasSystem : RuntimeModule
         public void Add(DrawCommand cmd) => List.AddClipped(cmd, Clip, Depth, fromCanvas: true);
     }
 
+    // one for every pass: it only carries the pass's list and the current clip and depth
+    readonly DrawContext drawContext = new();
+
     protected internal override void BeforeGui()
     {
         if (canvases.Count == 0) return;
@@ -372,7 +384,8 @@ public sealed class CanvasSystem : RuntimeModule
         for (int i = 0; i < buttons.Count; i++) if (!buttons[i].IsDestroyed) buttons[i].ApplyTint();
         foreach (var fade in fades.ToArray()) if (!fade.IsDestroyed) fade.Apply();
         ApplyLayouts();
-        var ctx = new DrawContext { List = gui.DrawList };
+        var ctx = drawContext;
+        ctx.List = gui.DrawList;
         foreach (var v in Collect())
         {
             ctx.Clip = v.Clip;

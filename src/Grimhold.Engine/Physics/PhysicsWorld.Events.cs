@@ -208,9 +208,29 @@ public sealed partial class PhysicsWorld
     {
         bool exit = callback == nameof(Behaviour.OnTriggerExit);
         // an enter or stay stops as soon as a callback ends the pair (its exit has been sent then)
-        if (a.world == this && b.owner != null) ForEachReceiver(a, callback, r => { if (exit || triggerPairs.ContainsKey((a, b))) CallTrigger(r, callback, b); });
+        if (a.world == this && b.owner != null) TriggerReceivers(a, b, callback, exit, (a, b));
         if (!exit && !triggerPairs.ContainsKey((a, b))) return;
-        if (b.world == this && a.owner != null) ForEachReceiver(b, callback, r => { if (exit || triggerPairs.ContainsKey((a, b))) CallTrigger(r, callback, a); });
+        if (b.world == this && a.owner != null) TriggerReceivers(b, a, callback, exit, (a, b));
+    }
+
+    // ForEachReceiver without a closure: every body inside a trigger hears a stay each step
+    void TriggerReceivers(Collider c, Collider other, string callback, bool exit, (Collider, Collider) pair)
+    {
+        if (c.owner == null) return;
+        DeliverTrigger(c.owner, other, callback, exit, pair);
+        var rbObj = c.rigidbody?.owner;
+        if (rbObj != null && rbObj != c.owner) DeliverTrigger(rbObj, other, callback, exit, pair);
+    }
+
+    void DeliverTrigger(GameObject go, Collider other, string callback, bool exit, (Collider, Collider) pair)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.Info.Overrides(callback)) continue;
+            try { if (exit || triggerPairs.ContainsKey(pair)) CallTrigger(b, callback, other); }
+            catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"{b.GetType().Name}.{callback} on {go.Name} threw {e.GetType().Name}: {e.Message}"); }
+        }
     }
 
     static void CallTrigger(Behaviour r, string callback, Collider other)

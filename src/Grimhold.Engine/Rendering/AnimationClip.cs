@@ -20,7 +20,10 @@ public sealed class AnimationClip
     public AnimationWrapMode WrapMode { get; set; }
     public readonly List<AnimationEvent> Events = new();
 
-    public IEnumerable<AnimationTrack> Tracks => tracks.Values;
+    // the collection itself, not an interface: the poser walks it for every animated body every frame, and its enumerator is a struct
+    public Dictionary<string, AnimationTrack>.ValueCollection Tracks => tracks.Values;
+
+    public bool HasTrack(string path) => tracks.ContainsKey(path);
 
     public AnimationTrack Track(string path)
     {

@@ -99,7 +99,7 @@ public sealed class AnimationSystem : RuntimeModule
                 float layerTotal = 0;
                 int j = i;
                 for (; j < playing.Count && playing[j].Layer == layer; j++)
-                    if (playing[j].Affects(bone) && HasTrack(playing[j].Clip, path)) layerTotal += playing[j].Weight;
+                    if (playing[j].Affects(bone) && playing[j].Clip.HasTrack(path)) layerTotal += playing[j].Weight;
                 if (layerTotal > 0)
                 {
                     float share = MathF.Min(layerTotal, remaining);
@@ -125,11 +125,5 @@ public sealed class AnimationSystem : RuntimeModule
             if (posWeight > 0) bone.LocalPosition = pos / posWeight;
             if (rotWeight > 0 && rot.LengthSquared() > 1e-12f) bone.LocalRotation = Quaternion.Normalize(new Quaternion(rot.X, rot.Y, rot.Z, rot.W));
         }
-    }
-
-    static bool HasTrack(AnimationClip clip, string path)
-    {
-        foreach (var t in clip.Tracks) if (t.Path == path) return true;
-        return false;
     }
 }

@@ -75,6 +75,9 @@ public sealed class RoutineScheduler
     readonly List<Routine> waiting = new();
     readonly List<Routine> endOfFrame = new();
     readonly List<GameTimer> timers = new();
+    // copies walked while the originals may grow; taken while in use, so a nested walk gets its own
+    List<Routine>? routineBatch;
+    List<GameTimer>? timerBatch;
 
     internal RoutineScheduler(Runtime rt) => this.rt = rt;
 
@@ -176,7 +179,7 @@ public sealed class RoutineScheduler
     {
         if (waiting.Count > 0)
         {
-            var batch = waiting.ToArray();
+            var batch = TakeRoutineBatch(waiting);
             waiting.Clear();
             int frame = rt.Clock.FrameCount;
             double now = rt.Clock.TimeD;
@@ -193,6 +196,7 @@ public sealed class RoutineScheduler
                 if (ready) Advance(r);
                 else waiting.Add(r);
             }
+            GiveBack(batch);
         }
         RunTimers();
     }
@@ -201,7 +205,9 @@ public sealed class RoutineScheduler
     {
         if (timers.Count == 0) return;
         double now = rt.Clock.TimeD;
-        var batch = timers.ToArray();
+        var batch = timerBatch ?? new List<GameTimer>();
+        timerBatch = null;
+        batch.AddRange(timers);
         foreach (var t in batch)
         {
             if (t.IsCancelled || t.owner != null && t.owner.IsDestroyed) { t.Cancel(); continue; }
@@ -214,18 +220,35 @@ public sealed class RoutineScheduler
             }
             if (!t.IsCancelled && now >= t.next) t.next = now + t.interval; // far behind: skip the backlog
         }
+        batch.Clear();
+        timerBatch = batch;
         timers.RemoveAll(t => t.IsCancelled);
     }
 
     internal void RunEndOfFrame()
     {
         if (endOfFrame.Count == 0) return;
-        var batch = endOfFrame.ToArray();
+        var batch = TakeRoutineBatch(endOfFrame);
         endOfFrame.Clear();
         foreach (var r in batch)
         {
             if (r.IsDone || r.owner != null && r.owner.IsDestroyed) { r.IsDone = true; continue; }
             Advance(r);
         }
+        GiveBack(batch);
+    }
+
+    List<Routine> TakeRoutineBatch(List<Routine> from)
+    {
+        var batch = routineBatch ?? new List<Routine>();
+        routineBatch = null;
+        batch.AddRange(from);
+        return batch;
+    }
+
+    void GiveBack(List<Routine> batch)
+    {
+        batch.Clear();
+        routineBatch = batch;
     }
 }

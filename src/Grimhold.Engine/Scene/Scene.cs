@@ -114,8 +114,8 @@ public sealed class Scene
         if (active && !c.created)
         {
             c.created = true;
-            Guard(c, "create", c.SystemCreate);
-            if (b != null && b.Info.Create) Guard(b, nameof(Behaviour.OnCreate), b.OnCreate);
+            Guard(c, "create", static x => x.SystemCreate());
+            if (b != null && b.Info.Create) Guard(b, nameof(Behaviour.OnCreate), static x => x.OnCreate());
             if (c.IsDestroyed || c.owner?.scene != this) return;
             active = c.gameObject.ActiveInHierarchy;
         }
@@ -123,7 +123,7 @@ public sealed class Scene
         if (want && !c.enabledState)
         {
             c.enabledState = true;
-            Guard(c, "enable", c.SystemEnable);
+            Guard(c, "enable", static x => x.SystemEnable());
             if (b != null)
             {
                 var info = b.Info;
@@ -131,7 +131,7 @@ public sealed class Scene
                 if (info.Frame) lists[KindFrame].Add(b);
                 if (info.LateFrame) lists[KindLate].Add(b);
                 if (info.Gui) lists[KindGui].Add(b);
-                if (info.Enable) Guard(b, nameof(Behaviour.OnEnable), b.OnEnable);
+                if (info.Enable) Guard(b, nameof(Behaviour.OnEnable), static x => x.OnEnable());
                 if (!b.started && !b.startQueued)
                 {
                     if (info.Start) { b.startQueued = true; pendingStarts.Add(b); }
@@ -156,7 +156,7 @@ public sealed class Scene
                 if (b.IsDestroyed || b.started) continue;
                 if (!b.enabledState) continue; // starts when it is next enabled
                 b.started = true;
-                Guard(b, nameof(Behaviour.OnStart), b.OnStart);
+                Guard(b, nameof(Behaviour.OnStart), static x => x.OnStart());
             }
         }
     }
@@ -247,8 +247,16 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        foreach (var r in roots) r.CollectInChildren(result, includeInactive);
+        FindAll(result, includeInactive);
         return result;
+    }
+
+    /// <summary>Like <see cref="FindAll{T}(bool)"/> into a caller's list, which is cleared first.</summary>
+    public int FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var r in roots) r.CollectInChildren(results, includeInactive);
+        return results.Count;
     }
 
     /// <summary>First live object with this name (active ones only).</summary>
@@ -263,8 +271,16 @@ public sealed class Scene
     public List<GameObject> FindByTag(string tag)
     {
         var result = new List<GameObject>();
-        for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, result);
+        FindByTag(tag, result);
         return result;
+    }
+
+    /// <summary>Like <see cref="FindByTag(string)"/> into a caller's list, which is cleared first.</summary>
+    public int FindByTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, results);
+        return results.Count;
     }
 
     // A plain walk: the AI looks its targets up every frame, over every limb of every body.
@@ -285,7 +301,8 @@ public sealed class Scene
     {
         if (destroyQueue.Count == 0) return;
         double now = Runtime.Clock.TimeD;
-        var due = new List<SceneObject>();
+        var due = dueScratch ?? new List<SceneObject>();
+        dueScratch = null;
         for (int i = destroyQueue.Count - 1; i >= 0; i--)
         {
             var (t, when) = destroyQueue[i];
@@ -293,7 +310,12 @@ public sealed class Scene
             if (when <= now) { due.Add(t); destroyQueue.RemoveAt(i); }
         }
         for (int i = due.Count - 1; i >= 0; i--) SceneObject.DestroyImmediate(due[i]);
+        due.Clear();
+        dueScratch = due;
     }
+
+    // taken while in use: a removal callback may remove more, and this walk must not share its list
+    List<SceneObject>? dueScratch;
 
     /// <summary>Removes a tree now: disable callbacks, then removal callbacks, then it is gone.</summary>
     internal void RemoveNow(GameObject go)
@@ -332,16 +354,16 @@ public sealed class Scene
         if (c is Behaviour b)
         {
             for (int k = 0; k < lists.Length; k++) lists[k].Remove(b);
-            if (b.Info.Disable) Guard(b, nameof(Behaviour.OnDisable), b.OnDisable);
+            if (b.Info.Disable) Guard(b, nameof(Behaviour.OnDisable), static x => x.OnDisable());
         }
-        Guard(c, "disable", c.SystemDisable);
+        Guard(c, "disable", static x => x.SystemDisable());
     }
 
     void RemoveCallbacks(Component c)
     {
         if (!c.created) return;
-        if (c is Behaviour b && b.Info.Remove) Guard(b, nameof(Behaviour.OnRemove), b.OnRemove);
-        Guard(c, "remove", c.SystemRemove);
+        if (c is Behaviour b && b.Info.Remove) Guard(b, nameof(Behaviour.OnRemove), static x => x.OnRemove());
+        Guard(c, "remove", static x => x.SystemRemove());
         c.created = false;
     }
 
@@ -350,6 +372,13 @@ public sealed class Scene
     {
         foreach (var r in roots.ToArray())
             if (!keepSurvivors || !r.KeepOnLoadFlag) RemoveNow(r);
+    }
+
+    // static callbacks with the component as argument: creating and removing objects makes no delegates
+    void Guard<T>(T c, string what, Action<T> a) where T : Component
+    {
+        try { a(c); }
+        catch (Exception e) { Report(c, what, e); }
     }
 
     void Guard(Component c, string what, Action a)

@@ -52,6 +52,8 @@ public class AICharacterController : Behaviour
     public const float ObstacleProbeHeight = 0.5f;
 
     [NotCopied] bool reportedDouble, started;
+    // the probe's hits, kept between frames so the probe allocates nothing
+    [NotCopied] List<RaycastHit>? probeHits;
 
     /// <summary>When the last attack was made.</summary>
     public float LastAttackTime => attackTemp;
@@ -262,7 +264,9 @@ public class AICharacterController : Behaviour
     bool Blocked(Vector3 origin, Vector3 forward)
     {
         var root = transform.Root.gameObject;
-        foreach (var hit in Physics.RaycastAll(origin, forward, ObstacleProbeLength, ObstacleLayers))
+        var hits = probeHits ??= new List<RaycastHit>();
+        Physics.RaycastNonAlloc(origin, forward, hits, ObstacleProbeLength, ObstacleLayers);
+        foreach (var hit in hits)
         {
             var col = hit.Collider;
             if (col == null || col.IsDestroyed || col.IsTrigger) continue;

@@ -16,6 +16,8 @@ public class MassiveAIController : Behaviour
     public List<AICharacterController> ai = new();
 
     static readonly RuntimeLocal<MassiveAIController?> active = new();
+    // refilled every frame rather than made anew
+    [NotCopied] List<AICharacterController>? found;
 
     /// <summary>The enabled central driver of the runtime being stepped, if there is one.</summary>
     public static MassiveAIController? ActiveDriver =>
@@ -33,7 +35,9 @@ public class MassiveAIController : Behaviour
         if (!PeerRole.IsAuthoritative) return;
         // a second driver in the scene leaves the driving to the first
         if (ActiveDriver != this) return;
-        ai = FindAll<AICharacterController>();
+        var list = found ??= new List<AICharacterController>();
+        CurrentRuntime.Scene.FindAll(list);
+        ai = list;
         foreach (var a in ai)
         {
             if (a.IsDestroyed) continue;

@@ -12,16 +12,22 @@ public static class TaggedObjects
     sealed class Entry
     {
         public int Frame = -1;
-        public List<GameObject> Objects = new();
+        public readonly List<GameObject> Objects = new();
     }
+
+    // handed out where there is nothing to find; nobody adds to it
+    static readonly List<GameObject> None = new();
 
     static readonly RuntimeLocal<Dictionary<string, Entry>> cache = new();
 
-    /// <summary>The live objects with this tag as of the first look-up this frame; objects removed since are skipped by the caller's test.</summary>
+    /// <summary>
+    /// The live objects with this tag as of the first look-up this frame; objects removed since are
+    /// skipped by the caller's test. The list is refilled next frame: read it, do not keep it.
+    /// </summary>
     public static List<GameObject> Find(string tag)
     {
         var rt = Runtime.Current;
-        if (rt == null || string.IsNullOrEmpty(tag)) return new List<GameObject>();
+        if (rt == null || string.IsNullOrEmpty(tag)) return None;
         var table = cache.Value;
         if (table == null)
         {
@@ -36,7 +42,7 @@ public static class TaggedObjects
         int frame = rt.Clock.FrameCount;
         if (entry.Frame != frame)
         {
-            entry.Objects = rt.Scene.FindByTag(tag);
+            rt.Scene.FindByTag(tag, entry.Objects);
             entry.Frame = frame;
         }
         return entry.Objects;

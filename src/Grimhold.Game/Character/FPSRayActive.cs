@@ -32,10 +32,11 @@ public class FPSRayActive : Behaviour
     {
         bool result = false;
         if (direction == null || hitmax <= 0) return false;
+        var (hits, candidates) = TakeScratch();
         foreach (var d in direction)
         {
-            var hits = Physics.RaycastAll(origin, d, size);
-            var candidates = Candidates(origin, hits);
+            Physics.RaycastNonAlloc(origin, d, hits, size);
+            Candidates(origin, hits, candidates);
             // hitmax is how many targets one ray passes through; "scene" geometry ends it after taking its hit
             for (int k = 0; k < hitmax && k < candidates.Count; k++)
             {
@@ -46,6 +47,7 @@ public class FPSRayActive : Behaviour
                 if (tagDestroyerCheck(col.Tag)) break;
             }
         }
+        GiveBack(hits, candidates);
         return result;
     }
 
@@ -53,18 +55,46 @@ public class FPSRayActive : Behaviour
     public bool ShootRayTest(Vector3 origin, Vector3[]? direction, int damage, float size, int hitmax, string id, string team)
     {
         if (direction == null || hitmax <= 0) return false;
+        var (hits, candidates) = TakeScratch();
+        bool any = false;
         foreach (var d in direction)
-            if (Candidates(origin, Physics.RaycastAll(origin, d, size)).Count > 0) return true;
-        return false;
+        {
+            Physics.RaycastNonAlloc(origin, d, hits, size);
+            if (Candidates(origin, hits, candidates) > 0) { any = true; break; }
+        }
+        GiveBack(hits, candidates);
+        return any;
+    }
+
+    // Every zombie's bite is a shot: the lists are kept between shots, and taken while in use, as a
+    // hit may make this character shoot again before the first shot is done.
+    [NotCopied] List<RaycastHit>? scratchHits;
+    [NotCopied] List<CastHit>? scratchCandidates;
+
+    (List<RaycastHit>, List<CastHit>) TakeScratch()
+    {
+        var pair = (scratchHits ?? new List<RaycastHit>(), scratchCandidates ?? new List<CastHit>());
+        scratchHits = null;
+        scratchCandidates = null;
+        return pair;
+    }
+
+    void GiveBack(List<RaycastHit> hits, List<CastHit> candidates)
+    {
+        // no colliders kept alive by a list that waits for the next shot
+        hits.Clear();
+        candidates.Clear();
+        scratchHits = hits;
+        scratchCandidates = candidates;
     }
 
     // Hits that may receive damage, nearest first: not ignored by tag, not the attacker's own.
-    List<CastHit> Candidates(Vector3 origin, RaycastHit[] hits)
+    int Candidates(Vector3 origin, List<RaycastHit> hits, List<CastHit> list)
     {
         var own = gameObject;
         var ownRoot = transform.Root.gameObject;
-        var list = new List<CastHit>();
-        for (int i = 0; i < hits.Length; i++)
+        list.Clear();
+        for (int i = 0; i < hits.Count; i++)
         {
             var col = hits[i].Collider;
             if (col == null || col.IsDestroyed) continue;
@@ -74,8 +104,8 @@ public class FPSRayActive : Behaviour
             if (obj == own || root == ownRoot || root == own) continue;
             list.Add(new CastHit { index = i, distance = Vector3.Distance(origin, hits[i].Point) });
         }
-        list.Sort((a, b) => a.distance.CompareTo(b.distance));
-        return list;
+        list.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        return list.Count;
     }
 
     /// <summary>Sends "OnHit" to every collider within <paramref name="size"/> whose direction from the origin passes the cone test.</summary>

@@ -90,4 +90,40 @@ public class TransformTests
             Assert.Same(leaf.Transform, root.Transform.FindDeep("leaf"));
         }
     }
+
+    [Fact]
+    public void Every_change_above_counts_in_a_descendant_even_when_nobody_read_between()
+    {
+        var root = new GameObject("root");
+        var mid = root.AddChild("mid", new Vector3(0, 1, 0));
+        var leaf = mid.AddChild("leaf", new Vector3(0, 0, 2));
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(100, 0, 0);
+        Near(new Vector3(0, 1, 2), leaf.Transform.Position);
+
+        var seen = new HashSet<int> { leaf.Transform.Version };
+        void Changed(string what)
+        {
+            Assert.True(seen.Add(leaf.Transform.Version), $"{what}: the leaf's version {leaf.Transform.Version} was seen before");
+        }
+        // two changes above before any read: the second finds the children dirty already
+        root.Transform.Position = new Vector3(5, 0, 0);
+        Changed("root moved");
+        root.Transform.Rotation = Quat.Euler(0, 90, 0);
+        Changed("root turned, unread");
+        mid.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Changed("mid moved, unread");
+        Near(new Vector3(7, 2, 0), leaf.Transform.Position); // local +Z is world +X after the turn
+
+        // a new parent with a small version of its own: the sum must still not fall back to one seen
+        mid.Transform.SetParent(other.Transform, keepWorld: false);
+        Changed("mid re-parented");
+        Near(new Vector3(100, 2, 2), leaf.Transform.Position);
+        mid.Transform.SetParent(null, keepWorld: false);
+        Changed("mid made a root");
+        Near(new Vector3(0, 2, 2), leaf.Transform.Position);
+        int settled = leaf.Transform.Version;
+        _ = leaf.Transform.WorldMatrix;
+        Assert.Equal(settled, leaf.Transform.Version); // reading is no change
+    }
 }

@@ -40,6 +40,49 @@ public class QueryTests
         Assert.Equal(new[] { "a", "b" }, shorter.Select(h => h.Collider!.Name));
     }
 
+    [Fact]
+    public void RaycastNonAlloc_fills_the_callers_list_as_RaycastAll_answers()
+    {
+        using var s = new PhysicsScene();
+        s.Box("c", new Vector3(0, 1, 9), Vector3.One);
+        s.Box("a", new Vector3(0, 1, 3), Vector3.One);
+        s.Box("b", new Vector3(0, 1, 6), Vector3.One);
+        var list = new List<RaycastHit> { default, default, default, default };
+        foreach (float reach in new[] { 20f, 7f, 1f })
+            s.In(() =>
+            {
+                var all = E.Physics.RaycastAll(new Vector3(0, 1, 0), Vec.Forward, reach);
+                int n = E.Physics.RaycastNonAlloc(new Vector3(0, 1, 0), Vec.Forward, list, reach);
+                Assert.Equal(all.Length, n);
+                Assert.Equal(all.Select(h => (h.Collider!.Name, h.Distance)), list.Select(h => (h.Collider!.Name, h.Distance)));
+            });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_collider_follows_its_parent_moved_twice(bool queryBetween)
+    {
+        // the second move finds the child dirty already and stops there: the collider must follow all the same
+        using var s = new PhysicsScene();
+        var body = new GameObject("body");
+        var limb = body.AddChild("limb", new Vector3(0, 1, 0));
+        limb.AddComponent(new BoxCollider { Size = Vector3.One });
+        s.Rt.Scene.Add(body);
+        s.In(() =>
+        {
+            Assert.True(E.Physics.Raycast(new Vector3(0, 1, -5), Vec.Forward, out _, 20f));
+            body.Transform.Position = new Vector3(4, 0, 0);
+            if (queryBetween) Assert.True(E.Physics.Raycast(new Vector3(4, 1, -5), Vec.Forward, out _, 20f));
+            body.Transform.Position = new Vector3(8, 0, 0);
+            Assert.False(E.Physics.Raycast(new Vector3(0, 1, -5), Vec.Forward, out _, 20f));
+            Assert.False(E.Physics.Raycast(new Vector3(4, 1, -5), Vec.Forward, out _, 20f));
+            Assert.True(E.Physics.Raycast(new Vector3(8, 1, -5), Vec.Forward, out var hit, 20f));
+            Assert.Equal("limb", hit.Collider!.Name);
+            Assert.Equal(4.5f, hit.Distance, 3);
+        });
+    }
+
     [Theory]
     [InlineData(0.01f)] // within its leaf's margin in the tree
     [InlineData(0.3f)]
