@@ -39,11 +39,17 @@ public sealed class BoxCollider : Collider
         var lb = Vector3.Transform(b - wCenter, inv);
         var half = wHalf;
         float s = 0f;
-        if (la != lb) Geo.MinimizeConvex(u => Sdf(Vector3.Lerp(la, lb, u), half), out s, 32);
+        if (la != lb) Geo.MinimizeConvex(new SegmentDepth(la, lb, half), out s, 32);
         var lp = Vector3.Lerp(la, lb, s);
         onSeg = wCenter + Vector3.Transform(lp, wRot);
         dist = Geo.BoxDistance(onSeg, wCenter, wRot, wHalf, out onShape, out normal);
         return dist <= range;
+    }
+
+    // the box's signed distance along the segment, passed by value so a contact test makes no closure
+    readonly struct SegmentDepth(Vector3 a, Vector3 b, Vector3 half) : Geo.IScalar
+    {
+        public float At(float u) => Sdf(Vector3.Lerp(a, b, u), half);
     }
 
     static float Sdf(Vector3 p, Vector3 half)

@@ -264,8 +264,25 @@ internal static class Geo
     /// Minimises a convex function of t on [0, 1] by golden-section search; the signed distance of
     /// a convex solid along a segment is convex, so this finds the segment's deepest point.
     /// </summary>
-    public static float MinimizeConvex(Func<float, float> f, out float tBest, int iterations = 40)
+    public static float MinimizeConvex(Func<float, float> f, out float tBest, int iterations = 40) =>
+        MinimizeConvex(new Delegated(f), out tBest, iterations);
+
+    /// <summary>A function of one variable that a hot path can pass without a closure.</summary>
+    public interface IScalar
     {
+        float At(float u);
+    }
+
+    readonly struct Delegated(Func<float, float> f) : IScalar
+    {
+        public float At(float u) => f(u);
+    }
+
+    /// <inheritdoc cref="MinimizeConvex(Func{float, float}, out float, int)"/>
+    public static float MinimizeConvex<TF>(in TF fn, out float tBest, int iterations = 40) where TF : struct, IScalar
+    {
+        var fc = fn;
+        float f(float u) => fc.At(u);
         const float g = 0.618034f;
         float lo = 0f, hi = 1f;
         float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);

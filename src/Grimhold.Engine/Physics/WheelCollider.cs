@@ -150,10 +150,12 @@ public sealed class WheelCollider : Behaviour
 
     static float Brake(float spin, float step) => MathF.Abs(spin) <= step ? 0f : spin - MathF.Sign(spin) * step;
 
-    static int CountWheels(Rigidbody rb)
+    // the world's list holds the enabled wheels: walking it makes no garbage, unlike a child search each step
+    int CountWheels(Rigidbody rb)
     {
         int n = 0;
-        foreach (var w in rb.gameObject.GetComponentsInChildren<WheelCollider>()) if (w.IsActiveAndEnabled) n++;
+        var all = world!.wheels;
+        for (int i = 0; i < all.Count; i++) if (all[i].AttachedRigidbody == rb) n++;
         return n;
     }
 }
