@@ -57,20 +57,23 @@ public sealed partial class PhysicsWorld : RuntimeModule
     }
 
     // The solver's thread pool is shared by every world in the process, and steps of two worlds
-    // on two threads at once were seen to hang: one step (and one change of the pool) at a time.
-    // Only tests run several runtimes in one process.
+    // on two threads at once were seen to hang: one pooled step (and one change of the pool) at a
+    // time. A step on the calling thread alone touches nothing shared (the solver's scratch is per
+    // thread), so bots stepped on several threads do not wait for each other here.
     static readonly object poolGate = new();
 
     void StepSolver(float dt)
     {
+        if (threads <= 1)
+        {
+            world.Step(dt, false);
+            return;
+        }
         lock (poolGate)
         {
-            if (threads > 1)
-            {
-                var pool = Jitter2.Parallelization.ThreadPool.Instance;
-                if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
-            }
-            world.Step(dt, threads > 1);
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
+            world.Step(dt, true);
         }
     }
 
