@@ -81,7 +81,8 @@ public class BotProcessTests
         Assert.Contains("bots: 4 on 2 threads", bots.Stdout);
         var last = bots.Stdout.Split('\n').Last(l => l.StartsWith("bots: ", StringComparison.Ordinal) && l.Contains(" connected", StringComparison.Ordinal));
         Assert.StartsWith("bots: 4 of 4 connected, 0 away", last);
-        Assert.Empty(host.Stdout.Split('\n').Where(l => l.Contains("refused", StringComparison.Ordinal)));
+        // the lines themselves in the message: a refusal says what was refused and why
+        Assert.DoesNotContain(host.Stdout.Split('\n'), l => l.Contains("refused", StringComparison.Ordinal));
         Assert.DoesNotContain("bot thread", bots.Stderr);
     }
 }
