@@ -56,25 +56,38 @@ public sealed partial class PhysicsWorld : RuntimeModule
         set => threads = Math.Clamp(value, 1, 64);
     }
 
-    // The solver's thread pool is shared by every world in the process, and steps of two worlds
-    // on two threads at once were seen to hang: one pooled step (and one change of the pool) at a
-    // time. A step on the calling thread alone touches nothing shared (the solver's scratch is per
-    // thread), so bots stepped on several threads do not wait for each other here.
-    static readonly object poolGate = new();
+    // The solver's thread pool is shared by every world in the process, and a pooled step of one
+    // world while another world stepped on another thread was seen to hang. A pooled step (or a
+    // change of the pool, or a world made or freed) has the process to itself; steps on the
+    // calling thread alone (bots stepped on several threads) run side by side.
+    static readonly ReaderWriterLockSlim poolGate = new(LockRecursionPolicy.NoRecursion);
 
     void StepSolver(float dt)
     {
-        if (threads <= 1)
+        bool pooled = threads > 1;
+        if (pooled) poolGate.EnterWriteLock();
+        else poolGate.EnterReadLock();
+        try
         {
-            world.Step(dt, false);
-            return;
+            if (pooled)
+            {
+                var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
+            }
+            world.Step(dt, pooled);
         }
-        lock (poolGate)
+        finally
         {
-            var pool = Jitter2.Parallelization.ThreadPool.Instance;
-            if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
-            world.Step(dt, true);
+            if (pooled) poolGate.ExitWriteLock();
+            else poolGate.ExitReadLock();
         }
+    }
+
+    static void Alone(Action a)
+    {
+        poolGate.EnterWriteLock();
+        try { a(); }
+        finally { poolGate.ExitWriteLock(); }
     }
 
     /// <summary>Solver passes per step (velocity, position).</summary>
@@ -96,15 +109,12 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     protected internal override void OnAttached()
     {
-        lock (poolGate)
+        Alone(() => world = new World
         {
-            world = new World
-            {
-                SolveMode = SolveMode.Deterministic,
-                Gravity = new JVector(0f, -9.81f, 0f),
-                BroadPhaseFilter = new LayerFilter(this),
-            };
-        }
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            BroadPhaseFilter = new LayerFilter(this),
+        });
         world.SolverIterations = (8, 2);
         for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
         if (Runtime.Options.Settings.TryGetValue("physics.threads", out var s) && int.TryParse(s, out int n)) ThreadCount = n;
@@ -112,7 +122,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     protected internal override void Shutdown()
     {
-        lock (poolGate) world.Dispose();
+        Alone(world.Dispose);
     }
 
     internal void MarkChanged() => changed = true;
