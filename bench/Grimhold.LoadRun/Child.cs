@@ -48,24 +48,31 @@ public sealed class Child : IDisposable
 
     public bool HasExited => process.HasExited;
 
-    long lastTicks = -1;
-    double lastAt;
+    readonly Dictionary<string, long> lastTicks = new();
+    double lastAt = double.NaN;
 
-    /// <summary>Processor time of the process's main thread (the one that steps the game) as a share of one core since the last call, from /proc; NaN before the first interval.</summary>
+    /// <summary>Processor time of the process's busiest thread (the bots step on a few) as a share of one core since the last call, from /proc; NaN before the first interval.</summary>
     public double CpuShare(double now)
     {
         try
         {
-            var stat = File.ReadAllText($"/proc/{process.Id}/task/{process.Id}/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            // user and system time, in clock ticks of 1/100 s
-            long ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
-            double share = lastTicks < 0 || now <= lastAt ? double.NaN : (ticks - lastTicks) / 100.0 / (now - lastAt);
-            lastTicks = ticks;
+            double busiest = double.NaN;
+            foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
+            {
+                string stat;
+                try { stat = File.ReadAllText(Path.Combine(task, "stat")); }
+                catch (IOException) { continue; } // a thread that just ended
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // user and system time, in clock ticks of 1/100 s
+                long ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+                if (lastTicks.TryGetValue(task, out long before) && now > lastAt)
+                    busiest = Math.Max(double.IsNaN(busiest) ? 0 : busiest, (ticks - before) / 100.0 / (now - lastAt));
+                lastTicks[task] = ticks;
+            }
             lastAt = now;
-            return share;
+            return busiest;
         }
-        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or InvalidOperationException) { return double.NaN; }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or InvalidOperationException or UnauthorizedAccessException) { return double.NaN; }
     }
     public int ExitCode => process.HasExited ? process.ExitCode : -1;
 

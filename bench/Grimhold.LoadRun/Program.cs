@@ -100,7 +100,7 @@ try
         var table = StatsTable.Read(csv);
         if (shown < table.Count)
         {
-            // the bots step every bot on one thread: at a whole core they play slower than real time
+            // a bots' thread at a whole core steps its bots slower than real time
             double now = sw.Elapsed.TotalSeconds;
             double botsCpu = bots.Select(b => b.CpuShare(now)).DefaultIfEmpty(double.NaN).Max();
             if (double.IsFinite(botsCpu)) report.BotsCpu.Add(botsCpu);

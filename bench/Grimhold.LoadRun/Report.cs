@@ -11,7 +11,7 @@ public sealed partial class Report(RunOptions o)
 
     /// <summary>Each bots' process's last status line, read before they stopped (null where it printed none).</summary>
     public List<string?> BotsStatus = new();
-    /// <summary>The busiest bots' process's main thread: its processor time as a share of one core, one sample per host row.</summary>
+    /// <summary>The busiest thread of the bots' processes: its processor time as a share of one core, one sample per host row.</summary>
     public readonly List<double> BotsCpu = new();
 
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
@@ -48,7 +48,7 @@ public sealed partial class Report(RunOptions o)
         Console.WriteLine(string.Create(C, $"calls per second, host: reliable {Col("calls_in_per_s").Average():F0} in / {Col("calls_out_per_s").Average():F0} out, state rows {Col("state_in_per_s").Average():F0} in / {Col("state_out_per_s").Average():F0} out"));
         Console.WriteLine(string.Create(C, $"alive: players {Col("players_alive").Average():F1} mean ({Col("players_alive").Min():F0}-{Col("players_alive").Max():F0}), zombies {Col("zombies_alive").Average():F1} mean ({Col("zombies_alive").Min():F0}-{Col("zombies_alive").Max():F0})"));
         if (BotsCpu.Count > 0)
-            Console.WriteLine(string.Create(C, $"bots' main thread (busiest process): {BotsCpu.Average() * 100:F0}% of one core mean (max {BotsCpu.Max() * 100:F0}%); it steps every bot, so near 100% the bots play slower than real time and send less than players would"));
+            Console.WriteLine(string.Create(C, $"bots' busiest thread: {BotsCpu.Average() * 100:F0}% of one core mean (max {BotsCpu.Max() * 100:F0}%); each steps its share of the bots, so near 100% they play slower than real time and send less than players would"));
         Console.WriteLine(string.Create(C, $"host keeps: views {Col("views").Last():F0}, buffered {Col("buffered").Last():F0}, roster {Col("roster").Last():F0} rows ({Col("roster_connected").Last():F0} connected), clients {Col("clients").Last():F0}"));
         var bad = new[] { "bad_total", "refused", "malformed", "garbage", "truncated", "oversized", "unknown_kind", "unknown_view", "unknown_method", "unknown_template", "creations_refused", "buffered_refused", "stale_state", "handler_errors" };
         Console.WriteLine("dropped on the host (whole run): " + string.Join(", ", bad.Select(b => $"{b} {t.Column(b)[last].ToString("F0", C)}")));

@@ -26,8 +26,8 @@ public sealed class RunOptions
           --minutes M    how long the bots play (default 5; 60 with --soak)
           --bots N       bots in the bots' process (1 to 64, default 31)
           --zombies N    zombies the host's spawners keep (default 100)
-          --bot-processes K  share the bots out over K processes (default 1): one thread steps all
-                         the bots of a process, and at a whole core they play slower than real time
+          --bot-processes K  share the bots out over K processes (default 1); each process steps
+                         its bots on about half the cores, and a thread at a whole core plays slower than real time
           --soak         bots leave and rejoin at random (each at least every 10 minutes); the report
                          gives the slope of memory, views, buffered calls and roster, and checks the roster
           --warm-up S    seconds at the start left out of the figures (default 60; 600 with --soak)

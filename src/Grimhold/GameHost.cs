@@ -30,7 +30,7 @@ public static class GameHost
         return RunOne(o, dataDir);
     }
 
-    // Each bot is a runtime of its own with its own name and data folder, stepped in turn on this thread.
+    // Each bot is a runtime of its own with its own name and data folder; a few threads step them.
     static int RunBots(GameOptions o, string dataDir)
     {
         var runtimes = new List<Runtime>();
@@ -42,8 +42,7 @@ public static class GameHost
                 if (rt == null) return code;
                 runtimes.Add(rt);
             }
-            if (o.BotChurnMinutes.HasValue) return BotChurn.Run(runtimes, o, i => BuildBot(o, dataDir, i, out _));
-            return RunHeadless(runtimes, o);
+            return BotWorkers.Run(runtimes, o, i => BuildBot(o, dataDir, i, out _));
         }
         finally
         {
@@ -68,7 +67,7 @@ public static class GameHost
             if (windowResult >= 0) return windowResult;
         }
         if (o.Screenshot != null) rt.Log.Write(LogLevel.Warning, "--screenshot needs a window; nothing is drawn with --headless");
-        return RunHeadless(new List<Runtime> { rt }, o);
+        return RunHeadless(rt, o);
     }
 
     static Runtime? Build(GameOptions o, string dataDir, out int code)
@@ -128,27 +127,18 @@ public static class GameHost
     // ENOSPC and EDQUOT on Linux; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows
     static bool IsDiskFull(IOException e) => e.HResult is 28 or 122 or unchecked((int)0x80070027) or unchecked((int)0x80070070);
 
-    static int RunHeadless(List<Runtime> runtimes, GameOptions o)
+    static int RunHeadless(Runtime rt, GameOptions o)
     {
         var sw = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
         using var stop = new ConsoleStop();
-        var rt = runtimes[0];
-        double nextStatus = BotChurn.StatusSeconds;
-        // several bots go on while any of them plays; one that quit is no longer stepped
-        while (runtimes.Any(r => !r.QuitRequested) && !stop.Requested)
+        while (!rt.QuitRequested && !stop.Requested)
         {
             double now = sw.Elapsed.TotalSeconds;
-            if (o.Bots > 1 && now >= nextStatus)
-            {
-                nextStatus += BotChurn.StatusSeconds;
-                BotChurn.Status(runtimes.Count(BotChurn.IsConnected), runtimes.Count, runtimes.Count(r => r.QuitRequested), 0, 0, 0);
-            }
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
-            foreach (var r in runtimes)
-                if (!r.QuitRequested) r.Step(dt);
+            rt.Step(dt);
             frames++;
             if (o.Frames.HasValue && frames >= o.Frames.Value) break;
             if (o.Seconds.HasValue && sw.Elapsed.TotalSeconds >= o.Seconds.Value) break;
@@ -157,9 +147,9 @@ public static class GameHost
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
         }
         // the failure was written to the log (and stderr) when it happened
-        bool failed = runtimes.Any(r => QuickStart.FailureOf(r) != null);
-        foreach (var r in runtimes) r.FindModule<HostStats>()?.Finish();
-        foreach (var r in runtimes) r.Shutdown();
+        bool failed = QuickStart.FailureOf(rt) != null;
+        rt.FindModule<HostStats>()?.Finish();
+        rt.Shutdown();
         return failed ? 1 : 0;
     }
 }

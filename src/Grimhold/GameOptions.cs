@@ -33,6 +33,9 @@ public sealed class GameOptions
     /// <summary>With --bots: the longest a bot plays before it leaves and joins again (minutes); null, never.</summary>
     public double? BotChurnMinutes;
     public const double MaxChurnMinutes = 24 * 60;
+    /// <summary>With --bots: threads that step the bots, or null for about half the cores (never more than one per bot).</summary>
+    public int? BotThreads;
+    public const int MaxBotThreads = 64;
     /// <summary>CSV file a host appends its load figures to, or null.</summary>
     public string? Stats;
     /// <summary>Seconds between two rows of <see cref="Stats"/>.</summary>
@@ -65,6 +68,8 @@ public sealed class GameOptions
           --bots N             N bots in this process (1 to 64), each its own client; with --join
           --bot-churn MIN      with --bots: each bot leaves and joins again at random, at least
                                every MIN minutes (0.1 to 1440)
+          --bot-threads N      with --bots: threads that step the bots (1 to 64, at most one per
+                               bot; default about half the cores)
           --stats FILE         with --host: append a CSV row of the host's load figures every
                                10 seconds (frame time, CPU, memory, traffic, calls by method)
           --stats-every S      seconds between two --stats rows (1 to 3600, default 10)
@@ -182,6 +187,10 @@ public sealed class GameOptions
                     if (!NeedValue(out v) || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var churn) || !(churn >= 0.1) || churn > MaxChurnMinutes)
                     { error = $"--bot-churn needs a number of minutes from 0.1 to {MaxChurnMinutes}" + Given(v); return null; }
                     o.BotChurnMinutes = churn; break;
+                case "--bot-threads":
+                    if (!NeedValue(out v) || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bt) || bt < 1 || bt > MaxBotThreads)
+                    { error = $"--bot-threads needs a number of threads from 1 to {MaxBotThreads}" + Given(v); return null; }
+                    o.BotThreads = bt; break;
                 case "--stats":
                     if (!NeedValue(out v) || v.Length == 0) { error = "--stats needs a file name"; return null; }
                     o.Stats = v; break;
@@ -205,11 +214,15 @@ public sealed class GameOptions
         if (modes > 1) { error = "--offline, --host and --join cannot be combined"; return null; }
         if (o.Bots > 0 && (o.Join == null || !o.Headless)) { error = "--bot and --bots play a joined game: give --join ADDR:PORT and --headless"; return null; }
         if (o.BotChurnMinutes.HasValue && o.Bots == 0) { error = "--bot-churn is for bots: give --bots N"; return null; }
+        if (o.BotThreads.HasValue && o.Bots == 0) { error = "--bot-threads is for bots: give --bots N"; return null; }
         // a client's figures are the host's traffic seen from one end; only a host has them all
         if (o.Stats != null && o.Host == null) { error = "--stats records a host: give --host LEVEL"; return null; }
         if (o.Zombies.HasValue && o.Host == null && o.Offline == null) { error = "--zombies sets the host's spawners: give --host LEVEL or --offline LEVEL"; return null; }
         return o;
     }
+
+    /// <summary>Threads that step this process's bots: the flag's, else about half the cores, and never more than one per bot.</summary>
+    public int BotThreadCount => Math.Clamp(BotThreads ?? Math.Max(1, Environment.ProcessorCount / 2), 1, Math.Max(1, Bots));
 
     /// <summary>The options of the bot numbered <paramref name="index"/> from 0 among several: its own name and seed.</summary>
     public GameOptions ForBot(int index)

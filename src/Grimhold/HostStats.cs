@@ -186,7 +186,8 @@ public sealed class HostStats : RuntimeModule
 
         Array.Copy(frames, sorted, kept);
         Array.Sort(sorted, 0, kept);
-        double p99 = kept == 0 ? 0 : sorted[Math.Min(kept - 1, (int)Math.Ceiling(kept * 0.99) - 1)];
+        // the kept times are floats: one rounded up could read above the (double) max
+        double p99 = kept == 0 ? 0 : Math.Min(frameMax, sorted[Math.Min(kept - 1, (int)Math.Ceiling(kept * 0.99) - 1)]);
         double mean = counted == 0 ? 0 : frameSum / counted;
 
         self.Refresh();

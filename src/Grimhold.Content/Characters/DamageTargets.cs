@@ -38,10 +38,11 @@ public static class DamageTargets
         if (!rt.Templates.Has(DummyTemplate)) rt.Templates.Register(DummyTemplate, BuildDummy(body, spark, pain));
     }
 
-    static AudioClip? painClip;
+    // bots build their content on several threads at once: one clip, made once
+    static readonly Lazy<AudioClip> painClip = new(() => new AudioClip("pain", PainSound.SampleRate, 1, PainSound.Synthesize()));
 
     /// <summary>The synthesized grunt, made once per process.</summary>
-    public static AudioClip PainClip() => painClip ??= new AudioClip("pain", PainSound.SampleRate, 1, PainSound.Synthesize());
+    public static AudioClip PainClip() => painClip.Value;
 
     /// <summary>
     /// The dummy: a damageable root whose "Player"-tagged capsule wraps body-part colliders with

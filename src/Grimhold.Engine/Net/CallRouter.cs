@@ -122,6 +122,17 @@ internal sealed class CallRouter
         if (runHere) Deliver(view, d, signature);
     }
 
+    /// <summary>Drops this peer's rows of the keyed state method <paramref name="name"/> on the view for one key.</summary>
+    public void ForgetState(NetworkView view, string name, object? key)
+    {
+        foreach (var c in view.gameObject.components)
+        {
+            if (c.IsDestroyed) continue;
+            foreach (var m in RemoteMethods.Find(c.GetType(), name))
+                if (m.State && m.Key >= 0 && StateKey.Of(key, m.Signature.Codes[m.Key]) is { } k) State.Forget(view.ViewID, m.Signature.Id, k);
+        }
+    }
+
     /// <summary>
     /// Checks a call against the methods on the sender's own copy of the object (every peer runs the
     /// same code): a misspelt name or wrong arguments are reported here, once, instead of being sent

@@ -82,6 +82,8 @@ public sealed partial class NetworkPeer
 
     internal void SendCall(NetworkView view, string name, RPCMode? mode, int target, object?[]? args) => calls.SendBoxed(view, name, mode, target, args);
 
+    internal void ForgetState(NetworkView view, string name, object? key) => calls.ForgetState(view, name, key);
+
     /// <summary>A delivery to stage typed arguments in; <see cref="SendCall(NetworkView, string, RPCMode?, int, CallRouter.Delivery)"/> gives it back.</summary>
     internal CallRouter.Delivery RentCall() => calls.Rent();
 

@@ -75,6 +75,13 @@ public sealed partial class NetworkView : Component
     /// <summary>Sends a remote call to one player (the host relays it when this is a client).</summary>
     public void RPC(string name, NetworkPlayer target, params object?[] args) => Peer?.SendCall(this, name, null, target.Number, args);
 
+    /// <summary>
+    /// Stops sending this peer's row of a keyed state method (the row whose key argument is
+    /// <paramref name="key"/>): for a row the game no longer keeps, which the refresh would
+    /// otherwise send on for as long as the view lives. Receivers keep what they last got.
+    /// </summary>
+    public void ForgetState(string name, object? key) => Peer?.ForgetState(this, name, key);
+
     /// <summary>The live view with this id in the runtime being stepped, or null.</summary>
     public static NetworkView? Find(int viewID) => Runtime.Current?.FindModule<NetworkPeer>()?.FindView(viewID);
 

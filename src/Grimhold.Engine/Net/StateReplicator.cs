@@ -184,6 +184,20 @@ internal sealed class StateReplicator(NetworkPeer peer, CallRouter calls)
         row.Group = g;
     }
 
+    /// <summary>This peer's own rows of one keyed method on a view, for every destination, are dropped.</summary>
+    public void Forget(int viewId, int signature, StateKey key)
+    {
+        var forgotten = new List<Row>();
+        foreach (var row in rows.Values)
+            if (row.Id.Sender == peer.LocalNumber && row.Id.View == viewId && row.Id.Signature == signature && row.Id.Key == key) forgotten.Add(row);
+        foreach (var row in forgotten)
+        {
+            rows.Remove(row.Id);
+            row.Group.Rows.Remove(row);
+            if (row.Group.Rows.Count == 0) groups.Remove(row.Group.Key);
+        }
+    }
+
     // ---- the tick --------------------------------------------------------------------------------
 
     /// <summary>Called at the end of every frame, before the flush.</summary>

@@ -56,22 +56,38 @@ public sealed partial class PhysicsWorld : RuntimeModule
         set => threads = Math.Clamp(value, 1, 64);
     }
 
-    // The solver's thread pool is shared by every world in the process, and steps of two worlds
-    // on two threads at once were seen to hang: one step (and one change of the pool) at a time.
-    // Only tests run several runtimes in one process.
-    static readonly object poolGate = new();
+    // The solver's thread pool is shared by every world in the process, and a pooled step of one
+    // world while another world stepped on another thread was seen to hang. A pooled step (or a
+    // change of the pool, or a world made or freed) has the process to itself; steps on the
+    // calling thread alone (bots stepped on several threads) run side by side.
+    static readonly ReaderWriterLockSlim poolGate = new(LockRecursionPolicy.NoRecursion);
 
     void StepSolver(float dt)
     {
-        lock (poolGate)
+        bool pooled = threads > 1;
+        if (pooled) poolGate.EnterWriteLock();
+        else poolGate.EnterReadLock();
+        try
         {
-            if (threads > 1)
+            if (pooled)
             {
                 var pool = Jitter2.Parallelization.ThreadPool.Instance;
                 if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
             }
-            world.Step(dt, threads > 1);
+            world.Step(dt, pooled);
         }
+        finally
+        {
+            if (pooled) poolGate.ExitWriteLock();
+            else poolGate.ExitReadLock();
+        }
+    }
+
+    static void Alone(Action a)
+    {
+        poolGate.EnterWriteLock();
+        try { a(); }
+        finally { poolGate.ExitWriteLock(); }
     }
 
     /// <summary>Solver passes per step (velocity, position).</summary>
@@ -93,15 +109,12 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     protected internal override void OnAttached()
     {
-        lock (poolGate)
+        Alone(() => world = new World
         {
-            world = new World
-            {
-                SolveMode = SolveMode.Deterministic,
-                Gravity = new JVector(0f, -9.81f, 0f),
-                BroadPhaseFilter = new LayerFilter(this),
-            };
-        }
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            BroadPhaseFilter = new LayerFilter(this),
+        });
         world.SolverIterations = (8, 2);
         for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
         if (Runtime.Options.Settings.TryGetValue("physics.threads", out var s) && int.TryParse(s, out int n)) ThreadCount = n;
@@ -109,7 +122,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     protected internal override void Shutdown()
     {
-        lock (poolGate) world.Dispose();
+        Alone(world.Dispose);
     }
 
     internal void MarkChanged() => changed = true;

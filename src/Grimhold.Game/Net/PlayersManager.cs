@@ -7,7 +7,10 @@ namespace Grimhold.Game.Net;
 /// The roster: players of the current game with name, team, kills, deaths, version key and
 /// connected state, and the team names seen. The host's copy is the authoritative one: it offers
 /// every row to the network each frame (a row goes out when it changed, and in the refresh), and a
-/// client can only introduce or rename itself.
+/// client can only introduce or rename itself. Rows of players who left stay, with their scores,
+/// but only the <see cref="MaxLeavers"/> latest: a game that players come and go from for hours
+/// would otherwise keep (and send) a row for everybody who ever joined. A player who comes back
+/// with the same user ID takes back their row.
 /// </summary>
 public sealed class PlayersManager : Behaviour
 {
@@ -23,6 +26,9 @@ public sealed class PlayersManager : Behaviour
         ClearPlayers();
         networkViewer = GetComponent<NetworkView>();
     }
+
+    /// <summary>Rows of players who left kept at most; beyond it the longest gone are dropped.</summary>
+    public const int MaxLeavers = 32;
 
     public void ClearPlayers()
     {
@@ -51,6 +57,54 @@ public sealed class PlayersManager : Behaviour
         foreach (var p in PlayerList)
             if (p.ID == id) return p;
         return null;
+    }
+
+    /// <summary>
+    /// On the host, once a player's user ID is known (it spawned): a leaver's row with the same user
+    /// ID is taken back, its kills and deaths added to the player's row, so a rejoin keeps its scores
+    /// and adds no row.
+    /// </summary>
+    public void Claim(string id, string userID)
+    {
+        if (string.IsNullOrEmpty(userID)) return;
+        // its introduction may still be on the way: the row it will fill is made now
+        var row = Find(id) ?? NewRow(id);
+        for (int i = PlayerList.Count - 1; i >= 0; i--)
+        {
+            var old = PlayerList[i];
+            if (old == row || old.IsConnected || old.UserID != userID) continue;
+            row.Score += old.Score;
+            row.Dead += old.Dead;
+            Drop(i);
+        }
+        row.UserID = userID;
+    }
+
+    void Drop(int index)
+    {
+        var row = PlayerList[index];
+        PlayerList.RemoveAt(index);
+        // the network would otherwise go on refreshing a row nobody keeps
+        networkViewer?.ForgetState(nameof(UpdatePlayerInfo), row.ID);
+    }
+
+    /// <summary>Notes when rows became leavers' and drops the longest gone beyond <see cref="MaxLeavers"/>.</summary>
+    public void TrimLeavers()
+    {
+        int leavers = 0;
+        foreach (var p in PlayerList)
+        {
+            if (p.IsConnected) { p.LeftTime = -1f; continue; }
+            if (p.LeftTime < 0f) p.LeftTime = Clock.Time;
+            leavers++;
+        }
+        for (; leavers > MaxLeavers; leavers--)
+        {
+            int oldest = -1;
+            for (int i = 0; i < PlayerList.Count; i++)
+                if (!PlayerList[i].IsConnected && (oldest < 0 || PlayerList[i].LeftTime < PlayerList[oldest].LeftTime)) oldest = i;
+            Drop(oldest);
+        }
     }
 
     /// <summary>The team a client asked for, within bounds, when the level offers it; otherwise "" (no team).</summary>
@@ -141,6 +195,8 @@ public sealed class PlayersManager : Behaviour
 
     public override void OnFrame()
     {
+        // a client keeps what the host sends, under the same bound
+        TrimLeavers();
         if (!PeerRole.IsHost || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
         foreach (var p in PlayerList)
             networkViewer.RPC(nameof(UpdatePlayerInfo), RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);

@@ -171,6 +171,7 @@ public class PlayerManager : Behaviour
         }
         userIDs[sender] = userID;
         lastSpawn[sender] = Clock.Time;
+        Grimhold.playersManager?.Claim(id, userID);
         View?.RPC(nameof(spawnedCallback), info.Sender);
     }
 

@@ -52,6 +52,11 @@ public class CommandLineTests
     [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn,1441", "--bot-churn")]
     [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn,-1", "--bot-churn")]
     [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-churn,ten", "--bot-churn")]
+    [InlineData("--bot-threads,2", "--bots")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-threads", "--bot-threads")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-threads,0", "--bot-threads")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-threads,65", "--bot-threads")]
+    [InlineData("--bots,3,--join,127.0.0.1:25000,--bot-threads,two", "--bot-threads")]
     public async Task Bad_flags_print_one_line_naming_the_flag_and_exit_2(string args, string named)
     {
         var (code, stdout, stderr) = await GameProcess.RunAsync(Limit, args.Split(','));
@@ -72,6 +77,27 @@ public class CommandLineTests
         Assert.Equal(bots, o!.Bots);
         Assert.Equal(minutes, o.BotChurnMinutes);
         Assert.True(o.Headless);
+    }
+
+    // never more threads than bots
+    [Theory]
+    [InlineData("--bots,4,--bot-threads,2", 2)]
+    [InlineData("--bots,3,--bot-threads,8", 3)]
+    [InlineData("--bot-threads,1,--bots,31", 1)]
+    [InlineData("--bots,1", 1)]
+    public void Bot_threads_are_bounded_by_the_bots(string args, int threads)
+    {
+        var o = Grimhold.App.GameOptions.Parse((args + ",--join,127.0.0.1:25000").Split(','), out var error);
+        Assert.True(o != null, error);
+        Assert.Equal(threads, o!.BotThreadCount);
+    }
+
+    [Fact]
+    public void Bot_threads_default_to_half_the_cores()
+    {
+        var o = Grimhold.App.GameOptions.Parse(new[] { "--bots", "64", "--join", "127.0.0.1:25000" }, out var error);
+        Assert.True(o != null, error);
+        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), o!.BotThreadCount);
     }
 
     [Fact]

@@ -65,4 +65,24 @@ public class BotProcessTests
             Assert.True(Directory.Exists(Path.Combine(dir.Path, "bots", $"bot-{n}")));
         Assert.DoesNotContain("refused", host.Stdout);
     }
+
+    [Fact]
+    public async Task Four_bots_on_two_threads_all_play_and_the_threads_stop_when_the_time_is_up()
+    {
+        using var dir = new TempDir();
+        int port = FreePort.Udp();
+        using var host = HostJoinTests.Host(dir, port);
+        Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
+        using var bots = new GameProcess(new[] { "--join", $"127.0.0.1:{port}", "--bots", "4", "--bot-threads", "2", "--seconds", "40", "--data-dir", Path.Combine(dir.Path, "bots") });
+        foreach (var name in new[] { "Bot 1", "Bot 2", "Bot 3", "Bot 4" })
+            Assert.True(await host.WaitForOutputAsync($"({name}) is in the world", Wait), host.Stdout + "\nbots:\n" + bots.Stdout + bots.Stderr);
+        // the process ends by itself at its time: both threads stopped and every bot was shut down
+        Assert.Equal(0, await bots.WaitAsync(Wait));
+        Assert.Contains("bots: 4 on 2 threads", bots.Stdout);
+        var last = bots.Stdout.Split('\n').Last(l => l.StartsWith("bots: ", StringComparison.Ordinal) && l.Contains(" connected", StringComparison.Ordinal));
+        Assert.StartsWith("bots: 4 of 4 connected, 0 away", last);
+        // the lines themselves in the message: a refusal says what was refused and why
+        Assert.DoesNotContain(host.Stdout.Split('\n'), l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.DoesNotContain("bot thread", bots.Stderr);
+    }
 }

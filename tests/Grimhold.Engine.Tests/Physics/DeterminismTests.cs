@@ -32,4 +32,24 @@ public class DeterminismTests
         Assert.Equal(once, Run(1));
         Assert.Equal(once, Run(4));
     }
+
+    // Bots step their runtimes on several threads at once, and a test may step a pooled world
+    // beside them: a pooled step beside another world's step once hung the process.
+    [Fact]
+    public void Worlds_stepped_on_several_threads_at_once_give_the_same_results_and_never_wait_for_each_other_for_ever()
+    {
+        var once = Run(1);
+        int[] threads = { 1, 1, 1, 4, 1, 2 };
+        var runs = new Thread[threads.Length];
+        var results = new List<Vector3>?[threads.Length];
+        for (int i = 0; i < threads.Length; i++)
+        {
+            int k = i;
+            runs[k] = new Thread(() => results[k] = Run(threads[k])) { IsBackground = true };
+        }
+        foreach (var t in runs) t.Start();
+        // a bound, not a speed: a hang fails here instead of stopping the suite
+        foreach (var t in runs) Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a world's step did not return");
+        Assert.All(results, r => Assert.Equal(once, r));
+    }
 }
