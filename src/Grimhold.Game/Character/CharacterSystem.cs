@@ -439,6 +439,15 @@ public class CharacterSystem : DamageManager
 
     /// <summary>Ray attacks a client may send back to back (the network bunches them) before its weapon's rate holds it back.</summary>
     public const float AttackBurst = 3f;
+
+    /// <summary>
+    /// How long a stretch of a quick weapon's shots may arrive at once: a stall of the sender or the
+    /// route delivers what was fired over it together, and an honest player must not lose those shots.
+    /// </summary>
+    public const float AttackBunchSeconds = 0.6f;
+
+    /// <summary>The burst a weapon firing every <paramref name="interval"/> seconds may arrive in; over time the rate still holds.</summary>
+    public static float AttackBurstFor(float interval) => interval > 0f ? MathF.Max(AttackBurst, MathF.Floor(AttackBunchSeconds / interval)) : AttackBurst;
     [NotCopied] float attackBudget = AttackBurst;
     [NotCopied] float attackBudgetAt;
 
@@ -446,7 +455,8 @@ public class CharacterSystem : DamageManager
     bool TakeAttack(float interval)
     {
         float now = Clock.Time;
-        attackBudget = interval > 0f ? MathF.Min(AttackBurst, attackBudget + (now - attackBudgetAt) / interval) : AttackBurst;
+        float burst = AttackBurstFor(interval);
+        attackBudget = interval > 0f ? MathF.Min(burst, attackBudget + (now - attackBudgetAt) / interval) : burst;
         attackBudgetAt = now;
         if (attackBudget < 1f) return false;
         attackBudget -= 1f;

@@ -58,15 +58,18 @@ public class WeaponNetworkTests
         rig.Pump(() => Dummy(rig.B).HP == 100 - expected);
     }
 
-    [Fact]
-    public void Shots_faster_than_the_held_weapon_fires_are_refused_on_the_host_and_not_passed_on()
+    [Theory]
+    // a slow weapon gets the fixed burst; a quick one what it fires in the bunching stretch
+    [InlineData(0.5f, 3)]
+    [InlineData(0.1f, 6)]
+    public void Shots_faster_than_the_held_weapon_fires_are_refused_on_the_host_and_not_passed_on(float rate, int burst)
     {
+        Assert.Equal(burst, (int)CharacterSystem.AttackBurstFor(rate));
         using var rig = Rig(clients: 2);
         var (onA, onHost) = SpawnA(rig);
-        Arm(rig.Host, onHost, inInventory: true, damage: 10, pellets: 1, rate: 0.5f);
+        Arm(rig.Host, onHost, inInventory: true, damage: 10, pellets: 1, rate: rate);
         long refusedBefore = In(rig.Host, () => Network.Stats.Refused);
         for (int i = 0; i < 10; i++) Shoot(rig.A, onA, 1, 10);
-        int burst = (int)CharacterSystem.AttackBurst;
         rig.Pump(() => Dummy(rig.Host).HP == 100 - 10 * burst);
         rig.Run(10);
         Assert.Equal(100 - 10 * burst, Dummy(rig.Host).HP);
