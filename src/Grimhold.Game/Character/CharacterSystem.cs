@@ -73,7 +73,6 @@ public class CharacterSystem : DamageManager
 
     [NotCopied] SnapshotBuffer<Pose>? received;
     [NotCopied] Vector3 lastReceived;
-    [NotCopied] NetworkPlayer[]? audience;
     [NotCopied] bool hasSent;
     [NotCopied] Vector3 sentPosition, sentVelocity;
     [NotCopied] Quaternion sentRotation;
@@ -305,22 +304,18 @@ public class CharacterSystem : DamageManager
     /// <summary>
     /// The host shows a joined player's character to the other clients as it follows it. Passing on
     /// each arrival instead would stamp it with the host's tick rather than its driver's, so the
-    /// other clients' copies would lurch between ticks.
+    /// other clients' copies would lurch between ticks. It goes as one row to every client, the
+    /// driver too (which drops it): a row per other player cost the host a call per pair of players
+    /// each frame, about 56,000 a second in a full game.
     /// </summary>
     void ShowToOtherClients()
     {
         Outgoing();
-        audience ??= Network.Connections;
-        if (!int.TryParse(ID, NumberStyles.None, CultureInfo.InvariantCulture, out int driver)) driver = -1;
         // the host rates what it sends that player by distance from here
-        else Network.SetFocus(new NetworkPlayer(driver), sentPosition);
-        foreach (var player in audience)
-            if (player.Number != driver) networkViewer!.RPC(nameof(UpdateTransform), player, sentPosition, sentRotation, sentVelocity);
+        if (int.TryParse(ID, NumberStyles.None, CultureInfo.InvariantCulture, out int driver))
+            Network.SetFocus(new NetworkPlayer(driver), sentPosition);
+        networkViewer!.RPC(nameof(UpdateTransform), RPCMode.Others, sentPosition, sentRotation, sentVelocity);
     }
-
-    public override void OnPlayerConnected(NetworkPlayer player) => audience = null;
-
-    public override void OnPlayerDisconnected(NetworkPlayer player) => audience = Array.FindAll(Network.Connections, p => p.Number != player.Number);
 
     /// <summary>A transform sent now: followed smoothly; a seated character (with a parent) takes only rotation and velocity.</summary>
     public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity) =>
