@@ -75,6 +75,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
                 if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
             }
             world.Step(dt, pooled);
+            // the pool's workers spin while awake: between steps they would burn every core they hold
+            if (pooled) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         }
         finally
         {
@@ -104,8 +106,9 @@ public sealed partial class PhysicsWorld : RuntimeModule
         set => world.SubstepCount = Math.Max(1, value);
     }
 
-    // the pool must not be first touched from two threads at once (runtimes may start in parallel)
-    static PhysicsWorld() => _ = Jitter2.Parallelization.ThreadPool.Instance;
+    // the pool must not be first touched from two threads at once (runtimes may start in parallel);
+    // its workers start awake and spin, so they are put to sleep until a pooled step wakes them
+    static PhysicsWorld() => Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
 
     protected internal override void OnAttached()
     {
