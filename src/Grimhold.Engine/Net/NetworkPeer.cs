@@ -300,6 +300,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     void DropRemote(Remote r)
     {
         if (!remotes.Remove(r.Number)) return;
+        remotesVersion++;
         r.Peer.Tag = null;
         queue.RemoveAll(q => q.From == r.Number);
         Runtime.Log.Write(LogLevel.Info, $"player {r.Number} ({r.Address}:{r.Port}) left");
@@ -352,6 +353,7 @@ public sealed partial class NetworkPeer : RuntimeModule
     void ClearSessionState()
     {
         remotes.Clear();
+        remotesVersion++;
         gate.Clear();
         server = null;
         queue.Clear();
@@ -364,11 +366,22 @@ public sealed partial class NetworkPeer : RuntimeModule
     {
         get
         {
-            if (type == NetworkPeerType.Server) return remotes.Values.Select(r => r.Player).ToArray();
-            if (type == NetworkPeerType.Client && server != null) return new[] { server.Player };
-            return Array.Empty<NetworkPlayer>();
+            // asked every frame by many behaviours: made again only when the connections change
+            if (connections != null && connectionsVersion == remotesVersion && connectionsType == type && connectionsServer == server) return connections;
+            if (type == NetworkPeerType.Server) connections = remotes.Values.Select(r => r.Player).ToArray();
+            else if (type == NetworkPeerType.Client && server != null) connections = new[] { server.Player };
+            else connections = Array.Empty<NetworkPlayer>();
+            connectionsVersion = remotesVersion;
+            connectionsType = type;
+            connectionsServer = server;
+            return connections;
         }
     }
+
+    NetworkPlayer[]? connections;
+    int remotesVersion, connectionsVersion;
+    NetworkPeerType connectionsType;
+    Remote? connectionsServer;
 
     public NetworkPlayer LocalPlayer => type == NetworkPeerType.Client ? new NetworkPlayer(localNumber, SeenAddress, SeenPort) : new NetworkPlayer(localNumber);
 
@@ -544,6 +557,7 @@ public sealed partial class NetworkPeer : RuntimeModule
         var r = new Remote { Number = nextPlayerNumber++, Peer = peer, Address = peer.Address.ToString(), Port = peer.Port };
         peer.Tag = r;
         remotes[r.Number] = r;
+        remotesVersion++;
         WriteWelcome(r);
         Runtime.Log.Write(LogLevel.Info, $"player {r.Number} joined from {r.Address}:{r.Port}");
         var p = r.Player;
