@@ -1,0 +1,62 @@
+using Grimhold.Engine;
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Rendering;
+
+namespace Grimhold.Game.Ads;
+
+/// <summary>
+/// The promotion banner at the foot of the screen and its two buttons: one opens the promoted
+/// app's store page, the other hides the banner. It draws while its object (<see cref="cs"/>) is shown.
+/// </summary>
+public sealed class BannerView : Behaviour
+{
+    public string adsAppBundle = AdSettings.DefaultBundle;
+    public GameObject? cs;
+    public string Headline = "GRIMHOLD on the store";
+    public string Line = "Rate the game and tell your friends: the night is easier with company.";
+
+    GuiStyle? back, strip, title, line, close;
+
+    /// <summary>The banner's rectangle on a screen of this size.</summary>
+    public static Rect Area => new(Screen.Width / 2f - 360, Screen.Height - 104, 720, 88);
+
+    public void Button_Close() => cs?.SetActive(false);
+
+    public void URL_Button()
+    {
+        App.OpenUrl(AdSettings.StoreUrl(AdSettings.Bundle(adsAppBundle)));
+        cs?.SetActive(false);
+    }
+
+    public override void OnGui()
+    {
+        Styles(Grimhold.styleManager?.GetSkin(0) ?? GUI.skin);
+        var r = Area;
+        GUI.Box(r, "", back!);
+        GUI.Box(new Rect(r.X, r.Y, 6, r.Height), "", strip!);
+        GUI.Label(new Rect(r.X + 24, r.Y + 10, 440, 34), Headline, title!);
+        GUI.Label(new Rect(r.X + 24, r.Y + 44, 440, 36), Line, line!);
+        if (GUI.Button(new Rect(r.XMax - 236, r.Y + 20, 170, 48), "Open store page")) URL_Button();
+        if (GUI.Button(new Rect(r.XMax - 56, r.Y + 20, 44, 48), "X", close!)) Button_Close();
+    }
+
+    void Styles(GuiSkin skin)
+    {
+        if (back != null) return;
+        back = new GuiStyle("banner");
+        back.Normal.Background = new Color(0.07f, 0.055f, 0.05f, 0.94f);
+        strip = new GuiStyle("banner-strip");
+        strip.Normal.Background = new Color(0.55f, 0.22f, 0.12f, 1f);
+        title = skin.Label.Clone();
+        title.FontSize = 22;
+        title.Alignment = TextAnchor.MiddleLeft;
+        title.Normal.TextColor = new Color(0.95f, 0.72f, 0.3f);
+        title.RichText = false;
+        line = title.Clone();
+        line.FontSize = 15;
+        line.WordWrap = true;
+        line.Normal.TextColor = new Color(0.75f, 0.7f, 0.66f);
+        close = skin.Button.Clone();
+        close.FontSize = 18;
+    }
+}
