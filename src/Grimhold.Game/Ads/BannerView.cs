@@ -13,12 +13,12 @@ public sealed class BannerView : Behaviour
     public string adsAppBundle = AdSettings.DefaultBundle;
     public GameObject? cs;
     public string Headline = "GRIMHOLD on the store";
-    public string Line = "Rate the game and tell your friends: the night is easier with company.";
+    public string Line = "Rate it and tell your friends: the night is easier with company.";
 
-    GuiStyle? back, strip, title, line, close;
+    GuiStyle? back, strip, title, line, open, close;
 
-    /// <summary>The banner's rectangle on a screen of this size.</summary>
-    public static Rect Area => new(Screen.Width / 2f - 360, Screen.Height - 104, 720, 88);
+    /// <summary>The banner's rectangle: the top right corner, clear of the menu's pages and the level selector.</summary>
+    public static Rect Area => new(Screen.Width - 572, 12, 560, 84);
 
     public void Button_Close() => cs?.SetActive(false);
 
@@ -34,10 +34,10 @@ public sealed class BannerView : Behaviour
         var r = Area;
         GUI.Box(r, "", back!);
         GUI.Box(new Rect(r.X, r.Y, 6, r.Height), "", strip!);
-        GUI.Label(new Rect(r.X + 24, r.Y + 10, 440, 34), Headline, title!);
-        GUI.Label(new Rect(r.X + 24, r.Y + 44, 440, 36), Line, line!);
-        if (GUI.Button(new Rect(r.XMax - 236, r.Y + 20, 170, 48), "Open store page")) URL_Button();
-        if (GUI.Button(new Rect(r.XMax - 56, r.Y + 20, 44, 48), "X", close!)) Button_Close();
+        GUI.Label(new Rect(r.X + 20, r.Y + 8, 330, 32), Headline, title!);
+        GUI.Label(new Rect(r.X + 20, r.Y + 40, 330, 40), Line, line!);
+        if (GUI.Button(new Rect(r.XMax - 204, r.Y + 18, 140, 48), "Open store", open!)) URL_Button();
+        if (GUI.Button(new Rect(r.XMax - 56, r.Y + 18, 44, 48), "X", close!)) Button_Close();
     }
 
     void Styles(GuiSkin skin)
@@ -56,6 +56,11 @@ public sealed class BannerView : Behaviour
         line.FontSize = 15;
         line.WordWrap = true;
         line.Normal.TextColor = new Color(0.75f, 0.7f, 0.66f);
+        open = skin.Button.Clone();
+        open.FontSize = 18;
+        open.Normal.Background = new Color(0.55f, 0.22f, 0.12f, 1f);
+        open.Hover.Background = new Color(0.7f, 0.3f, 0.15f, 1f);
+        open.Normal.TextColor = open.Hover.TextColor = Color.White;
         close = skin.Button.Clone();
         close.FontSize = 18;
     }

@@ -26,7 +26,8 @@ public sealed class MyAds : Behaviour, IRewardedVideoListener
     /// <summary>The run's one instance, or none before the menu level first loaded.</summary>
     public static MyAds? Running => running.Value is { IsDestroyed: false } a ? a : null;
 
-    public float TimeLeft => adTime;
+    /// <summary>Seconds until the next timed advertisement.</summary>
+    public float TimeLeft { get => adTime; set => adTime = value; }
 
     public override void OnCreate()
     {
