@@ -33,7 +33,7 @@ public static class MainMenuLevel
             CharactersIcon = presets.Select(p => p.Icon).ToArray(),
             ModelNames = PlayerBodies.Rows.Select(r => r.Title).ToArray(),
         });
-        menu.AddComponent(new MainMenu
+        var mainMenu = menu.AddComponent(new MainMenu
         {
             LogoGame = TitleScreen.Logo(),
             LevelNames = GrimholdContent.PlayableLevels.ToArray(),
@@ -42,7 +42,7 @@ public static class MainMenuLevel
         // the run's advertising: a copy brought by a later visit to this level removes itself
         b.Create("Ads").AddComponent(new MyAds { appKey = AdsAppKey, Logo = TitleScreen.Logo() });
         var banner = b.Create("Banner");
-        banner.AddComponent(new BannerView { cs = banner });
+        banner.AddComponent(new BannerView { cs = banner, Menu = mainMenu });
         banner.SetActive(false);
         menu.AddComponent(new BannerOn { cs = banner });
     }

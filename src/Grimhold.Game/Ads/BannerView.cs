@@ -6,12 +6,15 @@ namespace Grimhold.Game.Ads;
 
 /// <summary>
 /// The promotion banner at the foot of the screen and its two buttons: one opens the promoted
-/// app's store page, the other hides the banner. It draws while its object (<see cref="cs"/>) is shown.
+/// app's store page, the other hides the banner. It draws while its object (<see cref="cs"/>) is shown
+/// and the menu is on its front page.
 /// </summary>
 public sealed class BannerView : Behaviour
 {
     public string adsAppBundle = AdSettings.DefaultBundle;
     public GameObject? cs;
+    /// <summary>The menu whose front page the banner sits on; its other pages have buttons in that corner.</summary>
+    public UI.Immediate.MainMenu? Menu;
     public string Headline = "GRIMHOLD on the store";
     public string Line = "Rate it and tell your friends: the night is easier with company.";
 
@@ -30,6 +33,7 @@ public sealed class BannerView : Behaviour
 
     public override void OnGui()
     {
+        if (Menu != null && !Menu.IsDestroyed && Menu.PageState != UI.Immediate.MainMenu.MainPage) return;
         Styles(Grimhold.styleManager?.GetSkin(0) ?? GUI.skin);
         var r = Area;
         GUI.Box(r, "", back!);

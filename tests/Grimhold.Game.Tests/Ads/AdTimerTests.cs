@@ -72,7 +72,7 @@ public class AdTimerTests
     }
 
     [Fact]
-    public void The_banner_shows_0_7_seconds_after_its_scene_starts_never_earlier_and_goes_for_good_on_close()
+    public void The_banner_shows_0_7_seconds_after_its_scene_starts_never_earlier_on_the_front_page_and_goes_for_good_on_close()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         GrimholdContent.Install(rt);
@@ -87,7 +87,15 @@ public class AdTimerTests
         }
         rt.Step(0.125f);
         Assert.True(banner.gameObject.ActiveSelf);
-        Assert.NotNull(rt.GetModule<Engine.Gui.GuiSystem>().DrawList.FindText("Open store"));
+        var drawn = rt.GetModule<Engine.Gui.GuiSystem>().DrawList;
+        Assert.NotNull(drawn.FindText("Open store"));
+        // the other pages have buttons in its corner: it waits on the front page
+        rt.In(() => banner.Menu!.PageState = Game.UI.Immediate.MainMenu.CharacterPage);
+        rt.Step(0.125f);
+        Assert.Null(drawn.FindText("Open store"));
+        rt.In(() => banner.Menu!.PageState = Game.UI.Immediate.MainMenu.MainPage);
+        rt.Step(0.125f);
+        Assert.NotNull(drawn.FindText("Open store"));
 
         rt.In(banner.Button_Close);
         Run(rt, 2f, 0.125f);
