@@ -156,6 +156,7 @@ public static class CharacterTemplates
             root.AddComponent(new CharacterItemDroper { Backpack = Items.WorldItems.Backpack(rt) });
             root.AddComponent<Game.UI.Immediate.UIInventory>();
             root.AddComponent<CharacterLiving>();
+            root.AddComponent<Game.Ads.AdReward>();
             root.AddComponent(new CharacterAnimation { upperSpine = root.Transform.FindDeep(UpperSpine), headCamera = root.Transform.FindDeep(FirstPersonRig.RigName) });
             root.AddComponent(new CharacterFootStep
             {

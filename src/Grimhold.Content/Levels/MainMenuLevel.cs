@@ -2,6 +2,7 @@ using Grimhold.Content.Characters;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
 using Grimhold.Engine.UI;
+using Grimhold.Game.Ads;
 using Grimhold.Game.Core;
 using Grimhold.Game.UI.Immediate;
 
@@ -11,6 +12,8 @@ namespace Grimhold.Content.Levels;
 public static class MainMenuLevel
 {
     public const string Name = "mainmenu";
+    /// <summary>The advertising layer's application key (the house provider only logs it).</summary>
+    public const string AdsAppKey = "grimhold-desktop";
 
     public static void Build(LevelBuilder b)
     {
@@ -30,12 +33,18 @@ public static class MainMenuLevel
             CharactersIcon = presets.Select(p => p.Icon).ToArray(),
             ModelNames = PlayerBodies.Rows.Select(r => r.Title).ToArray(),
         });
-        menu.AddComponent(new MainMenu
+        var mainMenu = menu.AddComponent(new MainMenu
         {
             LogoGame = TitleScreen.Logo(),
             LevelNames = GrimholdContent.PlayableLevels.ToArray(),
             LevelCaptions = GrimholdContent.PlayableLevels.Select(Caption).ToArray(),
         });
+        // the run's advertising: a copy brought by a later visit to this level removes itself
+        b.Create("Ads").AddComponent(new MyAds { appKey = AdsAppKey, Logo = TitleScreen.Logo() });
+        var banner = b.Create("Banner");
+        banner.AddComponent(new BannerView { cs = banner, Menu = mainMenu });
+        banner.SetActive(false);
+        menu.AddComponent(new BannerOn { cs = banner });
     }
 
     static string Caption(string level) => level switch

@@ -215,7 +215,8 @@ public sealed class CanvasSystem : RuntimeModule
 
         bool locked = input.CursorLocked;
         var pos = locked ? new Vector2(-1, -1) : input.MousePosition;
-        var hit = locked ? null : Raycast(visible, pos);
+        // a full-screen advertisement covers every canvas: nothing below it takes the pointer
+        var hit = locked || Ads.Advertising.IsShowing ? null : Raycast(visible, pos);
         pointer.Position = pos;
         pointer.Delta = lastPosition.X < 0 || pos.X < 0 ? Vector2.Zero : pos - lastPosition;
         pointer.CurrentRaycast = hit;

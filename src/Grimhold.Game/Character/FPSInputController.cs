@@ -3,6 +3,7 @@ using Grimhold.Engine;
 using Grimhold.Game.Core;
 using Grimhold.Engine.Gui;
 using Grimhold.Engine.Input;
+using Grimhold.Engine.Ads;
 
 namespace Grimhold.Game.Character;
 
@@ -96,7 +97,7 @@ public class FPSInputController : Behaviour
         {
             // the press that left the car does not reach for it again from where the driver sat
             if (GameInput.GetKeyDown(Key.F) && !leftNow && character.inventory != null) character.interactive(camera.Position, camera.Forward);
-            if (GameInput.GetKeyDown(Key.H)) Log.Info("Rewarded video asked for: no ads in this build");
+            if (GameInput.GetKeyDown(Key.H)) Advertising.Show(AdKind.RewardedVideo);
             if (GameInput.GetKeyDown(Key.R) && held != null && !held.IsDestroyed) held.Reload();
             if (character.inventory != null) QuickSwitch(character.inventory);
         }
@@ -133,18 +134,23 @@ public class FPSInputController : Behaviour
         GameInput.CursorLocked = false;
     }
 
-    /// <summary>The reward of a finished video: the character's living needs heal.</summary>
+    /// <summary>The reward of a finished video: healed at once offline, asked of the host on a client.</summary>
     public void Healing()
     {
-        var living = FPSmotor?.character?.GetComponent<CharacterLiving>() ?? GetComponent<CharacterLiving>();
-        living?.Healing(RewardHealth);
+        var owner = FPSmotor?.character?.gameObject ?? gameObject;
+        if (owner.GetComponent<Ads.AdReward>() is { } reward) reward.Claim();
+        else owner.GetComponent<CharacterLiving>()?.Healing(RewardHealth);
     }
 
     public void onRewardedVideoLoaded() => Log.Info("Video loaded");
 
     public void onRewardedVideoFailedToLoad() => Log.Info("Video failed");
 
-    public void onRewardedVideoShown() => Log.Info("Video shown");
+    public void onRewardedVideoShown()
+    {
+        Log.Info("Video shown");
+        (FPSmotor?.character?.gameObject ?? gameObject).GetComponent<Ads.AdReward>()?.Begin();
+    }
 
     public void onRewardedVideoClosed() => Log.Info("Video closed");
 

@@ -42,6 +42,7 @@ public sealed class GameMenu : Behaviour, UI.Canvas.IPanelScreen
         Toggle = !Toggle;
         SettingsOpen = false;
         MouseLock.MouseLocked = was;
+        if (Toggle) Ads.AdRequests.MenuOpened();
     }
 
     public override void OnGui()

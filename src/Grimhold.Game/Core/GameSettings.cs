@@ -13,7 +13,7 @@ public sealed class GameSettings
 {
     public const string SensitivityKey = "settings_look_sensitivity", InvertKey = "settings_invert_look", FieldOfViewKey = "settings_field_of_view",
         VolumeKey = "settings_master_volume", WindowSizeKey = "settings_window_size", FullscreenKey = "settings_fullscreen", VsyncKey = "settings_vsync",
-        FrameRateKey = "settings_show_frame_rate";
+        FrameRateKey = "settings_show_frame_rate", TimedAdsKey = "settings_timed_ads";
     /// <summary>The name the game manager already keeps: the settings page edits the same entry.</summary>
     public const string NameKey = "user_name";
 
@@ -40,6 +40,8 @@ public sealed class GameSettings
     public bool Vsync { get; private set; } = true;
     /// <summary>Whether the frame-rate overlay shows (F3 toggles it).</summary>
     public bool ShowFrameRate { get; private set; }
+    /// <summary>Whether the game may show house advertisements by itself (the timer, entering the world, the menu key).</summary>
+    public bool TimedAds { get; private set; } = true;
 
     /// <summary>The settings of the runtime being stepped, read from its store on first use.</summary>
     public static GameSettings Current
@@ -70,6 +72,7 @@ public sealed class GameSettings
         s.Fullscreen = Store.GetInt(FullscreenKey, 0) != 0;
         s.Vsync = Store.GetInt(VsyncKey, 1) != 0;
         s.ShowFrameRate = Store.GetInt(FrameRateKey, 0) != 0;
+        s.TimedAds = Store.GetInt(TimedAdsKey, 1) != 0;
         return s;
     }
 
@@ -103,6 +106,13 @@ public sealed class GameSettings
         if (value == ShowFrameRate) return;
         ShowFrameRate = value;
         Store.SetInt(FrameRateKey, value ? 1 : 0);
+    }
+
+    public void SetTimedAds(bool value)
+    {
+        if (value == TimedAds) return;
+        TimedAds = value;
+        Store.SetInt(TimedAdsKey, value ? 1 : 0);
     }
 
     public void SetFieldOfView(float value)

@@ -69,7 +69,7 @@ public class FirstPersonWindowTests
         using var x = new XvfbServer();
         using var dir = new TempDir();
         var desk = Desk.On(x, dir);
-        using var game = new GameProcess(new[] { "--offline", "zombieland", "--seed", "7", "--seconds", "80", "--data-dir", dir.Path },
+        using var game = new GameProcess(new[] { "--offline", "zombieland", "--seed", "7", "--seconds", "80", "--data-dir", dir.Path, "--set", "ads-timed=off" },
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         Assert.True(await game.WaitForOutputAsync("Player 0", Limit), game.Stdout + game.Stderr);
         desk.FocusGame(3000);

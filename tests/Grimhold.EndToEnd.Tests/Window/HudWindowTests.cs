@@ -28,7 +28,7 @@ public class HudWindowTests
         var desk = Desk.On(x, dir);
         int port = FreePort.Udp();
         using var game = new GameProcess(new[] { "--host", "zombieland", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Wren",
-                "--seed", "7", "--seconds", "80", "--data-dir", dir.Path },
+                "--seed", "7", "--seconds", "80", "--data-dir", dir.Path, "--set", "ads-timed=off" },
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         Assert.True(await game.WaitForOutputAsync("Player 0", Limit), game.Stdout + game.Stderr);
         desk.FocusGame(3000);

@@ -19,7 +19,7 @@ public class MenuWindowTests
         using var x = new XvfbServer();
         using var dir = new TempDir();
         var desk = Desk.On(x, dir);
-        using var game = new GameProcess(new[] { "--seconds", "80", "--data-dir", dir.Path }, new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
+        using var game = new GameProcess(new[] { "--seconds", "80", "--data-dir", dir.Path, "--set", "ads-timed=off" }, new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         Assert.True(await game.WaitForOutputAsync("mainmenu was loaded", Limit), game.Stdout + game.Stderr);
         desk.FocusGame(2000);
 

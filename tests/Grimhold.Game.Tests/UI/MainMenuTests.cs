@@ -369,7 +369,7 @@ public class MainMenuTests
         menu.Click("+", 3);              // window 1280x720 -> 1600x900
         menu.Settle();
         Assert.True(menu.Shows("1.1") && menu.Shows("65°") && menu.Shows("80%") && menu.Shows("1600 x 900"), menu.Texts);
-        menu.Type(new System.Numerics.Vector2(640 + 105, 360 - 215 + 7 * 52 + 22), "Zoë^", erase: 40);
+        menu.Type(new System.Numerics.Vector2(640 + 105, 360 - 215 + 7 * 46 + 22), "Zoë^", erase: 40);
 
         var s = rt.In(() => GameSettings.Current);
         Assert.Equal(0.8f, rt.GetModule<AudioSystem>().MasterVolume, 3);

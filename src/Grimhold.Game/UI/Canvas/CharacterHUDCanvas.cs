@@ -88,7 +88,13 @@ public class CharacterHUDCanvas : PanelsManager
             ClosePanelByName(Craft);
             Lock(true);
         }
-        else if (GameInput.GetKeyDown(Key.Escape)) Lock(!TogglePanelByName(InGameMenu));
+        else if (GameInput.GetKeyDown(Key.Escape))
+        {
+            bool opened = TogglePanelByName(InGameMenu);
+            Lock(!opened);
+            // only opening the menu asks for an advertisement, and the request holds itself to once a minute
+            if (opened) Ads.AdRequests.MenuOpened();
+        }
         else
         {
             if (GameInput.GetKeyDown(Key.Tab)) TogglePanelByName(Scoreboard);

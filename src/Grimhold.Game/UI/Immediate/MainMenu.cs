@@ -197,6 +197,7 @@ public sealed class MainMenu : Behaviour
         {
             // the same calls as the offline quick start
             gameManage.CreateGame(SceneStart, false);
+            Ads.AdRequests.EnterWorld();
             gameManage.StartSinglePlayerGame(SceneStart);
         }
         else if (PeerRole.IsHost) gameManage.StartSinglePlayerGame(SceneStart);

@@ -26,9 +26,10 @@ public sealed class SettingsScreen
         title.Alignment = TextAnchor.MiddleCenter;
         title.Normal.TextColor = Color.White;
         // a small window gets tighter rows and keeps the page below the level selector
-        float row = Screen.Height >= 700 ? 52 : 44;
+        float row = Screen.Height >= 700 ? 46 : 40;
         float top = MathF.Max(48, hh - 290);
-        GUI.Box(new Rect(hw - 300, top, 600, 140 + 9 * row), "");
+        float cell = row - 4;
+        GUI.Box(new Rect(hw - 300, top, 600, 140 + 10 * row), "");
         GUI.Label(new Rect(hw - 300, top + 10, 600, 50), "Settings", title);
 
         var label = GUI.skin.Label.Clone();
@@ -42,52 +43,57 @@ public sealed class SettingsScreen
         float y = top + 75;
         float left = hw - 270, control = hw - 20;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Mouse sensitivity", label);
-        if (Stepper(control, y, s.LookSensitivity.ToString("0.0", CultureInfo.InvariantCulture), value, out int dir))
+        GUI.Label(new Rect(left, y, 240, cell), "Mouse sensitivity", label);
+        if (Stepper(control, y, s.LookSensitivity.ToString("0.0", CultureInfo.InvariantCulture), value, cell, out int dir))
             s.SetLookSensitivity(MathF.Round((s.LookSensitivity + dir * SensitivityStep) * 10) / 10);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Invert look", label);
-        bool invert = GUI.Toggle(new Rect(control, y, 250, 44), s.InvertLook, s.InvertLook ? "  On" : "  Off");
+        GUI.Label(new Rect(left, y, 240, cell), "Invert look", label);
+        bool invert = GUI.Toggle(new Rect(control, y, 250, cell), s.InvertLook, s.InvertLook ? "  On" : "  Off");
         if (invert != s.InvertLook) s.SetInvertLook(invert);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Field of view", label);
-        if (Stepper(control, y, s.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°", value, out dir))
+        GUI.Label(new Rect(left, y, 240, cell), "Field of view", label);
+        if (Stepper(control, y, s.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°", value, cell, out dir))
             s.SetFieldOfView(s.FieldOfView + dir * FieldOfViewStep);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Master volume", label);
-        if (Stepper(control, y, (s.MasterVolume * 100).ToString("0", CultureInfo.InvariantCulture) + "%", value, out dir))
+        GUI.Label(new Rect(left, y, 240, cell), "Master volume", label);
+        if (Stepper(control, y, (s.MasterVolume * 100).ToString("0", CultureInfo.InvariantCulture) + "%", value, cell, out dir))
             s.SetMasterVolume(MathF.Round((s.MasterVolume + dir * VolumeStep) * 10) / 10);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Window size", label);
+        GUI.Label(new Rect(left, y, 240, cell), "Window size", label);
         var (w, h) = GameSettings.WindowSizes[s.WindowSize];
-        if (Stepper(control, y, $"{w} x {h}", value, out dir))
+        if (Stepper(control, y, $"{w} x {h}", value, cell, out dir))
             s.SetWindowMode(s.WindowSize + dir, s.Fullscreen, s.Vsync);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Fullscreen", label);
-        bool full = GUI.Toggle(new Rect(control, y, 250, 44), s.Fullscreen, s.Fullscreen ? "  On" : "  Off");
+        GUI.Label(new Rect(left, y, 240, cell), "Fullscreen", label);
+        bool full = GUI.Toggle(new Rect(control, y, 250, cell), s.Fullscreen, s.Fullscreen ? "  On" : "  Off");
         if (full != s.Fullscreen) s.SetWindowMode(s.WindowSize, full, s.Vsync);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Vsync", label);
-        bool vsync = GUI.Toggle(new Rect(control, y, 250, 44), s.Vsync, s.Vsync ? "  On" : "  Off");
+        GUI.Label(new Rect(left, y, 240, cell), "Vsync", label);
+        bool vsync = GUI.Toggle(new Rect(control, y, 250, cell), s.Vsync, s.Vsync ? "  On" : "  Off");
         if (vsync != s.Vsync) s.SetWindowMode(s.WindowSize, s.Fullscreen, vsync);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Player name", label);
+        GUI.Label(new Rect(left, y, 240, cell), "Player name", label);
         nameText ??= s.PlayerName;
         GUI.SetNextControlName("settings-name");
-        string typed = GUI.TextField(new Rect(control, y, 250, 44), nameText, TextBounds.MaxNameLength);
+        string typed = GUI.TextField(new Rect(control, y, 250, cell), nameText, TextBounds.MaxNameLength);
         if (typed != nameText) nameText = s.SetPlayerName(typed);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, 44), "Frame rate (F3)", label);
-        bool fps = GUI.Toggle(new Rect(control, y, 250, 44), s.ShowFrameRate, s.ShowFrameRate ? "  On" : "  Off");
+        GUI.Label(new Rect(left, y, 240, cell), "Frame rate (F3)", label);
+        bool fps = GUI.Toggle(new Rect(control, y, 250, cell), s.ShowFrameRate, s.ShowFrameRate ? "  On" : "  Off");
         if (fps != s.ShowFrameRate) s.SetShowFrameRate(fps);
+        y += row;
+
+        GUI.Label(new Rect(left, y, 240, cell), "Timed advertisements", label);
+        bool ads = GUI.Toggle(new Rect(control, y, 250, cell), s.TimedAds, s.TimedAds ? "  On" : "  Off");
+        if (ads != s.TimedAds) s.SetTimedAds(ads);
         y += row + 6;
 
         bool back = GUI.Button(new Rect(hw - 130, y, 260, 50), "Back");
@@ -96,12 +102,12 @@ public sealed class SettingsScreen
     }
 
     /// <summary>"-" value "+": true when one was clicked, with the direction.</summary>
-    static bool Stepper(float x, float y, string shown, GuiStyle valueStyle, out int direction)
+    static bool Stepper(float x, float y, string shown, GuiStyle valueStyle, float h, out int direction)
     {
         direction = 0;
-        if (GUI.Button(new Rect(x, y, 44, 44), "-")) direction = -1;
-        GUI.Label(new Rect(x + 50, y, 150, 44), shown, valueStyle);
-        if (GUI.Button(new Rect(x + 206, y, 44, 44), "+")) direction = 1;
+        if (GUI.Button(new Rect(x, y, 44, h), "-")) direction = -1;
+        GUI.Label(new Rect(x + 50, y, 150, h), shown, valueStyle);
+        if (GUI.Button(new Rect(x + 206, y, 44, h), "+")) direction = 1;
         return direction != 0;
     }
 }
