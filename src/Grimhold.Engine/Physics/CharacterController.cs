@@ -32,6 +32,8 @@ public sealed class CharacterController : Collider
     [NotCopied] readonly List<PhysicsWorld.Candidate> nearby = new();
     [NotCopied] readonly List<ControllerColliderHit> pendingHits = new();
     [NotCopied] readonly List<ControllerColliderHit> trialHits = new();
+    [NotCopied] readonly List<ControllerColliderHit> reportHits = new();
+    [NotCopied] bool reporting;
     [NotCopied] Vector3 moveDirection;
     [NotCopied] float moveLength;
     [NotCopied] float moveFeet;
@@ -164,11 +166,26 @@ public sealed class CharacterController : Collider
         world.MovedController(this);
         velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         lastFlags = flags;
-        // a receiver may move the controller again: hand out a copy
-        var report = pendingHits.ToArray();
+        // a receiver may move the controller again: the report is a copy, kept for the next move
+        // unless a receiver's move reports while this one does
+        var report = reporting ? new List<ControllerColliderHit>(pendingHits) : reportHits;
+        if (!reporting)
+        {
+            report.Clear();
+            report.AddRange(pendingHits);
+        }
         pendingHits.Clear();
-        foreach (var hit in report)
-            world.ForEachReceiver(this, nameof(Behaviour.OnControllerColliderHit), b => b.OnControllerColliderHit(hit));
+        bool outer = !reporting;
+        reporting = true;
+        try
+        {
+            for (int i = 0; i < report.Count; i++)
+                world.ForEachReceiver(this, nameof(Behaviour.OnControllerColliderHit), static (b, hit) => b.OnControllerColliderHit(hit), report[i]);
+        }
+        finally
+        {
+            if (outer) reporting = false;
+        }
         return flags;
     }
 

@@ -156,6 +156,26 @@ public sealed partial class PhysicsWorld
         if (rbObj != null && rbObj != c.owner) Deliver(rbObj, callback, call);
     }
 
+    /// <summary>The same with an argument, so a caller on a hot path can pass a static callback and make no closure.</summary>
+    internal void ForEachReceiver<TArg>(Collider c, string callback, Action<Behaviour, TArg> call, TArg arg)
+    {
+        if (c.owner == null) return;
+        Deliver(c.owner, callback, call, arg);
+        var rbObj = c.rigidbody?.owner;
+        if (rbObj != null && rbObj != c.owner) Deliver(rbObj, callback, call, arg);
+    }
+
+    void Deliver<TArg>(GameObject go, string callback, Action<Behaviour, TArg> call, TArg arg)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.Info.Overrides(callback)) continue;
+            try { call(b, arg); }
+            catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"{b.GetType().Name}.{callback} on {go.Name} threw {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
     void Deliver(GameObject go, string callback, Action<Behaviour> call)
     {
         var comps = go.Components;

@@ -31,7 +31,8 @@ public sealed class BehaviourInfo
     public static BehaviourInfo Get(Type t) => cache.GetOrAdd(t, static t => new BehaviourInfo(t));
 
     /// <summary>True when the type (or a base below <see cref="Behaviour"/>) overrides the named virtual callback of Behaviour.</summary>
-    public bool Overrides(string callback) => others.GetOrAdd(callback, name =>
+    // asked for every contact and trigger: the look-up passes its type along, so no closure is made per ask
+    public bool Overrides(string callback) => others.GetOrAdd(callback, static (name, type) =>
     {
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
         {
@@ -43,5 +44,5 @@ public sealed class BehaviourInfo
             }
         }
         return false;
-    });
+    }, type);
 }

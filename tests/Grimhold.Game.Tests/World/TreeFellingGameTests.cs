@@ -57,7 +57,7 @@ public class TreeFellingGameTests
 
         var feed = client.GetModule<InputSystem>().Feed;
         feed.SetMouseButton(MouseButton.Left, true);
-        net.Pump(() => net.Host.In(() => SceneObject.FindFirst<TreesManager>()!.RemovedIndexList.Contains(tree)), maxFrames: 900);
+        net.Pump(() => net.Host.In(() => SceneObject.FindFirst<TreesManager>()!.RemovedIndexList.Contains(tree)), maxFrames: 900, maxSeconds: 60);
         feed.SetMouseButton(MouseButton.Left, false);
         net.Run(30);
         Assert.Equal(new[] { tree }, net.Host.In(() => SceneObject.FindFirst<TreesManager>()!.RemovedIndexList.ToArray()));
