@@ -122,7 +122,8 @@ public sealed partial class GuiSystem
         var baseColor = Tint(textColor * tint);
         string visible = text;
         TextRun[] runs = Array.Empty<TextRun>();
-        if (style.RichText)
+        // text without a tag has nothing to parse: no parsed copy is made for it every frame
+        if (style.RichText && text.Contains('<'))
         {
             var parsed = RichText.Parse(text);
             visible = parsed.Text;

@@ -21,6 +21,21 @@ public sealed class ParsedText
     public TextRun[] Runs(Color baseColor, Color tint)
     {
         if (Spans.Length == 0) return Array.Empty<TextRun>();
+        // the same text is drawn every frame in the same colours: its runs are kept (swapped whole,
+        // as parsed texts are shared between runtimes); callers only read them
+        var memo = lastRuns;
+        if (memo != null && memo.Base == baseColor && memo.Tint == tint) return memo.Runs;
+        var made = MakeRuns(baseColor, tint);
+        lastRuns = new RunsMemo(baseColor, tint, made);
+        return made;
+    }
+
+    sealed record RunsMemo(Color Base, Color Tint, TextRun[] Runs);
+
+    volatile RunsMemo? lastRuns;
+
+    TextRun[] MakeRuns(Color baseColor, Color tint)
+    {
         var runs = new List<TextRun>(Spans.Length * 2 + 1);
         int at = 0;
         foreach (var (s, l, c) in Spans)
