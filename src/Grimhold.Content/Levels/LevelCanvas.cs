@@ -124,6 +124,10 @@ public static class LevelCanvas
         var bar = go.AddComponent<GUITeamBar>();
         bar.TeamName = Label(go, "Team", Vector2.Zero, new Vector2(440, 32), 22, TextAnchor.MiddleLeft);
         bar.TeamName.Color = new Color(1f, 0.75f, 0.3f);
+        // the team's totals stand in the players' kill and death columns
+        bar.Kills = Label(go, "Kills", new Vector2(90, 0), new Vector2(70, 32), 22, TextAnchor.MiddleCenter);
+        bar.Deads = Label(go, "Deads", new Vector2(170, 0), new Vector2(70, 32), 22, TextAnchor.MiddleCenter);
+        bar.Kills.Color = bar.Deads.Color = bar.TeamName.Color;
         return rect;
     }
 }
