@@ -6,7 +6,7 @@ namespace Grimhold.Content.Levels;
 /// <summary>The pictures of the arena's two team buttons: a puppy's face and a kitty's, flat shapes on a coloured card.</summary>
 public static class TeamPictures
 {
-    public const int Width = 150, Height = 200;
+    public const int Width = 210, Height = 280;
 
     static readonly Color PuppyCard = new(0.2f, 0.36f, 0.7f), KittyCard = new(0.72f, 0.24f, 0.3f);
     static readonly Color PuppyFur = new(0.72f, 0.5f, 0.28f), PuppyEar = new(0.42f, 0.27f, 0.14f);
