@@ -147,6 +147,22 @@ public class DeathMatchTests
         net.Run(5);
         Assert.Equal((0, 1), Scores(cy).TeamTotals("KITTY"));
         Assert.Equal((1, 0), Scores(cy).TeamTotals("PUPPY"));
+
+        // Hal walks up to Cy and strikes: the blow's ray, not a call naming a killer, decides whose kill it is
+        var hal = Living(net.Host, "0")!;
+        var cyChar = Living(net.Host, Id(cy))!;
+        net.Host.In(() =>
+        {
+            hal.transform.Position = cyChar.transform.Position - new Vector3(0f, 0f, 1.2f);
+            hal.transform.Rotation = Quaternion.Identity;
+            cyChar.HP = 1;
+        });
+        net.Run(1);
+        net.Host.In(() => hal.DoDamage());
+        net.Pump(() => Scores(cy).TeamTotals("PUPPY") == (2, 0) && Roster(cy).Find("0") is { Score: 1 });
+        Assert.False(cyChar.isAlive);
+        Assert.Equal((0, 2), Scores(cy).TeamTotals("KITTY"));
+        Assert.Equal(1, Roster(cy).Find(Id(cy))!.Dead);
     }
 
     // the texts drawn on the line of the label that reads `first`, left to right
