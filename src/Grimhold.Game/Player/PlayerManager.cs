@@ -138,7 +138,9 @@ public class PlayerManager : Behaviour
         var character = spawners[spawner].Spawn(template)?.GetComponent<CharacterSystem>();
         if (character == null) return false;
         character.ReceivePlayerInfo(playerID, team, characterKey, userName, userID);
-        Grimhold.playerSave?.InstantiateCharacter(character, PlayerSave.Suffix(userID, Level.Name, characterKey, userName));
+        // an arena starts everyone afresh, also over a save an older build left for this level
+        if (Grimhold.deathMatch == null)
+            Grimhold.playerSave?.InstantiateCharacter(character, PlayerSave.Suffix(userID, Level.Name, characterKey, userName));
         if (Grimhold.gameManager is { } gm && playerID == gm.PlayerID) Take(character);
         Log.Info("Instantiate character : " + character.CharacterKey);
         return true;

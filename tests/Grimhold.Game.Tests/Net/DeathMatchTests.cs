@@ -274,9 +274,17 @@ public class DeathMatchTests
         Assert.Contains("PUPPY", Roster(rt).TeamList);
         Assert.Contains("KITTY", Roster(rt).TeamList);
 
+        // a save left for this level by a build before the match existed
+        rt.In(() => Grimhold.playerSave!.WriteData(new PlayerSaveData
+        {
+            UID = Grimhold.gameManager!.UserID, PlayerName = Grimhold.gameManager.UserName, CharacterKey = Grimhold.gameManager.CharacterKey,
+            Position = "0,50,0", LevelName = "training", Health = 7, Food = 100, Water = 100, ItemData = "", EquipData = "",
+        }));
+
         Press(rt, Kitty, () => rt.Step(GameWorld.Frame));
         var first = pm.playingCharacter!;
         Assert.Equal(("KITTY", Kitty), (first.Team, BaseOf(rt, first)));
+        Assert.NotEqual(7, first.HP); // started afresh, not from that save
         rt.In(() => first.ApplyDamage(CharacterSystem.FallDamage * 10, Vec.Forward, "", ""));
         rt.RunFrames(3, GameWorld.Frame);
         Assert.Null(pm.playingCharacter);
