@@ -181,7 +181,10 @@ public class DeathMatchTests
         var (net, ann, bo, cy) = TwoTeamsOfTwo();
         using var _ = net;
         var everyone = new[] { net.Host, ann, bo, cy };
-        net.Pump(() => everyone.All(rt => Players(rt).LastSaveTime > 0f), maxFrames: 900);
+        // a short interval, so the timer comes round a few times in a short test
+        foreach (var rt in everyone) Players(rt).SaveInterval = 0.25f;
+        var started = everyone.Select(rt => rt.In(() => Clock.Time)).ToArray();
+        net.Pump(() => everyone.Select((rt, i) => Players(rt).LastSaveTime > started[i] + 0.5f).All(x => x), maxSeconds: 45);
         foreach (var rt in everyone)
         {
             var c = Players(rt).playingCharacter!;
