@@ -88,8 +88,8 @@ public static class QuickStart
         void RespawnHeadless()
         {
             // a bot presses it itself
-            if (Options.Bots > 0 || !Engine.App.IsHeadless || GH.gameManager is not { IsPlaying: true } || GH.playerManager is not { DisabledSpawn: false } pm
-                || (pm.playingCharacter != null && !pm.playingCharacter.IsDestroyed))
+            if (Options.Bots > 0 || !Engine.App.IsHeadless || GH.gameManager is not { IsPlaying: true } || GH.playerManager is not { } pm
+                || (pm.DisabledSpawn && GH.deathMatch == null) || (pm.playingCharacter != null && !pm.playingCharacter.IsDestroyed))
             {
                 noCharacterSince = -1f;
                 return;
@@ -97,6 +97,13 @@ public static class QuickStart
             if (noCharacterSince < 0f) noCharacterSince = Clock.Time;
             if (Clock.Time - noCharacterSince < RespawnDelay) return;
             noCharacterSince = Clock.Time;
+            if (GH.deathMatch is { } arena)
+            {
+                // an arena spawns only through its team buttons: take the first team
+                Log.Info("Quick start: no character, joining team " + Game.Net.DeathMatchMod.TeamAName);
+                arena.Join(0);
+                return;
+            }
             Log.Info("Quick start: no character, pressing " + Game.Player.PlayerManager.RespawnText);
             pm.RequestSpawnPlayer();
         }

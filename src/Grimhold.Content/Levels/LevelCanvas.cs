@@ -58,6 +58,9 @@ public static class LevelCanvas
         var panel = Element(canvas, "Scoreboard", Vector2.Zero, new Vector2(480, 400));
         panel.AddComponent(new Image { Color = Panel });
         Label(panel, "Title", new Vector2(0, 175), new Vector2(440, 40), 26, TextAnchor.MiddleCenter, "Scores");
+        // column heads over the lines' kill and death numbers
+        Label(panel, "Kills head", new Vector2(90, 175), new Vector2(70, 40), 18, TextAnchor.MiddleCenter, "Kills");
+        Label(panel, "Deaths head", new Vector2(170, 175), new Vector2(70, 40), 18, TextAnchor.MiddleCenter, "Deaths");
         var lines = Element(panel, "Lines", new Vector2(0, 150), new Vector2(440, 0));
         var rect = lines.GetComponent<RectTransform>()!;
         rect.Pivot = new Vector2(0.5f, 1f);
@@ -124,6 +127,10 @@ public static class LevelCanvas
         var bar = go.AddComponent<GUITeamBar>();
         bar.TeamName = Label(go, "Team", Vector2.Zero, new Vector2(440, 32), 22, TextAnchor.MiddleLeft);
         bar.TeamName.Color = new Color(1f, 0.75f, 0.3f);
+        // the team's totals stand in the players' kill and death columns
+        bar.Kills = Label(go, "Kills", new Vector2(90, 0), new Vector2(70, 32), 22, TextAnchor.MiddleCenter);
+        bar.Deads = Label(go, "Deads", new Vector2(170, 0), new Vector2(70, 32), 22, TextAnchor.MiddleCenter);
+        bar.Kills.Color = bar.Deads.Color = bar.TeamName.Color;
         return rect;
     }
 }

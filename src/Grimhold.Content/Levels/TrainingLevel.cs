@@ -10,11 +10,13 @@ public static class TrainingLevel
     public const string Name = "training";
     public static readonly Color SkyColor = new(0.4f, 0.62f, 0.95f);
     /// <summary>The two teams of the arena, one base each.</summary>
-    public static readonly string[] Teams = { "PUPPY", "KITTY" };
+    public static readonly string[] Teams = (string[])DeathMatchMod.Teams.Clone();
 
     public static void Build(LevelBuilder b)
     {
-        LevelKit.AddLevelManagers(b, playable: true).AddComponent(new LevelTeams { Teams = (string[])Teams.Clone() });
+        var managers = LevelKit.AddLevelManagers(b, playable: true);
+        managers.AddComponent(new LevelTeams { Teams = (string[])Teams.Clone() });
+        managers.AddComponent(new DeathMatchMod { TeamA = TeamPictures.Puppy(), TeamB = TeamPictures.Kitty() });
         LevelLook.Sky(b, SkyColor, new Color(0.8f, 0.84f, 0.88f), new Color(0.8f, 0.84f, 0.88f), 0.0035f, new Color(0.45f, 0.46f, 0.5f));
         LevelLook.Sun(b, 55, -20, 1.1f, new Color(1f, 0.97f, 0.9f));
         const float size = 200f;
@@ -29,12 +31,14 @@ public static class TrainingLevel
         ground.HighColor = new Color(0.36f, 0.52f, 0.24f);
         // trees only on the rim, so the arena floor stays open for fighting
         LevelLook.Trees(ground, LevelLook.Broadleaf(), 120, 201, 0.8f, 1.3f, (x, z) => MathF.Max(MathF.Abs(x), MathF.Abs(z)) > 78f, 0.5f);
-        // the two team bases, far apart at the ends of the arena
+        // the two team bases, far apart at the ends of the arena, mirror images of each other; in
+        // this order, as the match sends each team to the spawn point of its own number
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint " + Teams[0], 0f, -70f, 8f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint " + Teams[1], 0f, 70f, 8f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint west", -60f, 0f, 4f);
         LevelKit.AddSpawnPoint(b, ground, "SpawnPoint east", 60f, 0f, 4f);
-        Items.WorldItems.Place(b, ground, 0f, -55f);
+        // the loose piles lie on the ridge, as far from one base as from the other
+        Items.WorldItems.Place(b, ground, 0f, 0f);
         World.WorldObjects.Training(b, ground);
         LevelScenery.Choppable(b, ground);
         LevelScenery.DayAndNight(b);

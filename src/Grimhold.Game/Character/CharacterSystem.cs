@@ -622,8 +622,8 @@ public class CharacterSystem : DamageManager
         Grimhold.playerSave?.DeleteSave(UserID, CharacterKey, UserName);
         if (Grimhold.scoreManager is { } score)
         {
-            score.AddDead(1, ID);
-            if (ID != LastHitByID) score.AddScore(1, LastHitByID);
+            score.AddDead(1, ID, Team);
+            if (ID != LastHitByID) score.AddScore(1, LastHitByID, LastHitByTeam);
         }
         GetComponent<CharacterItemDroper>()?.DropItem();
     }

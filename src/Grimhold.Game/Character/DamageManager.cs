@@ -40,6 +40,8 @@ public class DamageManager : Behaviour
     public string UserID = "";
     public string UserName = "";
     public string LastHitByID = "";
+    /// <summary>The team of the last hit, as the authoritative peer resolved it: a kill goes to the team the killer was in then.</summary>
+    public string LastHitByTeam = "";
     /// <summary>Recomputed every frame: the local player owns this object.</summary>
     public bool IsMine;
     public NetworkView? networkViewer;
@@ -102,6 +104,7 @@ public class DamageManager : Behaviour
         {
             directionHit = direction;
             LastHitByID = attackerID;
+            LastHitByTeam = team;
             if (Hurts(team))
             {
                 HP = Subtract(HP, damage);
@@ -123,6 +126,7 @@ public class DamageManager : Behaviour
         }
         directionHit = direction;
         LastHitByID = attackerID ?? "";
+        LastHitByTeam = team ?? "";
         if (Hurts(team ?? "")) HP = Subtract(HP, damage);
     }
 

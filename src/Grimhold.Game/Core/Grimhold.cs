@@ -37,6 +37,7 @@ public static class Grimhold
         RegistryRow.Of<SceneManager>(),
         RegistryRow.Of<CharacterHUDCanvas>(),
         RegistryRow.Of<LevelTeams>(),
+        RegistryRow.Of<DeathMatchMod>(),
     };
 
     static readonly RuntimeLocal<string> versionSlot = new("");
@@ -59,6 +60,8 @@ public static class Grimhold
     public static CharacterHUDCanvas? Hud { get => RegistrySlot<CharacterHUDCanvas>.Get(); set => RegistrySlot<CharacterHUDCanvas>.Set(value); }
     /// <summary>The teams the level offers; none in a level without teams.</summary>
     public static LevelTeams? levelTeams { get => RegistrySlot<LevelTeams>.Get(); set => RegistrySlot<LevelTeams>.Set(value); }
+    /// <summary>The death-match mode of an arena level; none elsewhere.</summary>
+    public static DeathMatchMod? deathMatch { get => RegistrySlot<DeathMatchMod>.Get(); set => RegistrySlot<DeathMatchMod>.Set(value); }
 
     /// <summary>Version key of this build; "" until the first fill.</summary>
     public static string GameKeyVersion { get => versionSlot.Value ?? ""; set => versionSlot.Value = value ?? ""; }

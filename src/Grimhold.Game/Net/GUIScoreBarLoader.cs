@@ -27,7 +27,11 @@ public sealed class GUIScoreBarLoader : Behaviour
             if (team != "" && GUITeamPrefab != null)
             {
                 var heading = Line(GUITeamPrefab, n);
-                if (heading.GetComponent<GUITeamBar>() is { TeamName: { } label }) label.Text = RichText.Escape(team);
+                if (heading.GetComponent<GUITeamBar>() is { } bar)
+                {
+                    bar.Team = team;
+                    if (bar.TeamName != null) bar.TeamName.Text = RichText.Escape(team);
+                }
                 n++;
             }
             foreach (var p in roster.PlayerList)

@@ -51,7 +51,13 @@ public sealed class ScoreManager : Behaviour
                 if (team != "")
                 {
                     label.Alignment = TextAnchor.MiddleLeft;
-                    GUI.Label(new Rect(20, playerCount * 35, 200, 30), "TEAM " + RichText.Escape(team));
+                    int ty = playerCount * 35;
+                    GUI.Label(new Rect(20, ty, 200, 30), "TEAM " + RichText.Escape(team));
+                    // the team's own count on its heading, in the players' columns
+                    var (kills, deaths) = TeamTotals(team);
+                    label.Alignment = TextAnchor.MiddleCenter;
+                    GUI.Label(new Rect(250, ty, 50, 30), kills.ToString(CultureInfo.InvariantCulture));
+                    GUI.Label(new Rect(360, ty, 30, 30), deaths.ToString(CultureInfo.InvariantCulture));
                     playerCount++;
                 }
                 foreach (var p in roster.PlayerList)
@@ -73,6 +79,7 @@ public sealed class ScoreManager : Behaviour
 
     public override void OnFrame()
     {
+        SendTeamScores();
         // with a canvas HUD, Tab opens its scoreboard page instead
         if (Grimhold.Hud == null && GameInput.GetKeyDown(Key.Tab) && Grimhold.gameManager is { IsPlaying: true }) Toggle = !Toggle;
     }
@@ -81,10 +88,59 @@ public sealed class ScoreManager : Behaviour
 
     public void AddDead(int dead, string id) => Add(id, 0, dead);
 
+    /// <summary>A kill, also counted for the killer's team as it was at the kill (a player may change team after a death).</summary>
+    public void AddScore(int score, string id, string team)
+    {
+        Add(id, score, 0);
+        AddTeam(team, score, 0);
+    }
+
+    /// <summary>A death, also counted for the team the victim died in.</summary>
+    public void AddDead(int dead, string id, string team)
+    {
+        Add(id, 0, dead);
+        AddTeam(team, 0, dead);
+    }
+
     void Add(string id, int score, int dead)
     {
         if (PeerRole.IsAuthoritative) UpdatePlayerScore(id, score, dead);
         else networkViewer?.RPC(nameof(UpdatePlayerScore), RPCMode.Server, id, score, dead);
+    }
+
+    // only where deaths are decided; clients learn the totals from the host
+    void AddTeam(string? team, int kills, int deaths)
+    {
+        if (!PeerRole.IsAuthoritative || string.IsNullOrEmpty(team)) return;
+        if (!teamScores.TryGetValue(team, out var t))
+        {
+            if (teamScores.Count >= MaxTeams) return;
+            t = default;
+        }
+        teamScores[team] = (t.Kills + kills, t.Deaths + deaths);
+    }
+
+    /// <summary>Most teams whose totals are kept; a level offers two.</summary>
+    public const int MaxTeams = 16;
+    readonly Dictionary<string, (int Kills, int Deaths)> teamScores = new();
+
+    /// <summary>Kills and deaths counted for a team in this level (on a client, as the host last sent them).</summary>
+    public (int Kills, int Deaths) TeamTotals(string team) => teamScores.TryGetValue(team ?? "", out var t) ? t : default;
+
+    /// <summary>Host to clients: a team's totals. State: it goes out when it changed and in the refresh.</summary>
+    [RemoteCall(From.Host, State = true, Key = 0)]
+    public void UpdateTeamScore(string team, int kills, int deaths)
+    {
+        if (PeerRole.IsHost) return;
+        team = TextBounds.Name(team);
+        if (team.Length == 0 || (!teamScores.ContainsKey(team) && teamScores.Count >= MaxTeams)) return;
+        teamScores[team] = (kills, deaths);
+    }
+
+    void SendTeamScores()
+    {
+        if (!PeerRole.IsHost || networkViewer == null || Grimhold.gameServer is not { isActive: true }) return;
+        foreach (var (team, t) in teamScores) networkViewer.RPC(nameof(UpdateTeamScore), RPCMode.Others, team, t.Kills, t.Deaths);
     }
 
     public void UpdatePlayerScore(string id, int score, int dead)

@@ -68,12 +68,23 @@ public class PlayerBot : Behaviour
             Release();
             body = null;
             if (deadSince < 0f) deadSince = Clock.Time;
-            if (!pm.DisabledSpawn && (c == null || c.IsDestroyed) && Clock.Time - deadSince >= RespawnDelay)
+            var arena = GH.deathMatch;
+            if ((!pm.DisabledSpawn || arena != null) && (c == null || c.IsDestroyed) && Clock.Time - deadSince >= RespawnDelay)
             {
                 deadSince = Clock.Time;
                 Respawns++;
-                Log.Info("Bot: pressing " + PlayerManager.RespawnText);
-                pm.RequestSpawnPlayer();
+                if (arena != null)
+                {
+                    // an arena has no "Re Spawn", only its two team buttons
+                    int team = rng.Next(2);
+                    Log.Info("Bot: joining team " + Game.Net.DeathMatchMod.Teams[team]);
+                    arena.Join(team);
+                }
+                else
+                {
+                    Log.Info("Bot: pressing " + PlayerManager.RespawnText);
+                    pm.RequestSpawnPlayer();
+                }
             }
             return;
         }

@@ -138,7 +138,9 @@ public class PlayerManager : Behaviour
         var character = spawners[spawner].Spawn(template)?.GetComponent<CharacterSystem>();
         if (character == null) return false;
         character.ReceivePlayerInfo(playerID, team, characterKey, userName, userID);
-        Grimhold.playerSave?.InstantiateCharacter(character, PlayerSave.Suffix(userID, Level.Name, characterKey, userName));
+        // an arena starts everyone afresh, also over a save an older build left for this level
+        if (Grimhold.deathMatch == null)
+            Grimhold.playerSave?.InstantiateCharacter(character, PlayerSave.Suffix(userID, Level.Name, characterKey, userName));
         if (Grimhold.gameManager is { } gm && playerID == gm.PlayerID) Take(character);
         Log.Info("Instantiate character : " + character.CharacterKey);
         return true;
@@ -164,6 +166,8 @@ public class PlayerManager : Behaviour
         characterKey ??= "";
         team ??= "";
         string name = TextBounds.Name(userName);
+        // in an arena a team stands at its own spawn point, whichever one was asked for
+        if (Grimhold.deathMatch != null) spawner = DeathMatchMod.SpawnerOf(team);
         if (!InstantiatePlayerObject(id, userID, name, characterKey, index, team, spawner))
         {
             Log.Warn($"no character for player {sender}: the level has no spawn point or the preset no template");
@@ -182,6 +186,7 @@ public class PlayerManager : Behaviour
         string name = TextBounds.Name(userName);
         if (PlayerSave.NameProblem(name) is { } nameProblem) return nameProblem;
         if (!(Grimhold.levelTeams?.Offers(team) ?? string.IsNullOrEmpty(team))) return "a team the level does not offer";
+        if (Grimhold.deathMatch != null && DeathMatchMod.SpawnerOf(team) < 0) return $"team \"{TextBounds.ForLog(team ?? "")}\", not one of the match's two";
         int presets = Grimhold.characterManager?.CharacterPresets?.Length ?? 0;
         if (index < 0 || index >= presets) return $"character preset {index.ToString(CultureInfo.InvariantCulture)} of {presets.ToString(CultureInfo.InvariantCulture)}";
         if (Grimhold.gameManager is { } gm && userID == gm.UserID) return "the host's user id";

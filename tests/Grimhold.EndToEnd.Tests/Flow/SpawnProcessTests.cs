@@ -86,3 +86,27 @@ public class BotProcessTests
         Assert.DoesNotContain("bot thread", bots.Stderr);
     }
 }
+
+/// <summary>The death-match arena with nobody at the keys: a headless host and bots choose their teams by themselves.</summary>
+public class ArenaProcessTests
+{
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public async Task A_headless_host_and_two_bots_each_join_a_team_and_are_in_the_world()
+    {
+        using var dir = new TempDir();
+        int port = FreePort.Udp();
+        using var host = new GameProcess(new[] { "--host", "training", "--port", port.ToString(), "--headless", "--seconds", "60",
+            "--data-dir", Path.Combine(dir.Path, "host"), "--name", "Hal" });
+        Assert.True(await host.WaitForOutputAsync("training was loaded", Wait), host.Stdout + host.Stderr);
+        using var bots = new GameProcess(new[] { "--join", $"127.0.0.1:{port}", "--bots", "2", "--seconds", "60", "--data-dir", Path.Combine(dir.Path, "bots") });
+        // no "Re Spawn" in the arena: the host's own player takes the first team, each bot a team of its own choosing
+        Assert.True(await host.WaitForOutputAsync("Quick start: no character, joining team PUPPY", Wait), host.Stdout);
+        foreach (var who in new[] { "Hal", "Bot 1", "Bot 2" })
+            Assert.True(await host.WaitForOutputAsync($"({who}) is in the world", Wait), host.Stdout + "\nbots:\n" + bots.Stdout + bots.Stderr);
+        Assert.Contains("Bot: joining team ", bots.Stdout);
+        Assert.DoesNotContain("pressing Re Spawn", host.Stdout + bots.Stdout);
+        Assert.DoesNotContain("refused", host.Stdout);
+    }
+}

@@ -3,6 +3,8 @@ using Grimhold.Content;
 using Grimhold.Engine;
 using Grimhold.Engine.Rendering;
 using Grimhold.Game.Core;
+using Grimhold.Game.Items;
+using Grimhold.Game.World;
 using Grimhold.Game.Player;
 using Grimhold.Game.Tests.Flow;
 
@@ -85,15 +87,40 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void Training_puts_the_two_team_bases_far_apart()
+    public void Training_is_a_fair_arena_whose_two_team_bases_mirror_each_other_far_apart()
     {
         using var rt = GameWorld.Booted();
         rt.In(() => Level.Load("training"));
         rt.Step(GameWorld.Frame);
-        var points = rt.In(() => SceneObject.FindAll<PlayerSpawner>());
-        // the death-match mode addresses spawners 0 and 1 as the two teams' bases
-        float apart = Vector3.Distance(points[0].transform.Position, points[1].transform.Position);
-        Assert.True(apart > 100f, $"team bases only {apart} m apart");
+        rt.In(() =>
+        {
+            Assert.NotNull(Grimhold.deathMatch);
+            var points = SceneObject.FindAll<PlayerSpawner>();
+            // the death-match mode addresses spawners 0 and 1 as the two teams' bases
+            var (a, b) = (points[0].transform, points[1].transform);
+            float apart = Vector3.Distance(a.Position, b.Position);
+            Assert.True(apart > 100f, $"team bases only {apart} m apart");
+            Assert.Equal((a.Position.X, a.LocalScale), (b.Position.X, b.LocalScale));
+            Assert.Equal(a.Position.Z, -b.Position.Z, 3);
+
+            // every item spawner has its twin, of the same items and size, in the mirror image
+            static (float, float, string, int, Vector3) Kind(ItemSpawner s, bool mirrored) =>
+                (MathF.Round(s.transform.Position.X, 2), MathF.Round(mirrored ? -s.transform.Position.Z : s.transform.Position.Z, 2),
+                 string.Join(",", s.Item.Select(i => i?.ItemName)), s.ItemMax, s.transform.LocalScale);
+            var spawners = SceneObject.FindAll<ItemSpawner>();
+            Assert.NotEmpty(spawners);
+            Assert.Equal(spawners.Select(s => Kind(s, false)).OrderBy(k => k), spawners.Select(s => Kind(s, true)).OrderBy(k => k));
+
+            // and what lies about loose is as near to one base as to the other
+            var loose = SceneObject.FindAll<ItemData>().Where(d => d.GetType() == typeof(ItemData)
+                && !spawners.Any(s => s.Spawned.Contains(d.gameObject))).ToList();
+            Assert.NotEmpty(loose);
+            foreach (var d in loose)
+            {
+                float toA = Vector3.Distance(d.transform.Position, a.Position), toB = Vector3.Distance(d.transform.Position, b.Position);
+                Assert.True(MathF.Abs(toA - toB) < 15f, $"{d.ItemName} lies {toA:0} m from PUPPY and {toB:0} m from KITTY");
+            }
+        });
     }
 
     [Fact]

@@ -20,12 +20,14 @@ public class SafeFormTests
         var a = net.Join("Ann");
         var b = net.Join("Bo");
         var before = Roster(net.Host).PlayerList.Select(p => (p.ID, p.Name, p.Team)).OrderBy(p => p.ID).ToArray();
+        var teamsBefore = Roster(net.Host).TeamList.ToArray();
         a.In(() => RosterView(a).RPC("UpdateMyInfo", RPCMode.Server, victim, "Mallory", "KITTY", false));
         net.Pump(() => net.Host.Log.Contains($"sent its info as player \"{victim}\""));
         net.Run(3);
         var after = Roster(net.Host).PlayerList.Select(p => (p.ID, p.Name, p.Team)).OrderBy(p => p.ID).ToArray();
         Assert.Equal(before, after);
-        Assert.DoesNotContain("KITTY", Roster(net.Host).TeamList);
+        Assert.Equal(teamsBefore, Roster(net.Host).TeamList);
+        Assert.DoesNotContain(Roster(net.Host).PlayerList, p => p.Team == "KITTY");
         Assert.All(Roster(net.Host).PlayerList, p => Assert.True(p.IsConnected));
     }
 

@@ -73,7 +73,6 @@ public class PlayerManagerTests
     [Theory]
     [InlineData("zombieland")]
     [InlineData("sandbox")]
-    [InlineData("training")]
     public void The_character_appears_on_the_ground_of_a_spawn_point_as_the_level_loads(string level)
     {
         using var rt = Play(level);
@@ -220,10 +219,9 @@ public class PlayerManagerTests
     [InlineData(-1, -1)]
     public void A_team_spawn_takes_the_team_and_the_asked_spawn_point_when_there_is_one(int asked, int expected)
     {
-        using var rt = Play("training");
+        using var rt = Play("training"); // the arena spawns nobody by itself
         var pm = Manager(rt);
-        rt.In(() => pm.playingCharacter!.ApplyDamage(CharacterSystem.FallDamage, Vec.Forward, "", ""));
-        rt.RunFrames(2, GameWorld.Frame);
+        Assert.Null(pm.playingCharacter);
         rt.In(() => pm.RequestSpawnWithTeamSpawner("KITTY", asked));
         var c = pm.playingCharacter!;
         Assert.Equal("KITTY", c.Team);

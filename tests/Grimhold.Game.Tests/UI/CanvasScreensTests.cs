@@ -33,18 +33,20 @@ public class CanvasScreensTests
         var lines = LiveLines(loader);
         Assert.Equal(6, lines.Count);
         string Describe(GameObject g) =>
-            g.GetComponent<GUITeamBar>() is { } t ? "team " + t.TeamName!.Text
+            g.GetComponent<GUITeamBar>() is { } t ? $"team {t.TeamName!.Text} {t.Kills!.Text} {t.Deads!.Text}"
             : g.GetComponent<GUIScoreBar>() is { } s ? $"{s.Name!.Text} {s.Kills!.Text} {s.Deads!.Text}" : "?";
         // the roster row "0" added by the game start sits in the "" team, which gets no heading
-        Assert.Equal(new[] { "team PUPPY", "Ann 4 1", "Cy 0 0", "team KITTY", "Bo 2 3", "Di 1 1" }, lines.Select(Describe));
+        // a team's heading counts what happened in the match, not what its players brought along
+        Assert.Equal(new[] { "team PUPPY 0 0", "Ann 4 1", "Cy 0 0", "team KITTY 0 0", "Bo 2 3", "Di 1 1" }, lines.Select(Describe));
         float h = loader.GUIScorePrefab!.Height;
         Assert.Equal(Enumerable.Range(0, 6).Select(n => new Vector2(0, -n * h)), lines.Select(g => g.GetComponent<RectTransform>()!.AnchoredPosition));
         Assert.Equal(6 * h, loader.Canvas!.Height);
 
         // lines follow the rows live; reopening rebuilds without doubling
-        rt.In(() => Grimhold.scoreManager!.AddScore(1, "1"));
+        rt.In(() => Grimhold.scoreManager!.AddScore(1, "1", "KITTY"));
+        rt.In(() => Grimhold.scoreManager!.AddDead(1, "2", "PUPPY"));
         rt.Step(GameWorld.Frame);
-        Assert.Equal("3", lines[4].GetComponent<GUIScoreBar>()!.Kills!.Text);
+        Assert.Equal(new[] { "team PUPPY 0 1", "Ann 4 1", "Cy 0 1", "team KITTY 1 0", "Bo 3 3", "Di 1 1" }, lines.Select(Describe));
         rt.In(() => loader.gameObject.SetActive(false));
         rt.In(() => loader.gameObject.SetActive(true));
         rt.Step(GameWorld.Frame);
