@@ -77,7 +77,8 @@ public class BotProcessTests
         foreach (var name in new[] { "Bot 1", "Bot 2", "Bot 3", "Bot 4" })
             Assert.True(await host.WaitForOutputAsync($"({name}) is in the world", Wait), host.Stdout + "\nbots:\n" + bots.Stdout + bots.Stderr);
         // the process ends by itself at its time: both threads stopped and every bot was shut down
-        Assert.Equal(0, await bots.WaitAsync(Wait));
+        int code = await bots.WaitAsync(Wait);
+        Assert.True(code == 0, $"bots exited {code}\n{bots.Stdout}\n{bots.Stderr}");
         Assert.Contains("bots: 4 on 2 threads", bots.Stdout);
         var last = bots.Stdout.Split('\n').Last(l => l.StartsWith("bots: ", StringComparison.Ordinal) && l.Contains(" connected", StringComparison.Ordinal));
         Assert.StartsWith("bots: 4 of 4 connected, 0 away", last);
