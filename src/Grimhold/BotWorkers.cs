@@ -84,7 +84,8 @@ public sealed class BotWorkers
                     nextStatus += BotChurn.StatusSeconds;
                     PrintStatus();
                 }
-                threads.First(t => t.IsAlive).Join(50);
+                // the last one may stop between the check above and this look
+                Array.Find(threads, t => t.IsAlive)?.Join(50);
             }
         }
         finally
