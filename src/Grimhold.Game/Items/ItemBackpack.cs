@@ -19,6 +19,24 @@ public class ItemBackpack : ItemData
     /// <summary>Slots a backpack text is read for at most; a character carries no more.</summary>
     public const int MaxSlots = CharacterInventory.MaxSlots;
 
+    /// <summary>
+    /// Seconds a bag lies before the host takes it away. Every death leaves one, so without an end a
+    /// long game (or a player dying on purpose) piles them up on the host and in every joiner's
+    /// catch-up.
+    /// </summary>
+    public float LifeTime = 600f;
+
+    [NotCopied] float age;
+
+    public override void OnFrame()
+    {
+        if (!PeerRole.IsAuthoritative) return;
+        age += Clock.DeltaTime;
+        if (age < LifeTime) return;
+        age = float.NegativeInfinity; // asked once
+        RemoveItem();
+    }
+
     /// <summary>Appends a slot that comes from a drop or a text (<see cref="ItemCollector.Active"/>); others are ignored.</summary>
     public void AddItem(ItemCollector item)
     {

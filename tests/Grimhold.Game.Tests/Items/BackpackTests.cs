@@ -49,6 +49,18 @@ public class BackpackTests
     }
 
     [Fact]
+    public void A_backpack_nobody_empties_goes_after_its_life_time()
+    {
+        using var rt = Ground();
+        var bag = Bag(rt, Vector3.Zero, Slot(rt, Knife, 1));
+        In(rt, () => bag.LifeTime = 1f);
+        rt.Steps(30);
+        Assert.False(bag.gameObject.IsDestroyed);
+        rt.Steps(60);
+        Assert.True(bag.gameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void A_backpack_gives_stacks_into_one_slot_and_each_rifle_its_own_tag_then_goes()
     {
         using var rt = Ground();
