@@ -267,7 +267,8 @@ public class PlayerSave : Behaviour
         if (text == null || text.Length > MaxSaveText) { Refuse(sender, "save text too long"); return; }
         if (!TryGetSaveDataFromText(text, out var sent)) { Refuse(sender, "not a save text"); return; }
         var character = LivingCharacterOf(info.Sender.ToString());
-        if (character == null) { Refuse(sender, "no living character of this player"); return; }
+        // an honest client's last save can cross its character's death on the way: dropped, not held against it
+        if (character == null) { Refuse(sender, "no living character of this player", offence: false); return; }
         if (lastClientSave.TryGetValue(sender, out float last) && Clock.Time - last < MinClientSaveInterval) { Refuse(sender, "saves too often"); return; }
         var record = Record(character, character.UserID, character.UserName, character.CharacterKey);
         record.ItemData = sent.ItemData;
@@ -289,9 +290,9 @@ public class PlayerSave : Behaviour
         return null;
     }
 
-    void Refuse(int sender, string why)
+    void Refuse(int sender, string why, bool offence = true)
     {
-        Network.Stats.Refused++;
+        if (offence) Network.Stats.Refused++;
         refusals++;
         if (refusals <= 5 || refusals % 50 == 0)
             Log.Warn($"refused {nameof(SaveToServer)} from player {sender}: {why} ({refusals} so far)");

@@ -273,7 +273,9 @@ public class PlayerSaveTests
         rig.Pump(() => In(rig.Host, () => Store.GetInt("FOOD" + S)) == 33);
         int refusedBefore = Saves(rig.Host).Refusals;
 
-        // a character the host has seen die gets no more saves from its player
+        // a character the host has seen die gets no more saves from its player (a save that crossed
+        // the death on the way is dropped without being counted against an honest client)
+        long offencesBefore = In(rig.Host, () => Network.Stats.Refused);
         In(rig.Host, () => onHost.HP = 0);
         rig.Pump(() => onHost.gameObject.IsDestroyed || !onHost.isAlive);
         In(rig.Host, () => Store.SetInt("HEALTH" + S, 12345));
@@ -282,6 +284,7 @@ public class PlayerSaveTests
         rig.Pump(() => Saves(rig.Host).Refusals > refusedBefore);
         rig.Run(10);
         Assert.True(rig.Host.Log.Contains("no living character of this player"));
+        Assert.Equal(offencesBefore, In(rig.Host, () => Network.Stats.Refused));
         Assert.Equal(12345, In(rig.Host, () => Store.GetInt("HEALTH" + S)));
     }
 
