@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Grimhold.Engine;
 
-/// <summary>A contact of a character controller during one move.</summary>
-public sealed class ControllerColliderHit
+/// <summary>A contact of a character controller during one move; a value, as every moving character makes several a frame.</summary>
+public readonly struct ControllerColliderHit
 {
     internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
     {
