@@ -1,3 +1,4 @@
+using Grimhold.Engine;
 using System.Numerics;
 using Grimhold.Engine.Input;
 using Grimhold.Engine.UI;
@@ -12,7 +13,8 @@ public class TooltipDetails : TooltipInstance
     public TextLabel? Header;
     public TextLabel? Content;
 
-    public static TooltipDetails? Instance => FindAll<TooltipDetails>().FirstOrDefault();
+    // hidden most of the time, so looked up among inactive objects too
+    public static TooltipDetails? Instance => Runtime.Current?.Scene.FindAll<TooltipDetails>(includeInactive: true).FirstOrDefault();
 
     public override void ShowTooltip(ItemCollector? item, Vector2 position)
     {

@@ -11,7 +11,7 @@ public class TooltipUsing : TooltipInstance
     [NotCopied] public bool interactive;
     [NotCopied] public bool onpress;
 
-    public static TooltipUsing? Instance => FindAll<TooltipUsing>().FirstOrDefault();
+    public static TooltipUsing? Instance => Runtime.Current?.Scene.FindAll<TooltipUsing>(includeInactive: true).FirstOrDefault();
 
     public override void ShowTooltip(ItemCollector? item, System.Numerics.Vector2 position)
     {
