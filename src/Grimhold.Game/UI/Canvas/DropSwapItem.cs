@@ -1,5 +1,6 @@
 using Grimhold.Engine;
 using Grimhold.Engine.UI;
+using Grimhold.Game.Character;
 using Grimhold.Game.Items;
 using Grimhold.Game.Net;
 using Grimhold.Game.World;
@@ -44,13 +45,13 @@ public class DropSwapItem : Behaviour, IDropHandler, IPointerEnterHandler, IPoin
             }
             return;
         }
-        Move(from, source.Item, to);
+        if (Grimhold.playerManager?.playingCharacter is { IsDestroyed: false } me) Move(me, from, source.Item, to);
     }
 
-    /// <summary>Moves the whole stack of <paramref name="entry"/> between the local player's inventory and a stock box; anything else is refused.</summary>
-    public static bool Move(CharacterInventory from, ItemCollector entry, CharacterInventory to)
+    /// <summary>Moves the whole stack of <paramref name="entry"/> between <paramref name="me"/>'s inventory and a stock box; anything else is refused.</summary>
+    public static bool Move(CharacterSystem me, CharacterInventory from, ItemCollector entry, CharacterInventory to)
     {
-        if (Grimhold.playerManager?.playingCharacter is not { IsDestroyed: false } me || me.inventory == null) return false;
+        if (me.inventory == null) return false;
         if (from == me.inventory && to.GetComponent<ItemStocker>() is { } intoBox)
         {
             intoBox.PutItem(me, entry, entry.Num);
