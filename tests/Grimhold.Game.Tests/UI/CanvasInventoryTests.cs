@@ -62,14 +62,9 @@ public class CanvasInventoryTests
                 var grid = Element("grid", 100, 100, 400, 200, root);
                 return grid.AddComponent(new GUIPlayerItemLoader { Canvas = grid.GetComponent<RectTransform>(), Item = slot });
             });
-            Details = Rt.In(() =>
-            {
-                var d = Element("details", 0, 0, 200, 60, root);
-                var header = Element("header", 0, 0, 200, 20, d).AddComponent<TextLabel>();
-                var content = Element("content", 0, 20, 200, 40, d).AddComponent<TextLabel>();
-                return d.AddComponent(new TooltipDetails { Header = header, Content = content });
-            });
-            Popup = Rt.In(() => Element("using", 0, 0, 120, 90, root).AddComponent<TooltipUsing>());
+            // the level's own tooltips serve every grid
+            Details = Rt.In(() => TooltipDetails.Instance!);
+            Popup = Rt.In(() => TooltipUsing.Instance!);
             Quick = Rt.In(() =>
             {
                 var q = Element("quick 0", 300, 600, 60, 60, root);
@@ -187,5 +182,56 @@ public class CanvasInventoryTests
         g.Drag(Grid.SlotCentre(0), to);
         Assert.Equal(-1, g.Entry(0).Shortcut);
         Assert.Equal(1, g.Quick.Refused);
+    }
+}
+
+/// <summary>The level's own HUD with either inventory: the setting picks what E opens; both work.</summary>
+public class InventoryChoiceTests
+{
+    static void Tap(Runtime rt, Key key)
+    {
+        rt.GetModule<InputSystem>().Feed.TapKey(key);
+        rt.Step(GameWorld.Frame);
+    }
+
+    static GameObject Find(Runtime rt, string name) => rt.In(() => rt.Scene.FindAll<RectTransform>(includeInactive: true).First(r => r.gameObject.Name == name).gameObject);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void E_opens_the_chosen_inventory_and_closes_it_again(bool canvas)
+    {
+        using var rt = GameWorld.Playing("sandbox");
+        rt.In(() => global::Grimhold.Game.Core.GameSettings.Current.SetCanvasInventory(canvas));
+        var inv = rt.In(() => Grimhold.playerManager!.playingCharacter!.inventory!);
+        var page = Find(rt, "Canvas inventory");
+        var bar = Find(rt, "Quick bar");
+        rt.Step(GameWorld.Frame);
+        Assert.Equal(canvas, rt.In(() => bar.ActiveSelf));
+        Tap(rt, Key.E);
+        rt.Step(GameWorld.Frame);
+        Assert.Equal(canvas, rt.In(() => page.ActiveSelf));
+        Assert.Equal(!canvas, rt.In(() => inv.Toggle));
+        Assert.False(rt.In(() => MouseLock.MouseLocked));
+        Tap(rt, Key.E);
+        rt.Step(GameWorld.Frame);
+        Assert.False(rt.In(() => page.ActiveSelf));
+        Assert.False(rt.In(() => inv.Toggle));
+    }
+
+    [Fact]
+    public void The_canvas_page_fills_the_players_grid_with_one_slot_per_entry()
+    {
+        using var rt = GameWorld.Playing("sandbox");
+        rt.In(() => global::Grimhold.Game.Core.GameSettings.Current.SetCanvasInventory(true));
+        var inv = rt.In(() => Grimhold.playerManager!.playingCharacter!.inventory!);
+        Tap(rt, Key.E);
+        rt.Step(GameWorld.Frame);
+        int entries = rt.In(() => inv.Items.Count(e => e is { Num: > 0, Item: not null, Index: >= 0 }));
+        var grid = Find(rt, "Carried").Transform.Find("Grid")!.gameObject;
+        Assert.Equal(entries, rt.In(() => grid.Transform.ChildCount));
+        // every slot lies inside a 1280×720 screen
+        Assert.All(rt.In(() => grid.Transform.Children.Select(c => c.gameObject.GetComponent<RectTransform>()!.ScreenRect).ToList()),
+            r => Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= 1280 && r.Y + r.Height <= 720, r.ToString()));
     }
 }
