@@ -26,7 +26,7 @@ public sealed class SettingsScreen
         title.Alignment = TextAnchor.MiddleCenter;
         title.Normal.TextColor = Color.White;
         // a small window gets tighter rows and keeps the page below the level selector
-        float row = Screen.Height >= 700 ? 46 : 36;
+        float row = Screen.Height >= 700 ? 45 : 36;
         float top = MathF.Max(48, hh - 290);
         float cell = row - 4;
         GUI.Box(new Rect(hw - 300, top, 600, 130 + 11 * row), "");
@@ -99,7 +99,7 @@ public sealed class SettingsScreen
         GUI.Label(new Rect(left, y, 240, cell), "Inventory (E)", label);
         bool grid = GUI.Toggle(new Rect(control, y, 250, cell), s.CanvasInventory, s.CanvasInventory ? "  Grid and quick bar" : "  Window");
         if (grid != s.CanvasInventory) s.SetCanvasInventory(grid);
-        y += row + 6;
+        y += row;
 
         bool back = GUI.Button(new Rect(hw - 130, y, 260, 50), "Back");
         if (back) nameText = null;
