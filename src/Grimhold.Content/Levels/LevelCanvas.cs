@@ -87,17 +87,114 @@ public static class LevelCanvas
         var inventory = keys.AddChild(CharacterHUDCanvas.Inventory);
         var inGameMenu = keys.AddChild(CharacterHUDCanvas.InGameMenu);
         scoreboard.AddComponent<PanelInstance>();
+        var (page, second) = InventoryPage(shown);
+        var bar = QuickBar(shown);
+        Tooltips(canvas);
         var hud = keys.AddComponent(new CharacterHUDCanvas
         {
             Canvas = shown,
+            SecondItemLoader = second,
             Pages = new PanelInstance?[]
             {
-                inventory.AddComponent<InventoryPanel>(),
+                inventory.AddComponent(new InventoryPanel { CanvasPage = page, QuickBar = bar }),
                 inGameMenu.AddComponent(new ScreenPanel { Screen = menu }),
                 scoreboard.GetComponent<PanelInstance>(),
             },
         });
         return hud;
+    }
+
+    static readonly Color SlotFrame = new(0.2f, 0.18f, 0.16f, 0.95f);
+
+    /// <summary>
+    /// The canvas inventory page (closed): the player's grid at the left of the centre and, beside
+    /// it, the second inventory's grid, shown while a stock box is open. Both fit 1280×720 and the
+    /// canvas scales them with the window.
+    /// </summary>
+    static (GameObject Page, GUIIStockItemLoader Second) InventoryPage(GameObject hud)
+    {
+        var page = Element(hud, "Canvas inventory", Vector2.Zero, new Vector2(1240, 520));
+        var mine = Element(page, "Carried", new Vector2(-320, 0), new Vector2(600, 520));
+        mine.AddComponent(new Image { Color = Panel });
+        Label(mine, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Carried");
+        var mineGrid = Grid(mine);
+        mine.AddComponent(new GUIPlayerItemLoader { Canvas = mineGrid, Item = SlotTemplate(), Size = 8 });
+        var other = Element(page, "Second", new Vector2(320, 0), new Vector2(600, 520));
+        other.AddComponent(new Image { Color = Panel });
+        Label(other, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Stock");
+        var otherGrid = Grid(other);
+        var second = other.AddComponent(new GUIIStockItemLoader { Canvas = otherGrid, Item = SlotTemplate(), Size = 8, Type = "Stock" });
+        page.SetActive(false);
+        return (page, second);
+    }
+
+    static RectTransform Grid(GameObject panel)
+    {
+        var grid = Element(panel, "Grid", new Vector2(0, -20), new Vector2(560, 440)).GetComponent<RectTransform>()!;
+        return grid;
+    }
+
+    /// <summary>A slot: frame, icon, count; it shows details on hover, the usage popup on click, and drags.</summary>
+    public static RectTransform SlotTemplate()
+    {
+        var go = new GameObject("Slot");
+        var rect = go.AddComponent(new RectTransform { SizeDelta = new Vector2(64, 64) });
+        go.AddComponent(new Image { Color = SlotFrame });
+        var icon = Element(go, "Icon", Vector2.Zero, new Vector2(56, 56)).AddComponent(new Image { RaycastTarget = false, PreserveAspect = true });
+        var num = Label(go, "Num", new Vector2(0, -22), new Vector2(60, 20), 16, TextAnchor.MiddleRight);
+        go.AddComponent(new GUIItemCollector { Icon = icon, Num = num });
+        go.AddComponent<DragItem>();
+        go.AddComponent<DropSwapItem>();
+        go.AddComponent<TooltipTrigger>();
+        return rect;
+    }
+
+    /// <summary>Ten quick slots along the bottom, keys 1 to 9 and 0; hidden unless the canvas inventory is chosen.</summary>
+    static GameObject QuickBar(GameObject hud)
+    {
+        var bar = Element(hud, "Quick bar", new Vector2(0, -320), new Vector2(10 * 68 + 4, 72));
+        bar.GetComponent<RectTransform>()!.AnchorMin = bar.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0.5f, 0f);
+        bar.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 44);
+        bar.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.4f), RaycastTarget = false });
+        for (int i = 0; i < DropShortcut.BarSlots; i++)
+        {
+            var slot = Element(bar, "Quick " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-306 + 68 * i, 0), new Vector2(64, 64));
+            slot.AddComponent(new Image { Color = SlotFrame });
+            var icon = Element(slot, "Icon", Vector2.Zero, new Vector2(56, 56)).AddComponent(new Image { RaycastTarget = false, PreserveAspect = true });
+            var num = Label(slot, "Num", new Vector2(0, -22), new Vector2(60, 20), 16, TextAnchor.MiddleRight);
+            Label(slot, "Key", new Vector2(-22, 22), new Vector2(20, 20), 14, TextAnchor.MiddleLeft, ((i + 1) % 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            slot.AddComponent(new GUIItemCollector { Icon = icon, Num = num });
+            slot.AddComponent(new DropShortcut { ShortcutIndex = i, Key = DropShortcut.KeyOf(i) });
+            slot.AddComponent<DragShortcut>();
+        }
+        bar.SetActive(false);
+        return bar;
+    }
+
+    /// <summary>The details tooltip and the usage popup, above the pages.</summary>
+    static void Tooltips(GameObject canvas)
+    {
+        var details = Element(canvas, "Item details", Vector2.Zero, new Vector2(260, 90));
+        var rect = details.GetComponent<RectTransform>()!;
+        rect.Pivot = new Vector2(0f, 1f);
+        details.AddComponent(new Image { Color = new Color(0.05f, 0.05f, 0.05f, 0.95f), RaycastTarget = false });
+        var header = Label(details, "Header", new Vector2(0, 28), new Vector2(240, 26), 18, TextAnchor.MiddleLeft);
+        var content = Label(details, "Content", new Vector2(0, -12), new Vector2(240, 52), 14, TextAnchor.UpperLeft);
+        details.AddComponent(new TooltipDetails { Header = header, Content = content });
+
+        var popup = Element(canvas, "Item use", Vector2.Zero, new Vector2(140, 120));
+        popup.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
+        popup.AddComponent(new Image { Color = Panel });
+        var tip = popup.AddComponent<TooltipUsing>();
+        string[] names = { "Use", "Unequip", "Drop" };
+        Action[] acts = { tip.Use, tip.Unequip, tip.Delete };
+        for (int i = 0; i < 3; i++)
+        {
+            var b = Element(popup, names[i], new Vector2(0, 38 - 38 * i), new Vector2(128, 34));
+            var face = b.AddComponent(new Image { Color = new Color(0.35f, 0.2f, 0.12f, 0.95f) });
+            b.AddComponent(new Button { TargetGraphic = face }).OnClick.AddListener(acts[i]);
+            Label(b, "Label", Vector2.Zero, new Vector2(128, 34), 16, TextAnchor.MiddleCenter, names[i]);
+        }
     }
 
     static RectTransform LineRoot(string name, out GameObject go)

@@ -104,12 +104,14 @@ public class FPSInputController : Behaviour
         character.Checking(camera.Position, camera.Forward);
     }
 
-    /// <summary>Digit keys 1 to 9 hold the items of quick slots 0 to 8, until the quick-slot bar does it.</summary>
+    /// <summary>Digit keys 1 to 9 hold the items of quick slots 0 to 8, unless a canvas quick-slot bar answers them.</summary>
     static void QuickSwitch(Items.CharacterInventory inventory)
     {
         for (int n = 1; n <= 9; n++)
         {
             if (!GameInput.GetKeyDown(Keys.Digit(n))) continue;
+            // one press equips once: the bar's own slots take the key
+            if (FindAll<UI.Canvas.DropShortcut>().Count > 0) return;
             if (inventory.GetItemByShortCutIndex(n - 1) is { } slot && slot != inventory.collectorAttachedTemp) inventory.EquipItemByCollector(slot);
             return;
         }

@@ -13,7 +13,7 @@ public sealed class GameSettings
 {
     public const string SensitivityKey = "settings_look_sensitivity", InvertKey = "settings_invert_look", FieldOfViewKey = "settings_field_of_view",
         VolumeKey = "settings_master_volume", WindowSizeKey = "settings_window_size", FullscreenKey = "settings_fullscreen", VsyncKey = "settings_vsync",
-        FrameRateKey = "settings_show_frame_rate", TimedAdsKey = "settings_timed_ads";
+        FrameRateKey = "settings_show_frame_rate", TimedAdsKey = "settings_timed_ads", CanvasInventoryKey = "settings_canvas_inventory";
     /// <summary>The name the game manager already keeps: the settings page edits the same entry.</summary>
     public const string NameKey = "user_name";
 
@@ -42,6 +42,11 @@ public sealed class GameSettings
     public bool ShowFrameRate { get; private set; }
     /// <summary>Whether the game may show house advertisements by itself (the timer, entering the world, the menu key).</summary>
     public bool TimedAds { get; private set; } = true;
+    /// <summary>
+    /// Whether E opens the canvas inventory (grid, drag and drop, quick-slot bar) instead of the
+    /// inventory window. Off by default: the window also crafts, which the canvas HUD cannot yet.
+    /// </summary>
+    public bool CanvasInventory { get; private set; }
 
     /// <summary>The settings of the runtime being stepped, read from its store on first use.</summary>
     public static GameSettings Current
@@ -73,6 +78,7 @@ public sealed class GameSettings
         s.Vsync = Store.GetInt(VsyncKey, 1) != 0;
         s.ShowFrameRate = Store.GetInt(FrameRateKey, 0) != 0;
         s.TimedAds = Store.GetInt(TimedAdsKey, 1) != 0;
+        s.CanvasInventory = Store.GetInt(CanvasInventoryKey, 0) != 0;
         return s;
     }
 
@@ -113,6 +119,13 @@ public sealed class GameSettings
         if (value == TimedAds) return;
         TimedAds = value;
         Store.SetInt(TimedAdsKey, value ? 1 : 0);
+    }
+
+    public void SetCanvasInventory(bool value)
+    {
+        if (value == CanvasInventory) return;
+        CanvasInventory = value;
+        Store.SetInt(CanvasInventoryKey, value ? 1 : 0);
     }
 
     public void SetFieldOfView(float value)

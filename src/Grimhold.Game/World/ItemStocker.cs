@@ -316,6 +316,8 @@ public class ItemStocker : ObjectTrigger
     {
         base.OnGui();
         if (!open || inventory == null || characterTemp is not { IsDestroyed: false } user || user.inventory is not { } mine) return;
+        // the canvas inventory shows the box as a grid beside the player's instead
+        if (Grimhold.Hud is { SecondItemLoader: not null } && Core.GameSettings.Current.CanvasInventory) return;
         const float w = 300f, row = 32f;
         float h = row * (WindowRows + 2);
         float x0 = Screen.Width / 2f - w - 10f, y0 = Screen.Height / 2f - h / 2f;

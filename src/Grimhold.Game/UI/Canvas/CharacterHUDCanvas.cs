@@ -26,17 +26,32 @@ public class CharacterHUDCanvas : PanelsManager
     public Items.CharacterInventory? SecondInventory { get; private set; }
     public string SecondTitle { get; private set; } = "";
 
+    /// <summary>The grid of the second inventory on the canvas inventory page, when the level has one.</summary>
+    public GUIIStockItemLoader? SecondItemLoader;
+
     public void OpenSecondInventory(Items.CharacterInventory? inventory, string title)
     {
         SecondInventory = inventory;
         SecondTitle = title ?? "";
         OpenPanelByName(InventoryTrade);
+        // on the canvas the box's grid opens beside the player's
+        if (SecondItemLoader != null && Core.GameSettings.Current.CanvasInventory)
+        {
+            SecondItemLoader.OpenInventory(inventory, SecondTitle);
+            OpenPanelByName(Inventory);
+        }
     }
 
     public void CloseSecondInventory()
     {
         SecondInventory = null;
         ClosePanelByName(InventoryTrade);
+        if (SecondItemLoader != null && SecondItemLoader.currentInventory != null)
+        {
+            SecondItemLoader.OpenInventory(null, "");
+            SecondItemLoader.Clear();
+            ClosePanelByName(Inventory);
+        }
     }
 
     // the HUD starts with every page closed

@@ -26,10 +26,10 @@ public sealed class SettingsScreen
         title.Alignment = TextAnchor.MiddleCenter;
         title.Normal.TextColor = Color.White;
         // a small window gets tighter rows and keeps the page below the level selector
-        float row = Screen.Height >= 700 ? 46 : 40;
+        float row = Screen.Height >= 700 ? 45 : 36;
         float top = MathF.Max(48, hh - 290);
         float cell = row - 4;
-        GUI.Box(new Rect(hw - 300, top, 600, 140 + 10 * row), "");
+        GUI.Box(new Rect(hw - 300, top, 600, 130 + 11 * row), "");
         GUI.Label(new Rect(hw - 300, top + 10, 600, 50), "Settings", title);
 
         var label = GUI.skin.Label.Clone();
@@ -94,7 +94,12 @@ public sealed class SettingsScreen
         GUI.Label(new Rect(left, y, 240, cell), "Timed advertisements", label);
         bool ads = GUI.Toggle(new Rect(control, y, 250, cell), s.TimedAds, s.TimedAds ? "  On" : "  Off");
         if (ads != s.TimedAds) s.SetTimedAds(ads);
-        y += row + 6;
+        y += row;
+
+        GUI.Label(new Rect(left, y, 240, cell), "Inventory (E)", label);
+        bool grid = GUI.Toggle(new Rect(control, y, 250, cell), s.CanvasInventory, s.CanvasInventory ? "  Grid and quick bar" : "  Window");
+        if (grid != s.CanvasInventory) s.SetCanvasInventory(grid);
+        y += row;
 
         bool back = GUI.Button(new Rect(hw - 130, y, 260, 50), "Back");
         if (back) nameText = null;
