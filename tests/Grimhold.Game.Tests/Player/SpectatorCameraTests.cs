@@ -8,11 +8,11 @@ using Grimhold.Game.Tests.Flow;
 
 namespace Grimhold.Game.Tests.Player;
 
-public class SpectreCameraTests
+public class SpectatorCameraTests
 {
     static readonly Vector3 CameraAt = new(0f, 5f, -10f);
 
-    static (Runtime Rt, SpectreCamera Spectre) Stage(bool withListener)
+    static (Runtime Rt, SpectreCamera Spectator) Stage(bool withListener)
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 2 });
         rt.Levels.Register("stage", b =>
