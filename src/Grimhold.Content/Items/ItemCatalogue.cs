@@ -23,8 +23,9 @@ public static class ItemCatalogue
             use: new ItemUse { Damage = 5, Rate = 0.5f, Range = 1.5f, Animation = 0 }),
         Row("Knife", "A short blade: quick, quiet and close.", 40, Melee, ItemLooks.Knife, stack: false,
             use: new ItemUse { Damage = 15, Rate = 0.4f, Range = 1.6f, Animation = 1 }),
+        // a long haft, and a trunk that fills the view looks in reach from two and a half metres
         Row("Axe", "Chops trees and whatever else comes near.", 60, Melee, ItemLooks.Axe, stack: false,
-            use: new ItemUse { Damage = 25, Rate = 0.8f, Range = 1.9f, Animation = 2 }),
+            use: new ItemUse { Damage = 25, Rate = 0.8f, Range = 2.5f, Animation = 2 }),
         Row("Baseball Bat", "Heavy ash wood. Swing for the head.", 35, Melee, ItemLooks.Bat, stack: false,
             use: new ItemUse { Damage = 20, Rate = 0.7f, Range = 2f, Animation = 2 }),
         Row("Pistol", "Twelve rounds of 9 mm, one per pull.", 150, Gun, ItemLooks.Pistol, stack: false, tag: 12,

@@ -85,7 +85,8 @@ public class FPSInputController : Behaviour
             if (settings.FieldOfViewChosen) motor.NormalFieldOfView = settings.FieldOfView;
             if (held != null && !held.IsDestroyed)
             {
-                if (GameInput.GetButton("Fire1")) held.Trigger();
+                // a press let go before the frame (a quick tap, a touch button) still fires once
+                if (GameInput.GetButton("Fire1") || GameInput.GetButtonDown("Fire1")) held.Trigger();
                 else held.OnTriggerRelease();
                 if (GameInput.GetButtonDown("Fire2")) held.Trigger2();
                 else held.OnTrigger2Release();

@@ -76,8 +76,17 @@ public class TreeFellingGameTests
 /// <summary>The same alone: the single game is its own host.</summary>
 public class TreeFellingOfflineTests
 {
-    [Fact]
-    public void An_axe_fells_a_tree_in_a_single_player_game()
+    /// <summary>
+    /// The axe at a trunk, the eye this far from its surface, swung by holding the button or by
+    /// clicks each let go before the next frame (a quick click, a touch button). A trunk that fills
+    /// the middle of the view from 2.3 m looks in reach and must be; one 3.2 m off is not.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0f, false, true)]
+    [InlineData(1.0f, true, true)]
+    [InlineData(2.3f, true, true)]
+    [InlineData(3.2f, true, false)]
+    public void An_axe_fells_a_tree_in_a_single_player_game(float fromSurface, bool clicks, bool falls)
     {
         using var rt = GameWorld.Playing("zombieland");
         PlayerCharacter? Own() => rt.In(() => rt.Scene.FindAll<PlayerCharacter>().FirstOrDefault(c => !c.IsDestroyed && c.inventory?.FPSEquipment != null));
@@ -89,23 +98,53 @@ public class TreeFellingOfflineTests
             own.inventory!.AddItemByIndex(Grimhold.itemManager!.GetIndexByID(axe), 1, 0);
             own.inventory.EquipItemByCollector(own.inventory.Items.First(s => s.Item?.ItemID == axe));
         });
-        var tree = rt.In(() =>
+        Vector3 Eye() => rt.In(() => own.GetComponent<FPSController>()!.FPSCamera!.transform.Position);
+        var (tree, axis, radius) = rt.In(() =>
         {
             var ground = SceneObject.FindFirst<Terrain>()!;
             var here = own.transform.Position;
             int best = Enumerable.Range(0, ground.Trees.Count).Where(i => ground.GetComponent<TerrainCollider>()!.GetTreeCollision(i))
                 .MinBy(i => Vector3.DistanceSquared(ground.TreeWorldPosition(i), here));
-            var from = ground.TreeWorldPosition(best) + new Vector3(0f, 0f, -1.3f);
+            var t = ground.Trees[best];
+            return (best, ground.TreeWorldPosition(best), ground.TreePrototypes[t.Prototype].TrunkRadius * MathF.Abs(t.Scale));
+        });
+        // facing north at the trunk, the eye (ahead of the feet) the asked distance short of its surface
+        void Stand(Vector3 eyeOffset) => rt.In(() =>
+        {
+            var ground = SceneObject.FindFirst<Terrain>()!;
+            var from = axis - new Vector3(eyeOffset.X, 0f, radius + fromSurface + eyeOffset.Z);
             from.Y = ground.GetHeight(from.X, from.Z) + 0.1f;
             own.transform.SetPositionAndRotation(from, Quaternion.Identity);
-            return best;
         });
+        Stand(Vector3.Zero);
+        rt.StepUntil(() => false, 10);
+        Stand(Eye() - own.transform.Position);
         rt.StepUntil(() => false, 30);
+        Assert.InRange(axis.Z - radius - Eye().Z, fromSurface - 0.05f, fromSurface + 0.05f);
+
+        var trees = rt.In(() => SceneObject.FindFirst<TreesManager>()!);
+        bool Down() => rt.In(() => trees.RemovedIndexList.Contains(tree));
         var feed = rt.GetModule<InputSystem>().Feed;
-        feed.SetMouseButton(MouseButton.Left, true);
-        bool felled = rt.StepUntil(() => rt.In(() => SceneObject.FindFirst<TreesManager>()!.RemovedIndexList.Contains(tree)), 900);
-        feed.SetMouseButton(MouseButton.Left, false);
-        Assert.True(felled, $"ignored {rt.In(() => SceneObject.FindFirst<TreesManager>()!.IgnoredHits)} hits {rt.In(() => SceneObject.FindFirst<TreesManager>()!.HitTrees.Count)} held {rt.In(() => AttackBounds.HeldWeapon(own)?.ItemID)} id '{own.ID}'");
-        rt.In(() => Assert.False(SceneObject.FindFirst<Terrain>()!.IsTreeShown(tree)));
+        bool felled = false;
+        if (clicks)
+        {
+            // twelve clicks, each a little longer apart than the axe's rate; nine fell a tree
+            for (int n = 0; n < 12 && !felled; n++)
+            {
+                feed.SetMouseButton(MouseButton.Left, true);
+                feed.SetMouseButton(MouseButton.Left, false);
+                felled = rt.StepUntil(Down, 55);
+            }
+        }
+        else
+        {
+            feed.SetMouseButton(MouseButton.Left, true);
+            felled = rt.StepUntil(Down, 900);
+            feed.SetMouseButton(MouseButton.Left, false);
+        }
+        Assert.True(felled == falls, $"felled {felled}; ignored {rt.In(() => trees.IgnoredHits)} hits, {rt.In(() => trees.HitTrees.Count)} trees hit, held {rt.In(() => AttackBounds.HeldWeapon(own)?.ItemID)}");
+        rt.In(() => Assert.Equal(!falls, SceneObject.FindFirst<Terrain>()!.IsTreeShown(tree)));
+        // out of reach the swings met nothing at all, not a neighbour
+        if (!falls) Assert.Empty(rt.In(() => trees.HitTrees));
     }
 }
