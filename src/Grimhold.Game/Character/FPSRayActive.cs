@@ -66,6 +66,24 @@ public class FPSRayActive : Behaviour
         return any;
     }
 
+    /// <summary>
+    /// Whether a blow along <paramref name="direction"/> would land within <paramref name="size"/> on
+    /// something other than bare ground (a trunk, a body, a wall): the first target <see cref="ShootRay"/> would take.
+    /// </summary>
+    public bool ReachTest(Vector3 origin, Vector3 direction, float size)
+    {
+        var (hits, candidates) = TakeScratch();
+        Physics.RaycastNonAlloc(origin, direction, hits, size);
+        bool lands = false;
+        if (Candidates(origin, hits, candidates) > 0)
+        {
+            var first = hits[candidates[0].index];
+            lands = first.TreeIndex >= 0 || first.Collider is not TerrainCollider;
+        }
+        GiveBack(hits, candidates);
+        return lands;
+    }
+
     // Every zombie's bite is a shot: the lists are kept between shots, and taken while in use, as a
     // hit may make this character shoot again before the first shot is done.
     [NotCopied] List<RaycastHit>? scratchHits;

@@ -145,6 +145,14 @@ public class FPSWeaponEquipment : FPSItemEquipment
         panicfire += PanicFireMult;
     }
 
+    /// <summary>Whether a blow struck now, along the holder's aim, would land within <see cref="Distance"/>.</summary>
+    public bool InReach()
+    {
+        if (character?.rayActive is not { } rays || fpsController == null) return false;
+        var eye = fpsController.FPSCamera != null ? fpsController.FPSCamera.transform : character.transform;
+        return rays.ReachTest(eye.Position, eye.Forward, Distance);
+    }
+
     public override void Reload()
     {
         if (Ammo >= AmmoMax || (Ammo <= 0 && AmmoHave <= 0)) return;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Grimhold.Content.Items;
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
 using Grimhold.Engine.Input;
 using Grimhold.Engine.Rendering;
 using Grimhold.Game.Character;
 using Grimhold.Game.Tests.Flow;
 using Grimhold.Game.Tests.Net;
+using Grimhold.Game.UI.Immediate;
 using Grimhold.Game.World;
 
 namespace Grimhold.Game.Tests.World;
@@ -79,7 +81,8 @@ public class TreeFellingOfflineTests
     /// <summary>
     /// The axe at a trunk, the eye this far from its surface, swung by holding the button or by
     /// clicks each let go before the next frame (a quick click, a touch button). A trunk that fills
-    /// the middle of the view from 2.3 m looks in reach and must be; one 3.2 m off is not.
+    /// the middle of the view from 2.3 m looks in reach and must be; one 3.2 m off is not, and the
+    /// crosshair tells the two apart before the first swing.
     /// </summary>
     [Theory]
     [InlineData(1.0f, false, true)]
@@ -121,6 +124,11 @@ public class TreeFellingOfflineTests
         Stand(Eye() - own.transform.Position);
         rt.StepUntil(() => false, 30);
         Assert.InRange(axis.Z - radius - Eye().Z, fromSurface - 0.05f, fromSurface + 0.05f);
+
+        // before a swing the crosshair already says whether the blow will land
+        var cross = rt.In(() => own.GetComponent<Crosshair>()!);
+        var drawn = Assert.Single(rt.GetModule<GuiSystem>().DrawList.Commands, d => d.Texture == cross.CrosshairImg);
+        Assert.Equal(falls ? cross.ReachColor : Color.White, drawn.Color);
 
         var trees = rt.In(() => SceneObject.FindFirst<TreesManager>()!);
         bool Down() => rt.In(() => trees.RemovedIndexList.Contains(tree));
