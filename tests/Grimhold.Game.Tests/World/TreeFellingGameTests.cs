@@ -129,6 +129,8 @@ public class TreeFellingOfflineTests
         var cross = rt.In(() => own.GetComponent<Crosshair>()!);
         var drawn = Assert.Single(rt.GetModule<GuiSystem>().DrawList.Commands, d => d.Texture == cross.CrosshairImg);
         Assert.Equal(falls ? cross.ReachColor : Color.White, drawn.Color);
+        // the ground at the feet is always within a swing, and never worth the colour
+        Assert.False(rt.In(() => own.rayActive!.ReachTest(Eye(), -Vec.Up, 2.5f)));
 
         var trees = rt.In(() => SceneObject.FindFirst<TreesManager>()!);
         bool Down() => rt.In(() => trees.RemovedIndexList.Contains(tree));
