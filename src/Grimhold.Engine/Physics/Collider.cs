@@ -40,12 +40,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal bool queued;
 
     /// <summary>The transform moved: queued for the next sync of the queries.</summary>
-    internal void Moved()
-    {
-        if (queued || world == null) return;
-        queued = true;
-        world.QueueMoved(this);
-    }
+    internal void Moved() => world?.Queue(this);
 
     bool queryOnly;
     [NotCopied] internal QueryGroup? queryGroup;
@@ -75,7 +70,7 @@ public abstract class Collider : Behaviour
     protected void MarkShapeDirty()
     {
         shapeDirty = true;
-        world?.MarkChanged();
+        world?.Queue(this);
     }
 
     protected internal override void SystemEnable()
