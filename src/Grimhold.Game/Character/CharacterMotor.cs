@@ -53,6 +53,20 @@ public class CharacterMotor : Behaviour
 
     [NotCopied] int physicsSteps;
 
+    /// <summary>
+    /// Fixed steps per simulated step while the character is far from every player (its AI says so):
+    /// such a motor moves by the time of the steps it let pass. 1 simulates every step.
+    /// </summary>
+    [NotCopied] public int StepEvery = 1;
+    /// <summary>Steps in a row an asleep motor lets pass before it looks at its ground again.</summary>
+    public const int SleepLimit = 25;
+    // the time the next simulated step covers, and the steps let pass since the last
+    [NotCopied] float stepDt;
+    [NotCopied] float heldTime;
+    [NotCopied] int heldSteps;
+    [NotCopied] int sleptSteps;
+    [NotCopied] int versionAfterStep = int.MinValue;
+
     public override void OnCreate()
     {
         networkViewer = GetComponent<NetworkView>();
@@ -73,13 +87,55 @@ public class CharacterMotor : Behaviour
     {
         physicsSteps++;
         PlatformVelocityStep(Clock.DeltaTime);
-        if (useFixedUpdate) UpdateFunction();
+        if (useFixedUpdate) Step();
     }
 
     public override void OnFrame()
     {
-        if (!useFixedUpdate) UpdateFunction();
+        if (!useFixedUpdate) Step();
     }
+
+    /// <summary>One simulated step, or one let pass: every few steps for a far character, none for an asleep one.</summary>
+    void Step()
+    {
+        float dt = Clock.DeltaTime;
+        heldTime += dt;
+        heldSteps++;
+        // a far character on the ground moves less often; in the air every step counts for the landing
+        if (StepEvery > 1 && heldSteps < StepEvery && grounded && !jumping.jumping) return;
+        if (Asleep())
+        {
+            if (++sleptSteps < SleepLimit)
+            {
+                heldTime = 0f;
+                heldSteps = 0;
+                return;
+            }
+            // now and then the ground is felt again: it may have gone
+            sleptSteps = 0;
+        }
+        else sleptSteps = 0;
+        stepDt = heldTime;
+        heldTime = 0f;
+        heldSteps = 0;
+        UpdateFunction();
+        stepDt = 0f;
+        versionAfterStep = tr != null ? tr.Version : int.MinValue;
+    }
+
+    /// <summary>
+    /// Standing on still ground with nothing to do: no input, no speed, not carried, and not moved by
+    /// anyone since its last step. Its step would put it back where it is.
+    /// </summary>
+    bool Asleep() =>
+        IsActive && grounded && !jumping.jumping && !inputJump && !climb && inputMoveDirection == Vector3.Zero
+        && movement.velocity.X == 0f && movement.velocity.Z == 0f && MathF.Abs(movement.velocity.Y) <= gravity * Clock.FixedDeltaTime * 2f
+        && (!movingPlatform.enabled || movingPlatform.activePlatform == null)
+        && tr != null && tr.Version == versionAfterStep
+        && controller is { IsDestroyed: false, Enabled: true } && !DrivenByAnotherPeer();
+
+    // the time this step covers: the fixed step, or the steps a far motor let pass
+    float StepTime => stepDt > 0f ? stepDt : Clock.DeltaTime;
 
     void PlatformVelocityStep(float dt)
     {
@@ -115,7 +171,7 @@ public class CharacterMotor : Behaviour
             return;
         }
         IsActive = true;
-        float dt = Clock.DeltaTime;
+        float dt = StepTime;
         if (dt <= 0f) return;
 
         Vector3 velocity = movement.velocity;
@@ -218,7 +274,9 @@ public class CharacterMotor : Behaviour
 
         ongroundtest = false;
         climb = false;
-        OjectVelocity = cc.Velocity;
+        // the controller measures by the frame's time; a move over several steps is per their time
+        float frameDt = Clock.DeltaTime;
+        OjectVelocity = dt == frameDt || frameDt <= 0f ? cc.Velocity : cc.Velocity * (frameDt / dt);
     }
 
     /// <summary>
@@ -249,7 +307,7 @@ public class CharacterMotor : Behaviour
     Vector3 ApplyInputVelocityChange(Vector3 velocity)
     {
         if (!canControl) inputMoveDirection = Vector3.Zero;
-        float dt = Clock.DeltaTime;
+        float dt = StepTime;
 
         Vector3 desired;
         if (grounded && TooSteep())
@@ -285,7 +343,7 @@ public class CharacterMotor : Behaviour
     {
         var j = jumping;
         float now = Clock.Time;
-        float dt = Clock.DeltaTime;
+        float dt = StepTime;
         if (!inputJump || !canControl)
         {
             j.holdingJumpButton = false;
