@@ -66,6 +66,8 @@ public class CharacterMotor : Behaviour
     [NotCopied] int heldSteps;
     [NotCopied] int sleptSteps;
     [NotCopied] int versionAfterStep = int.MinValue;
+    [NotCopied] Transform? groundAfterStep;
+    [NotCopied] int groundVersionAfterStep = int.MinValue;
 
     public override void OnCreate()
     {
@@ -105,6 +107,8 @@ public class CharacterMotor : Behaviour
         if (StepEvery > 1 && heldSteps < StepEvery && grounded && !jumping.jumping) return;
         if (Asleep())
         {
+            // standing still is no speed at all, not the hair the last settling step measured
+            OjectVelocity = Vector3.Zero;
             if (++sleptSteps < SleepLimit)
             {
                 heldTime = 0f;
@@ -121,18 +125,28 @@ public class CharacterMotor : Behaviour
         UpdateFunction();
         stepDt = 0f;
         versionAfterStep = tr != null ? tr.Version : int.MinValue;
+        groundAfterStep = movingPlatform.activePlatform;
+        groundVersionAfterStep = groundAfterStep != null ? groundAfterStep.Version : int.MinValue;
     }
 
     /// <summary>
-    /// Standing on still ground with nothing to do: no input, no speed, not carried, and not moved by
-    /// anyone since its last step. Its step would put it back where it is.
+    /// Standing on still ground with nothing to do: no input, no speed, its ground not moved and it
+    /// not moved by anyone since its last step. Its step would put it back where it is.
     /// </summary>
     bool Asleep() =>
         IsActive && grounded && !jumping.jumping && !inputJump && !climb && inputMoveDirection == Vector3.Zero
         && movement.velocity.X == 0f && movement.velocity.Z == 0f && MathF.Abs(movement.velocity.Y) <= gravity * Clock.FixedDeltaTime * 2f
-        && (!movingPlatform.enabled || movingPlatform.activePlatform == null)
+        && GroundStill()
         && tr != null && tr.Version == versionAfterStep
         && controller is { IsDestroyed: false, Enabled: true } && !DrivenByAnotherPeer();
+
+    bool GroundStill()
+    {
+        var p = movingPlatform;
+        if (!p.enabled || p.activePlatform == null) return true;
+        return p.activePlatform == groundAfterStep && !p.activePlatform.IsDestroyed && p.activePlatform.Version == groundVersionAfterStep
+            && p.platformVelocity == Vector3.Zero;
+    }
 
     // the time this step covers: the fixed step, or the steps a far motor let pass
     float StepTime => stepDt > 0f ? stepDt : Clock.DeltaTime;
