@@ -39,8 +39,17 @@ public abstract class Collider : Behaviour
 
     [NotCopied] internal bool queued;
 
-    /// <summary>The transform moved: queued for the next sync of the queries.</summary>
-    internal void Moved() => world?.Queue(this);
+    /// <summary>
+    /// The transform moved: queued for the next sync of the queries. A hit box needs only its group
+    /// told: the group's box is rebuilt, every member's pose with it, by the first query that needs
+    /// it, and a transform stays dirty until then. A hit box moved to another root is queued by the
+    /// re-parenting.
+    /// </summary>
+    internal void Moved()
+    {
+        if (queryGroup != null && !shapeDirty && world != null) { queryGroup.MarkMoved(); return; }
+        world?.Queue(this);
+    }
 
     bool queryOnly;
     [NotCopied] internal QueryGroup? queryGroup;

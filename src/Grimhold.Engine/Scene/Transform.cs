@@ -198,6 +198,7 @@ public sealed class Transform : Component
             localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
         }
         MarkDirty();
+        QueueColliders(this);
 
         if (newParent == null) oldScene?.AddRootIfNeeded(gameObject);
         if (newScene != null && oldScene == null) newScene.AttachTree(gameObject);
@@ -224,6 +225,15 @@ public sealed class Transform : Component
             for (int i = 0; i < colliders.Count; i++) colliders[i].Moved();
         var kids = children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
+    }
+
+    // under another parent a hit box may be under another root: its group is looked at again
+    static void QueueColliders(Transform t)
+    {
+        if (t.colliders != null)
+            for (int i = 0; i < t.colliders.Count; i++) t.colliders[i].world?.Queue(t.colliders[i]);
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) QueueColliders(kids[i]);
     }
 
     void Update()
