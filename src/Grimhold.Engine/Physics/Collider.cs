@@ -39,12 +39,16 @@ public abstract class Collider : Behaviour
 
     [NotCopied] internal bool queued;
 
-    /// <summary>The transform moved: queued for the next sync of the queries.</summary>
+    /// <summary>
+    /// The transform moved: queued for the next sync of the queries. A hit box needs only its group
+    /// told: the group's box is rebuilt, every member's pose with it, by the first query that needs
+    /// it, and a transform stays dirty until then. A hit box moved to another root is queued by the
+    /// re-parenting.
+    /// </summary>
     internal void Moved()
     {
-        if (queued || world == null) return;
-        queued = true;
-        world.QueueMoved(this);
+        if (queryGroup != null && !shapeDirty && world != null) { queryGroup.MarkMoved(); return; }
+        world?.Queue(this);
     }
 
     bool queryOnly;
@@ -75,7 +79,7 @@ public abstract class Collider : Behaviour
     protected void MarkShapeDirty()
     {
         shapeDirty = true;
-        world?.MarkChanged();
+        world?.Queue(this);
     }
 
     protected internal override void SystemEnable()

@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
     readonly HashSet<Collider> staleSet = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerCollides = new uint[32];
+    // the first sync looks at every collider; after it, only at those queued by a move or a change
     bool changed = true;
     int threads = 1;
 
@@ -128,7 +129,13 @@ public sealed partial class PhysicsWorld : RuntimeModule
         Alone(world.Dispose);
     }
 
-    internal void MarkChanged() => changed = true;
+    /// <summary>A collider's shape or settings changed: it is looked at in the next sync, with what moved.</summary>
+    internal void Queue(Collider c)
+    {
+        if (c.queued || c.world != this) return;
+        c.queued = true;
+        moved.Add(c);
+    }
 
     // ---------------- collision matrix ----------------
 
@@ -184,7 +191,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         c.shapeDirty = true;
         c.RefreshPose();
         Bind(c);
-        changed = true;
+        Queue(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -199,7 +206,6 @@ public sealed partial class PhysicsWorld : RuntimeModule
         if (c is CharacterController cc) controllers.Remove(cc);
         c.tr?.colliders?.Remove(c);
         c.world = null;
-        changed = true;
     }
 
     internal void AddRigidbody(Rigidbody rb)
@@ -219,7 +225,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         rb.ApplySettings(FixedDt);
         rb.TakePendingVelocity();
         rb.writtenVersion = rb.transform.Version;
-        changed = true;
+        foreach (var c in rb.colliders) Queue(c);
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
@@ -232,8 +238,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         rb.body = null;
         bodies.Remove(rb);
         rb.world = null;
-        foreach (var c in own) if (c.world == this) Bind(c); // back to static
-        changed = true;
+        foreach (var c in own) if (c.world == this) { Bind(c); Queue(c); } // back to static
     }
 
     float FixedDt => Runtime.Clock.FixedDeltaTime;
@@ -349,7 +354,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
             shapeOwners[shape.ShapeId] = tc;
             tc.shapes.Add(shape);
         }
-        changed = true;
+        Queue(tc);
     }
 
     void JoinQueryGroup(Collider c, Transform root)
@@ -430,11 +435,10 @@ public sealed partial class PhysicsWorld : RuntimeModule
     {
         // new heights or trees move no transform, so look at them first
         for (int i = 0; i < terrains.Count; i++)
-            if (terrains[i].HeightsChanged || terrains[i].TreesChanged) { terrains[i].shapeDirty = true; changed = true; }
+            if (terrains[i].HeightsChanged || terrains[i].TreesChanged) { terrains[i].shapeDirty = true; Queue(terrains[i]); }
         if (!changed && moved.Count == 0 && (deferredMask & mask) == 0) return;
         if (changed)
         {
-            // shapes or the set of colliders changed: look at every one
             changed = false;
             foreach (var c in moved) c.queued = false;
             foreach (var c in deferred) c.queued = false;
@@ -464,8 +468,6 @@ public sealed partial class PhysicsWorld : RuntimeModule
         }
         moved.Clear();
     }
-
-    internal void QueueMoved(Collider c) => moved.Add(c);
 
     void SyncIfDue(Collider c, int mask)
     {
@@ -504,7 +506,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         {
             // a query-only collider has no body: its pose and its group's box are all there is to follow
             if (group.Root != t.Root) { c.seenVersion = int.MinValue; Bind(c); return; }
-            c.RefreshPose();
+            // its pose is brought up to date when a query first needs the group's box
             group.MarkMoved();
             queryLayers |= 1 << (c.owner!.Layer & 31);
             return;
@@ -663,7 +665,6 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (!again) break;
         }
         KeepAboveTerrain();
-        changed = true;
         SyncQueries();
         // moved bodies: their tree boxes must match before the next query
         for (int i = 0; i < bodies.Count; i++)

@@ -16,6 +16,9 @@ public sealed class GameObject : SceneObject
     /// <summary>Set while the object is being torn down, so disable hooks can tell removal from a plain disable.</summary>
     internal bool Removing;
     internal Scene? scene;
+    string tag = "Untagged";
+    /// <summary>Place in its scene's list of objects with its tag; -1 while not listed.</summary>
+    internal int tagSlot = -1;
 
     public GameObject(string name = "Object")
     {
@@ -31,7 +34,17 @@ public sealed class GameObject : SceneObject
     }
 
     public override string Name { get => name; set => name = value ?? ""; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            var old = tag;
+            tag = value;
+            scene?.Retag(this, old);
+        }
+    }
     public int Layer { get; set; }
     public Transform Transform { get; }
     public GameObject gameObject => this;

@@ -14,6 +14,8 @@ public sealed class Scene
     readonly CallbackList[] lists = { new(KindFixed), new(KindFrame), new(KindLate), new(KindGui) };
     readonly List<Behaviour> pendingStarts = new();
     readonly List<(SceneObject target, double due)> destroyQueue = new();
+    // live objects by tag, kept as objects join, leave and change tags: a look-up costs the tagged objects, not the scene
+    readonly Dictionary<string, TagList> byTag = new();
 
     internal Scene(Runtime runtime) => Runtime = runtime;
 
@@ -53,6 +55,7 @@ public sealed class Scene
         {
             copy.Transform.parent = parent;
             parent.children.Add(copy.Transform);
+            copy.Transform.MarkDirty(); // its world pose now follows the parent
             if (position.HasValue) copy.Transform.Position = position.Value;
             if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
             if (parent.gameObject.Scene == this) AttachTree(copy);
@@ -72,7 +75,12 @@ public sealed class Scene
 
     void SetSceneAndRoot(GameObject go)
     {
-        foreach (var o in go.SelfAndDescendants()) o.scene = this;
+        foreach (var o in go.SelfAndDescendants())
+        {
+            if (o.scene == this) continue;
+            o.scene = this;
+            ListTag(o);
+        }
         if (go.Transform.Parent == null && !roots.Contains(go)) roots.Add(go);
     }
 
@@ -275,20 +283,41 @@ public sealed class Scene
         return result;
     }
 
-    /// <summary>Like <see cref="FindByTag(string)"/> into a caller's list, which is cleared first.</summary>
+    /// <summary>Like <see cref="FindByTag(string)"/> into a caller's list, which is cleared first; active objects in the order they took the tag.</summary>
     public int FindByTag(string tag, List<GameObject> results)
     {
         results.Clear();
-        for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, results);
+        if (!byTag.TryGetValue(TagKey(tag), out var list)) return 0;
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i] is { } o && o.ActiveInHierarchy) results.Add(o);
         return results.Count;
     }
 
-    // A plain walk: the AI looks its targets up every frame, over every limb of every body.
-    static void CollectTagged(GameObject o, string tag, List<GameObject> into)
+    /// <summary>How many live objects carry this tag, active or not.</summary>
+    public int CountTagged(string tag) => byTag.TryGetValue(TagKey(tag), out var list) ? list.Count : 0;
+
+    // a null tag is a tag like any other, and a dictionary takes no null key
+    const string NullTag = "\0";
+    static string TagKey(string? tag) => tag ?? NullTag;
+
+    void ListTag(GameObject o)
     {
-        if (o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
-        var children = o.Transform.children;
-        for (int i = 0; i < children.Count; i++) CollectTagged(children[i].gameObject, tag, into);
+        var key = TagKey(o.Tag);
+        if (!byTag.TryGetValue(key, out var list)) byTag[key] = list = new TagList();
+        list.Add(o);
+    }
+
+    void UnlistTag(GameObject o, string? tag)
+    {
+        if (byTag.TryGetValue(TagKey(tag), out var list)) list.Remove(o);
+    }
+
+    internal void Retag(GameObject o, string? oldTag)
+    {
+        if (o.scene != this) return;
+        UnlistTag(o, oldTag);
+        ListTag(o);
     }
 
     internal void QueueDestroy(SceneObject target, float delay)
@@ -338,7 +367,11 @@ public sealed class Scene
         if (p != null) p.children.Remove(go.Transform);
         else roots.Remove(go);
         go.Transform.parent = null;
-        foreach (var o in all) o.scene = null;
+        foreach (var o in all)
+        {
+            UnlistTag(o, o.Tag);
+            o.scene = null;
+        }
     }
 
     internal void RemoveComponentNow(Component c)
@@ -437,6 +470,42 @@ public sealed class Scene
                 if (b == null) continue;
                 b.slots[kind] = j;
                 Items[j++] = b;
+            }
+            Items.RemoveRange(j, Items.Count - j);
+            holes = 0;
+        }
+    }
+
+    /// <summary>The objects of one tag in the order they were listed; a removal leaves a hole that a later compaction closes.</summary>
+    internal sealed class TagList
+    {
+        public readonly List<GameObject?> Items = new();
+        int holes;
+
+        public int Count => Items.Count - holes;
+
+        public void Add(GameObject o)
+        {
+            if (o.tagSlot >= 0) return;
+            o.tagSlot = Items.Count;
+            Items.Add(o);
+        }
+
+        public void Remove(GameObject o)
+        {
+            int i = o.tagSlot;
+            if (i < 0 || i >= Items.Count || Items[i] != o) return;
+            Items[i] = null;
+            o.tagSlot = -1;
+            holes++;
+            if (holes < 64 && holes < Items.Count / 4) return;
+            int j = 0;
+            for (int k = 0; k < Items.Count; k++)
+            {
+                var x = Items[k];
+                if (x == null) continue;
+                x.tagSlot = j;
+                Items[j++] = x;
             }
             Items.RemoveRange(j, Items.Count - j);
             holes = 0;

@@ -20,8 +20,14 @@ public sealed class Transform : Component
     Matrix4x4 world = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
 
-    /// <summary>Bumped on every change of this transform or a parent; lets renderers skip unchanged objects.</summary>
-    public int Version { get; private set; }
+    int version;
+
+    /// <summary>
+    /// Bumped on every change of this transform or a parent; lets renderers skip unchanged objects.
+    /// Reading it brings the world pose up to date, so a transform still dirty has a version nobody
+    /// has seen yet and a further change need not bump it again.
+    /// </summary>
+    public int Version { get { Update(); return version; } }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -38,9 +44,20 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+    // setting the value it already has changes nothing: animation and AI set the same pose every frame
+    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (localRotation == q) return;
+            localRotation = q;
+            MarkDirty();
+        }
+    }
+    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; MarkDirty(); } }
     public Vector3 LocalEulerAngles { get => Quat.ToEuler(localRotation); set => LocalRotation = Quat.Euler(value); }
 
     public Matrix4x4 LocalMatrix =>
@@ -181,6 +198,7 @@ public sealed class Transform : Component
             localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
         }
         MarkDirty();
+        QueueColliders(this);
 
         if (newParent == null) oldScene?.AddRootIfNeeded(gameObject);
         if (newScene != null && oldScene == null) newScene.AttachTree(gameObject);
@@ -194,13 +212,28 @@ public sealed class Transform : Component
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
 
-    void MarkDirty()
+    // A dirty transform's children are dirty too (cleaning one cleans its parents first), its
+    // colliders were told when it became dirty and stay queued until a sync reads its version, which
+    // cleans it: a second change before anyone looks stops here. Animated bodies set every bone each
+    // frame, so walking each bone's subtree every time was a large part of a host frame.
+    internal void MarkDirty()
     {
-        Version++;
+        version++;
+        if (dirty) return;
         dirty = true;
         if (colliders != null)
             for (int i = 0; i < colliders.Count; i++) colliders[i].Moved();
-        foreach (var c in children) c.MarkDirty();
+        var kids = children;
+        for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
+    }
+
+    // under another parent a hit box may be under another root: its group is looked at again
+    static void QueueColliders(Transform t)
+    {
+        if (t.colliders != null)
+            for (int i = 0; i < t.colliders.Count; i++) t.colliders[i].world?.Queue(t.colliders[i]);
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) QueueColliders(kids[i]);
     }
 
     void Update()

@@ -51,7 +51,22 @@ public class AICharacterController : Behaviour
     /// </summary>
     public const float ObstacleProbeHeight = 0.5f;
 
-    [NotCopied] bool reportedDouble, started;
+    /// <summary>
+    /// With no target and nothing to hunt within its sight and this margin, the character is far:
+    /// it thinks every <see cref="FarThinkInterval"/> seconds and its motor steps less often. The
+    /// margin covers what a player can close between two thoughts.
+    /// </summary>
+    public float FarMargin = 10f;
+    public float FarThinkInterval = 0.1f;
+    /// <summary>Fixed steps per motor step while far.</summary>
+    public const int FarMotorStepEvery = 2;
+
+    /// <summary>The last thought found the character far from everything it hunts.</summary>
+    public bool IsFar => far;
+
+    [NotCopied] bool reportedDouble, started, far;
+    [NotCopied] float lastThought = float.NaN;
+    [NotCopied] int lastThoughtFrame;
     // the probe's hits, kept between frames so the probe allocates nothing
     [NotCopied] List<RaycastHit>? probeHits;
 
@@ -125,6 +140,17 @@ public class AICharacterController : Behaviour
     {
         var c = character;
         if (c == null) return;
+        float now = Clock.Time;
+        bool wasFar = far;
+        far = Far();
+        if (c.Motor != null) c.Motor.StepEvery = far ? FarMotorStepEvery : 1;
+        // a far character between thoughts keeps its heading and its motor's input
+        if (far && wasFar && now < lastThought + FarThinkInterval) return;
+        float thinkDt = float.IsNaN(lastThought) || !wasFar ? Clock.DeltaTime : now - lastThought;
+        int frames = Math.Max(1, Clock.FrameCount - lastThoughtFrame);
+        if (!wasFar) frames = 1;
+        lastThought = now;
+        lastThoughtFrame = Clock.FrameCount;
         var t = transform;
         DistanceAttack = c.PrimaryWeaponDistance;
         var own = t.Position;
@@ -136,7 +162,7 @@ public class AICharacterController : Behaviour
         if (dir != Vector3.Zero || central)
         {
             facing = Yaw(Quat.LookRotation(dir));
-            Face(facing);
+            Face(facing, thinkDt);
         }
         if (!central) FrontObstacleChecker();
 
@@ -155,7 +181,7 @@ public class AICharacterController : Behaviour
             {
                 if (aiState == 0 || BrutalMode) Attack(dir);
             }
-            else if (dist <= DistanceMoveTo) Face(facing);
+            else if (dist <= DistanceMoveTo) Face(facing, thinkDt);
             else
             {
                 ObjectTarget = null;
@@ -178,7 +204,8 @@ public class AICharacterController : Behaviour
                 aiTime = Rand.Range(10, 200);
                 PositionTarget = WanderPoint();
             }
-            if (aiTime > 0) aiTime -= 1;
+            // the mood's clock counts frames, those between a far character's thoughts too
+            if (aiTime > 0) aiTime = Math.Max(0, aiTime - frames);
             else
             {
                 aiState = Rand.Range(0, 4);
@@ -189,8 +216,24 @@ public class AICharacterController : Behaviour
     }
 
     // Turns by TurnSpeed a second: the factor is of the frame's time, so a turn takes about 1/TurnSpeed seconds whenever it starts.
-    void Face(Quaternion goal) =>
-        transform.Rotation = Quaternion.Lerp(transform.Rotation, goal, MathX.Clamp01(TurnSpeed * Clock.DeltaTime));
+    void Face(Quaternion goal, float dt) =>
+        transform.Rotation = Quaternion.Lerp(transform.Rotation, goal, MathX.Clamp01(TurnSpeed * dt));
+
+    /// <summary>No target, not rushing, and nothing with one of the tags within sight and the margin.</summary>
+    bool Far()
+    {
+        if (RushMode || (ObjectTarget != null && !ObjectTarget.IsDestroyed)) return false;
+        var own = transform.Position;
+        float reach = MathF.Max(DistanceMoveTo, DistanceAttack) + FarMargin;
+        float reach2 = reach * reach;
+        foreach (var tag in TargetTag)
+            foreach (var candidate in TaggedObjects.Find(tag))
+            {
+                if (candidate.IsDestroyed || !candidate.ActiveInHierarchy || candidate == gameObject) continue;
+                if (Vector3.DistanceSquared(candidate.Transform.Position, own) <= reach2) return false;
+            }
+        return true;
+    }
 
     static Quaternion Yaw(Quaternion q)
     {

@@ -53,6 +53,22 @@ public class CharacterMotor : Behaviour
 
     [NotCopied] int physicsSteps;
 
+    /// <summary>
+    /// Fixed steps per simulated step while the character is far from every player (its AI says so):
+    /// such a motor moves by the time of the steps it let pass. 1 simulates every step.
+    /// </summary>
+    [NotCopied] public int StepEvery = 1;
+    /// <summary>Steps in a row an asleep motor lets pass before it looks at its ground again.</summary>
+    public const int SleepLimit = 25;
+    // the time the next simulated step covers, and the steps let pass since the last
+    [NotCopied] float stepDt;
+    [NotCopied] float heldTime;
+    [NotCopied] int heldSteps;
+    [NotCopied] int sleptSteps;
+    [NotCopied] int versionAfterStep = int.MinValue;
+    [NotCopied] Transform? groundAfterStep;
+    [NotCopied] int groundVersionAfterStep = int.MinValue;
+
     public override void OnCreate()
     {
         networkViewer = GetComponent<NetworkView>();
@@ -73,13 +89,67 @@ public class CharacterMotor : Behaviour
     {
         physicsSteps++;
         PlatformVelocityStep(Clock.DeltaTime);
-        if (useFixedUpdate) UpdateFunction();
+        if (useFixedUpdate) Step();
     }
 
     public override void OnFrame()
     {
-        if (!useFixedUpdate) UpdateFunction();
+        if (!useFixedUpdate) Step();
     }
+
+    /// <summary>One simulated step, or one let pass: every few steps for a far character, none for an asleep one.</summary>
+    void Step()
+    {
+        float dt = Clock.DeltaTime;
+        heldTime += dt;
+        heldSteps++;
+        // a far character on the ground moves less often; in the air every step counts for the landing
+        if (StepEvery > 1 && heldSteps < StepEvery && grounded && !jumping.jumping) return;
+        if (Asleep())
+        {
+            // standing still is no speed at all, not the hair the last settling step measured
+            OjectVelocity = Vector3.Zero;
+            if (++sleptSteps < SleepLimit)
+            {
+                heldTime = 0f;
+                heldSteps = 0;
+                return;
+            }
+            // now and then the ground is felt again: it may have gone
+            sleptSteps = 0;
+        }
+        else sleptSteps = 0;
+        stepDt = heldTime;
+        heldTime = 0f;
+        heldSteps = 0;
+        UpdateFunction();
+        stepDt = 0f;
+        versionAfterStep = tr != null ? tr.Version : int.MinValue;
+        groundAfterStep = movingPlatform.activePlatform;
+        groundVersionAfterStep = groundAfterStep != null ? groundAfterStep.Version : int.MinValue;
+    }
+
+    /// <summary>
+    /// Standing on still ground with nothing to do: no input, no speed, its ground not moved and it
+    /// not moved by anyone since its last step. Its step would put it back where it is.
+    /// </summary>
+    bool Asleep() =>
+        IsActive && grounded && !jumping.jumping && !inputJump && !climb && inputMoveDirection == Vector3.Zero
+        && movement.velocity.X == 0f && movement.velocity.Z == 0f && MathF.Abs(movement.velocity.Y) <= gravity * Clock.FixedDeltaTime * 2f
+        && GroundStill()
+        && tr != null && tr.Version == versionAfterStep
+        && controller is { IsDestroyed: false, Enabled: true } && !DrivenByAnotherPeer();
+
+    bool GroundStill()
+    {
+        var p = movingPlatform;
+        if (!p.enabled || p.activePlatform == null) return true;
+        return p.activePlatform == groundAfterStep && !p.activePlatform.IsDestroyed && p.activePlatform.Version == groundVersionAfterStep
+            && p.platformVelocity == Vector3.Zero;
+    }
+
+    // the time this step covers: the fixed step, or the steps a far motor let pass
+    float StepTime => stepDt > 0f ? stepDt : Clock.DeltaTime;
 
     void PlatformVelocityStep(float dt)
     {
@@ -115,7 +185,7 @@ public class CharacterMotor : Behaviour
             return;
         }
         IsActive = true;
-        float dt = Clock.DeltaTime;
+        float dt = StepTime;
         if (dt <= 0f) return;
 
         Vector3 velocity = movement.velocity;
@@ -218,7 +288,9 @@ public class CharacterMotor : Behaviour
 
         ongroundtest = false;
         climb = false;
-        OjectVelocity = cc.Velocity;
+        // the controller measures by the frame's time; a move over several steps is per their time
+        float frameDt = Clock.DeltaTime;
+        OjectVelocity = dt == frameDt || frameDt <= 0f ? cc.Velocity : cc.Velocity * (frameDt / dt);
     }
 
     /// <summary>
@@ -249,7 +321,7 @@ public class CharacterMotor : Behaviour
     Vector3 ApplyInputVelocityChange(Vector3 velocity)
     {
         if (!canControl) inputMoveDirection = Vector3.Zero;
-        float dt = Clock.DeltaTime;
+        float dt = StepTime;
 
         Vector3 desired;
         if (grounded && TooSteep())
@@ -285,7 +357,7 @@ public class CharacterMotor : Behaviour
     {
         var j = jumping;
         float now = Clock.Time;
-        float dt = Clock.DeltaTime;
+        float dt = StepTime;
         if (!inputJump || !canControl)
         {
             j.holdingJumpButton = false;

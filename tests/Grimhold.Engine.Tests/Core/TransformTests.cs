@@ -126,4 +126,36 @@ public class TransformTests
         _ = leaf.Transform.WorldMatrix;
         Assert.Equal(settled, leaf.Transform.Version); // reading is no change
     }
+
+    [Theory]
+    [InlineData("local position")]
+    [InlineData("local rotation")]
+    [InlineData("local scale")]
+    [InlineData("world position")]
+    public void Setting_the_value_a_transform_has_is_no_change_and_another_value_is(string what)
+    {
+        var root = new GameObject("root");
+        root.Transform.Position = new Vector3(1, 2, 3);
+        root.Transform.Rotation = Quat.Euler(0, 30, 0);
+        var leaf = root.AddChild("leaf", new Vector3(0, 0, 1));
+        var t = leaf.Transform;
+        void Set(bool same)
+        {
+            switch (what)
+            {
+                case "local position": t.LocalPosition = same ? t.LocalPosition : t.LocalPosition + Vec.Up; break;
+                case "local rotation": t.LocalRotation = same ? t.LocalRotation : Quat.Euler(0, 45, 0) * t.LocalRotation; break;
+                case "local scale": t.LocalScale = same ? t.LocalScale : t.LocalScale * 2f; break;
+                case "world position": root.Transform.Position = same ? root.Transform.Position : root.Transform.Position + Vec.Right; break;
+            }
+        }
+        int before = t.Version;
+        var pose = t.WorldMatrix;
+        Set(same: true);
+        Assert.Equal(before, t.Version);
+        Assert.Equal(pose, t.WorldMatrix);
+        Set(same: false);
+        Assert.NotEqual(before, t.Version);
+        Assert.NotEqual(pose, t.WorldMatrix);
+    }
 }
