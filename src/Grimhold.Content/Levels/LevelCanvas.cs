@@ -36,6 +36,17 @@ public static class LevelCanvas
         return go.AddComponent(new TextLabel { Text = text, FontSize = fontSize, Alignment = align, Color = Ink, RaycastTarget = false });
     }
 
+    /// <summary>Seconds a page takes to fade in or out.</summary>
+    public const float PageFade = 0.15f;
+
+    /// <summary>Lets a page fade in when it opens and out before it goes.</summary>
+    static void Fades(GameObject page)
+    {
+        page.AddComponent<CanvasGroup>();
+        page.AddComponent(new Animator { Controller = AnimationController.Panel(PageFade) });
+        page.AddComponent<PanelFade>();
+    }
+
     /// <summary>The message box, hidden until a message is shown; its button closes it.</summary>
     public static PopUpInfo Popup(GameObject canvas)
     {
@@ -70,6 +81,7 @@ public static class LevelCanvas
             GUIScorePrefab = ScoreLineTemplate(),
             GUITeamPrefab = TeamLineTemplate(),
         });
+        Fades(panel);
         panel.SetActive(false);
         return loader;
     }
@@ -124,6 +136,10 @@ public static class LevelCanvas
         Label(other, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Stock");
         var otherGrid = Grid(other);
         var second = other.AddComponent(new GUIIStockItemLoader { Canvas = otherGrid, Item = SlotTemplate(), Size = 8, Type = "Stock" });
+        // a quick slot dragged back onto the carried side leaves the bar
+        mine.AddComponent<GUIItemCollector>();
+        mine.AddComponent<DropSwapShortcut>();
+        Fades(page);
         page.SetActive(false);
         return (page, second);
     }
