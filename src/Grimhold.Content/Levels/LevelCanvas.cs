@@ -96,6 +96,8 @@ public static class LevelCanvas
         // the keys' object stays active while the HUD it shows and hides does not
         var keys = Element(canvas, "HUD keys", Vector2.Zero, Vector2.Zero);
         var shown = Element(canvas, "HUD", Vector2.Zero, Vector2.Zero);
+        // the HUD spans the screen, so what is anchored to its bottom (the quick-slot bar) sits at the screen's
+        shown.GetComponent<RectTransform>()!.Stretch();
         var inventory = keys.AddChild(CharacterHUDCanvas.Inventory);
         var inGameMenu = keys.AddChild(CharacterHUDCanvas.InGameMenu);
         scoreboard.AddComponent<PanelInstance>();

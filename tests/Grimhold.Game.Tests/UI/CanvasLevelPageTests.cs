@@ -143,6 +143,12 @@ public class CanvasLevelPageTests
     {
         using var p = new Page();
         var tool = p.Rt.In(() => p.Carried.Items[1]);
+        // the bar lies along the bottom of the 1280×720 screen, clear of the page
+        for (int n = 0; n < DropShortcut.BarSlots; n++)
+        {
+            var r = p.Rt.In(() => p.Rt.Scene.FindByName("Quick " + n.ToString(CultureInfo.InvariantCulture))!.GetComponent<RectTransform>()!.ScreenRect);
+            Assert.True(r.X >= 0 && r.X + r.Width <= 1280 && r.Y >= 720 - 120 && r.Y + r.Height <= 720, r.ToString());
+        }
         p.Drag(p.Slot("Carried", 1), p.Quick(0));
         Assert.Equal(0, tool.Shortcut);
         Assert.Same(tool, p.Rt.In(() => p.Carried.GetItemByShortCutIndex(0)));
