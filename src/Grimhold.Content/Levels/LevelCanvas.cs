@@ -127,7 +127,8 @@ public static class LevelCanvas
     /// </summary>
     static (GameObject Page, GUIIStockItemLoader Second) InventoryPage(GameObject hud)
     {
-        var page = Element(hud, "Canvas inventory", Vector2.Zero, new Vector2(1240, 520));
+        // clear of the quick-slot bar below it
+        var page = Element(hud, "Canvas inventory", new Vector2(0, 40), new Vector2(1240, 520));
         var mine = Element(page, "Carried", new Vector2(-320, 0), new Vector2(600, 520));
         mine.AddComponent(new Image { Color = Panel });
         Label(mine, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Carried");
@@ -148,7 +149,9 @@ public static class LevelCanvas
 
     static RectTransform Grid(GameObject panel)
     {
-        var grid = Element(panel, "Grid", new Vector2(0, -20), new Vector2(560, 440)).GetComponent<RectTransform>()!;
+        // hung from its top under the title: the loader sets its height to the rows it holds
+        var grid = Element(panel, "Grid", new Vector2(0, 205), new Vector2(560, 440)).GetComponent<RectTransform>()!;
+        grid.Pivot = new Vector2(0.5f, 1f);
         return grid;
     }
 
@@ -172,7 +175,8 @@ public static class LevelCanvas
     {
         var bar = Element(hud, "Quick bar", new Vector2(0, -320), new Vector2(10 * 68 + 4, 72));
         bar.GetComponent<RectTransform>()!.AnchorMin = bar.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0.5f, 0f);
-        bar.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 44);
+        // above the health, food and water bars along the bottom left
+        bar.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 104);
         bar.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.4f), RaycastTarget = false });
         for (int i = 0; i < DropShortcut.BarSlots; i++)
         {

@@ -143,11 +143,11 @@ public class CanvasLevelPageTests
     {
         using var p = new Page();
         var tool = p.Rt.In(() => p.Carried.Items[1]);
-        // the bar lies along the bottom of the 1280×720 screen, clear of the page
+        // the bar lies along the bottom of the 1280×720 screen, above the health, food and water bars
         for (int n = 0; n < DropShortcut.BarSlots; n++)
         {
             var r = p.Rt.In(() => p.Rt.Scene.FindByName("Quick " + n.ToString(CultureInfo.InvariantCulture))!.GetComponent<RectTransform>()!.ScreenRect);
-            Assert.True(r.X >= 0 && r.X + r.Width <= 1280 && r.Y >= 720 - 120 && r.Y + r.Height <= 720, r.ToString());
+            Assert.True(r.X >= 0 && r.X + r.Width <= 1280 && r.Y >= 720 - 160 && r.Y + r.Height <= 720 - 60, r.ToString());
         }
         p.Drag(p.Slot("Carried", 1), p.Quick(0));
         Assert.Equal(0, tool.Shortcut);
