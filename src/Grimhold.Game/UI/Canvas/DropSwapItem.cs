@@ -1,9 +1,6 @@
 using Grimhold.Engine;
 using Grimhold.Engine.UI;
-using Grimhold.Game.Character;
 using Grimhold.Game.Items;
-using Grimhold.Game.Net;
-using Grimhold.Game.World;
 
 namespace Grimhold.Game.UI.Canvas;
 
