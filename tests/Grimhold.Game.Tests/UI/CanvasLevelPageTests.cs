@@ -36,7 +36,6 @@ public class CanvasLevelPageTests
             Tool = catalogue.ItemsList.FindIndex(i => !i.Stack && i.ItemEquip != null);
             Assert.True(Wood >= 0 && Stone >= 0 && Tool >= 0);
             Assert.True(catalogue.GetItem(Wood)!.Stack);
-            Frame(3); // the HUD has looked at its pages before the box opens, as after any walk to it
             Box = Rt.In(() => SceneObject.FindAll<ItemStocker>().First(s => s.StockID == "sandbox tool shed"));
             Rt.In(() =>
             {
@@ -50,6 +49,8 @@ public class CanvasLevelPageTests
             });
             Frame(3);
             Assert.True(Box.IsOpen);
+            // opened in the HUD's first frames: the pointer is free all the same
+            Assert.False(Rt.In(() => MouseLock.MouseLocked));
             Assert.False(Rt.In(() => MouseLock.MouseLocked), "pointer held for look");
             Assert.True(Rt.In(() => Grimhold.Hud!.IsPanelOpened(CharacterHUDCanvas.Inventory)));
             Assert.Equal("Wood:20 Stone:10 Scrap Metal:6", Rt.In(() => string.Join(" ", Box.inventory!.Items.Take(3).Select(s => s.Item!.ItemName + ":" + s.Num.ToString(CultureInfo.InvariantCulture)))));
