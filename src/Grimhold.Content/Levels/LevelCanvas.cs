@@ -36,6 +36,17 @@ public static class LevelCanvas
         return go.AddComponent(new TextLabel { Text = text, FontSize = fontSize, Alignment = align, Color = Ink, RaycastTarget = false });
     }
 
+    /// <summary>Seconds a page takes to fade in or out.</summary>
+    public const float PageFade = 0.15f;
+
+    /// <summary>Lets a page fade in when it opens and out before it goes.</summary>
+    static void Fades(GameObject page)
+    {
+        page.AddComponent<CanvasGroup>();
+        page.AddComponent(new Animator { Controller = AnimationController.Panel(PageFade) });
+        page.AddComponent<PanelFade>();
+    }
+
     /// <summary>The message box, hidden until a message is shown; its button closes it.</summary>
     public static PopUpInfo Popup(GameObject canvas)
     {
@@ -70,6 +81,7 @@ public static class LevelCanvas
             GUIScorePrefab = ScoreLineTemplate(),
             GUITeamPrefab = TeamLineTemplate(),
         });
+        Fades(panel);
         panel.SetActive(false);
         return loader;
     }
@@ -84,6 +96,8 @@ public static class LevelCanvas
         // the keys' object stays active while the HUD it shows and hides does not
         var keys = Element(canvas, "HUD keys", Vector2.Zero, Vector2.Zero);
         var shown = Element(canvas, "HUD", Vector2.Zero, Vector2.Zero);
+        // the HUD spans the screen, so what is anchored to its bottom (the quick-slot bar) sits at the screen's
+        shown.GetComponent<RectTransform>()!.Stretch();
         var inventory = keys.AddChild(CharacterHUDCanvas.Inventory);
         var inGameMenu = keys.AddChild(CharacterHUDCanvas.InGameMenu);
         scoreboard.AddComponent<PanelInstance>();
@@ -113,7 +127,8 @@ public static class LevelCanvas
     /// </summary>
     static (GameObject Page, GUIIStockItemLoader Second) InventoryPage(GameObject hud)
     {
-        var page = Element(hud, "Canvas inventory", Vector2.Zero, new Vector2(1240, 520));
+        // clear of the quick-slot bar below it
+        var page = Element(hud, "Canvas inventory", new Vector2(0, 40), new Vector2(1240, 520));
         var mine = Element(page, "Carried", new Vector2(-320, 0), new Vector2(600, 520));
         mine.AddComponent(new Image { Color = Panel });
         Label(mine, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Carried");
@@ -124,13 +139,19 @@ public static class LevelCanvas
         Label(other, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Stock");
         var otherGrid = Grid(other);
         var second = other.AddComponent(new GUIIStockItemLoader { Canvas = otherGrid, Item = SlotTemplate(), Size = 8, Type = "Stock" });
+        // a quick slot dragged back onto the carried side leaves the bar
+        mine.AddComponent<GUIItemCollector>();
+        mine.AddComponent<DropSwapShortcut>();
+        Fades(page);
         page.SetActive(false);
         return (page, second);
     }
 
     static RectTransform Grid(GameObject panel)
     {
-        var grid = Element(panel, "Grid", new Vector2(0, -20), new Vector2(560, 440)).GetComponent<RectTransform>()!;
+        // hung from its top under the title: the loader sets its height to the rows it holds
+        var grid = Element(panel, "Grid", new Vector2(0, 205), new Vector2(560, 440)).GetComponent<RectTransform>()!;
+        grid.Pivot = new Vector2(0.5f, 1f);
         return grid;
     }
 
@@ -154,7 +175,8 @@ public static class LevelCanvas
     {
         var bar = Element(hud, "Quick bar", new Vector2(0, -320), new Vector2(10 * 68 + 4, 72));
         bar.GetComponent<RectTransform>()!.AnchorMin = bar.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0.5f, 0f);
-        bar.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 44);
+        // above the health, food and water bars along the bottom left
+        bar.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 104);
         bar.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.4f), RaycastTarget = false });
         for (int i = 0; i < DropShortcut.BarSlots; i++)
         {

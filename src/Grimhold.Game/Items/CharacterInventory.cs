@@ -237,13 +237,13 @@ public class CharacterInventory : Behaviour
         SendAdd(collector.Item, num, collector.NumTag, shortcut);
     }
 
-    // offline the change is made here; the host makes it and tells every client; a client asks the host
+    // offline the change is made here; the host makes it and tells every client; a client creates nothing
     void SendAdd(ItemData? item, int num, int numtag, int shortcut)
     {
         if (item == null || !UsableId(item.ItemID) || num < 1) return;
         if (!Networked) addItemSync(item.ItemID, num, numtag, shortcut);
         else if (Hosting) networkViewer!.RPC(nameof(addItemSync), RPCMode.All, item.ItemID, num, numtag, shortcut);
-        else networkViewer!.RPC(nameof(requestAddItemSync), RPCMode.Server, item.ItemID, num, numtag, shortcut);
+        else Log.Info($"{gameObject.Name}: a client adds nothing itself; items come from the host (pickups, crafts, moves)");
     }
 
     /// <summary>
@@ -280,20 +280,18 @@ public class CharacterInventory : Behaviour
         AddItemByItemData(item, num, numtag, shortcut);
     }
 
-    /// <summary>A client's add, checked on the host and then made on every copy.</summary>
+    /// <summary>
+    /// A client's add of its own choosing, refused on the host: it would make items out of nothing.
+    /// What a client gets comes from the host's own decisions (a pickup, a craft, a move).
+    /// </summary>
     [RemoteCall(From.Clients)]
     public void requestAddItemSync(string itemid, int num, int numtag, int shortcut, NetworkMessageInfo info)
     {
-        if (!FromOwnPlayer(info, nameof(requestAddItemSync)) || networkViewer == null) return;
-        var item = UsableId(itemid) ? Catalogue?.CloneItemDataByIndex(itemid) : null;
-        // what no copy could take is not passed on: an unknown item, no units, more slots than an inventory has
-        if (item == null || num < 1 || (!item.Stack && num > MaxSlots))
-        {
-            Refuse(nameof(requestAddItemSync), info.Sender.Number, $"no item of that ID or a count of {num} it cannot take");
-            return;
-        }
-        networkViewer.RPC(nameof(addItemSync), RPCMode.All, itemid, num, numtag, shortcut);
+        if (!FromOwnPlayer(info, nameof(requestAddItemSync))) return;
+        Refuse(nameof(requestAddItemSync), info.Sender.Number, $"a client may not add items ({num} of {LogId(itemid)})");
     }
+
+    static string LogId(string? id) => id == null ? "none" : id.Length <= MaxItemIdLength ? id : id[..MaxItemIdLength] + "...";
 
     // ---- removing --------------------------------------------------------------------------------
 
@@ -520,14 +518,20 @@ public class CharacterInventory : Behaviour
         putCollector(item.Item?.ItemID ?? "", invindex, item.Num, item.NumTag);
     }
 
-    /// <summary>Overwrites a slot on the host's copy: the host (and an offline game) does it here at once, a client asks the host.</summary>
+    /// <summary>
+    /// Overwrites a slot on the deciding peer (the host or an offline game) at once. A client has no
+    /// say over what a slot holds: it moves units with <see cref="ItemMove.Request"/>.
+    /// </summary>
     public void PutCollectorSync(ItemCollector? item, int invindex)
     {
         Touch();
         if (item == null) return;
-        string id = item.Item?.ItemID ?? "";
-        if (Networked && !Hosting) networkViewer!.RPC(nameof(putCollector), RPCMode.Server, id, invindex, item.Num, item.NumTag);
-        else putCollector(id, invindex, item.Num, item.NumTag);
+        if (Networked && !Hosting)
+        {
+            Log.Info($"{gameObject.Name}: a client does not write slots; it asks the host to move them");
+            return;
+        }
+        putCollector(item.Item?.ItemID ?? "", invindex, item.Num, item.NumTag);
     }
 
     /// <summary>
@@ -546,17 +550,100 @@ public class CharacterInventory : Behaviour
         Touch();
     }
 
-    /// <summary>A client's slot move, for its own inventory only.</summary>
+    /// <summary>
+    /// A client's overwrite of one of its slots, refused on the host: a slot written from the
+    /// client's word could hold any item in any count. Moves go through <see cref="requestMove"/>.
+    /// </summary>
     [RemoteCall(From.Clients)]
     public void putCollector(string itemid, int invid, int num, int numtag, NetworkMessageInfo info)
     {
         if (!FromOwnPlayer(info, nameof(putCollector))) return;
-        if ((itemid ?? "").Length > MaxItemIdLength || invid < 0 || invid >= Items.Count)
+        Refuse(nameof(putCollector), info.Sender.Number, $"a client may not write slot {invid} ({num} of {LogId(itemid)}); it asks for a move");
+    }
+
+    // ---- moves (see ItemMove) ---------------------------------------------------------------------
+
+    /// <summary>A move asked of the host: units of this inventory's slot to a slot of the inventory on view <paramref name="toView"/>.</summary>
+    [RemoteCall(From.Clients)]
+    public void requestMove(int fromSlot, int item, int toView, int toSlot, int num, NetworkMessageInfo info)
+    {
+        if (!Hosting) return;
+        var to = Network.FindView(toView)?.GetComponent<CharacterInventory>();
+        string? why = to == null ? $"no inventory on view {toView}" : ItemMove.Decide(this, fromSlot, item, to, toSlot, num, info.Sender.Number);
+        if (why != null) Refuse(nameof(requestMove), info.Sender.Number, why);
+    }
+
+    // what the host decided, made here offline or on every copy from the host
+    internal void AddToSlotSync(int slot, int item, int num)
+    {
+        if (Networked) networkViewer!.RPC(nameof(addToSlotSync), RPCMode.All, slot, item, num);
+        else addToSlotSync(slot, item, num);
+    }
+
+    internal void SwapSlotsSync(int a, int b)
+    {
+        if (Networked) networkViewer!.RPC(nameof(swapSlotsSync), RPCMode.All, a, b);
+        else swapSlotsSync(a, b);
+    }
+
+    internal void SetSlotSync(int slot, int item, int num, int numtag)
+    {
+        if (Networked) networkViewer!.RPC(nameof(setSlotSync), RPCMode.All, slot, item, num, numtag);
+        else setSlotSync(slot, item, num, numtag);
+    }
+
+    internal void RemoveSlotSync(int slot, int num)
+    {
+        if (Networked) networkViewer!.RPC(nameof(removeItemSync), RPCMode.All, slot, num);
+        else removeItemSync(slot, num);
+    }
+
+    internal void AddSync(ItemData item, int num, int numtag)
+    {
+        if (Networked) networkViewer!.RPC(nameof(addItemSync), RPCMode.All, item.ItemID, num, numtag, -1);
+        else addItemSync(item.ItemID, num, numtag, -1);
+    }
+
+    /// <summary>Units joining the stack of slot <paramref name="slot"/>, when it holds that item.</summary>
+    [RemoteCall(From.Host)]
+    public void addToSlotSync(int slot, int item, int num)
+    {
+        if (slot < 0 || slot >= Items.Count || num < 1 || Items[slot] is not { Item: not null } s || s.Index != item) return;
+        s.Num = SaturatingAdd(s.Num, num);
+        Touch();
+    }
+
+    /// <summary>Two slots of this inventory change places; each keeps its record, so a held slot stays held.</summary>
+    [RemoteCall(From.Host)]
+    public void swapSlotsSync(int a, int b)
+    {
+        if (a < 0 || b < 0 || a >= Items.Count || b >= Items.Count || a == b) return;
+        (Items[a], Items[b]) = (Items[b], Items[a]);
+        Items[a].InventoryIndex = a;
+        Items[b].InventoryIndex = b;
+        Touch();
+    }
+
+    /// <summary>
+    /// A slot takes what another inventory's slot held (the two changed places). An item that leaves
+    /// comes off its attachment point, as when its slot empties.
+    /// </summary>
+    [RemoteCall(From.Host)]
+    public void setSlotSync(int slot, int item, int num, int numtag)
+    {
+        if (slot < 0 || slot >= Items.Count || num < 1 || Catalogue?.GetItem(item) is not { } template) return;
+        var s = Items[slot];
+        if (s.Index != item)
         {
-            Refuse(nameof(putCollector), info.Sender.Number, $"no slot {invid} or an item ID too long");
-            return;
+            RemoveEquipItemByIndex(s.Index);
+            if (collectorAttachedTemp == s) collectorAttachedTemp = null;
         }
-        putCollector(itemid ?? "", invid, Math.Max(num, 0), numtag);
+        s.Item = template;
+        s.Index = item;
+        s.Num = num;
+        s.NumTag = numtag;
+        s.Shortcut = -1;
+        Touch();
     }
 
     // ---- equipment -------------------------------------------------------------------------------

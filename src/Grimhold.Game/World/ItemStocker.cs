@@ -53,8 +53,6 @@ public class ItemStocker : ObjectTrigger
     /// <summary>Box calls refused from peers that may not make them.</summary>
     public int Refusals => refusals;
 
-    static ItemManager? Catalogue => Grimhold.itemManager;
-
     public override void OnEnable()
     {
         if (enabledOnce) return;
@@ -213,82 +211,44 @@ public class ItemStocker : ObjectTrigger
     /// <summary>Moves up to <paramref name="num"/> units of the user's slot into the box: decided here, or asked of the host.</summary>
     public void PutItem(CharacterSystem? user, ItemCollector? slot, int num)
     {
-        if (user?.inventory is not { } from || slot == null || num < 1) return;
+        if (user?.inventory is not { } from || inventory == null || slot == null || num < 1) return;
         int index = from.Items.IndexOf(slot);
         if (index < 0) return;
-        if (PeerRole.IsClient)
-        {
-            networkViewer?.RPC(nameof(requestPutStock), RPCMode.Server, index, num);
-            return;
-        }
-        if (Put(user, index, num) is { } why) Log.Info($"{gameObject.Name}: nothing put in: {why}");
+        ItemMove.Request(from, index, inventory, ItemMove.Anywhere, Math.Min(num, slot.Num));
     }
 
     /// <summary>Moves up to <paramref name="num"/> units of the box's slot to the user: decided here, or asked of the host.</summary>
     public void TakeItem(CharacterSystem? user, ItemCollector? slot, int num)
     {
-        if (user == null || inventory == null || slot == null || num < 1) return;
+        if (user?.inventory is not { } to || inventory == null || slot == null || num < 1) return;
         int index = inventory.Items.IndexOf(slot);
         if (index < 0) return;
-        if (PeerRole.IsClient)
-        {
-            networkViewer?.RPC(nameof(requestTakeStock), RPCMode.Server, index, num);
-            return;
-        }
-        if (Take(user, index, num) is { } why) Log.Info($"{gameObject.Name}: nothing taken: {why}");
+        ItemMove.Request(inventory, index, to, ItemMove.Anywhere, Math.Min(num, slot.Num));
     }
 
-    /// <summary>A client's move into the box, on the host.</summary>
+    /// <summary>A client's move into the box by slot alone (the older form of the move request), on the host.</summary>
     [RemoteCall(From.Clients)]
     public void requestPutStock(int index, int num, NetworkMessageInfo info)
     {
-        if (!PeerRole.IsHost) return;
+        if (!PeerRole.IsHost || inventory == null) return;
         var user = UserAt(info);
-        string? why = user == null ? NotAtTheBox : Put(user, index, num);
+        string? why = user?.inventory is not { } from ? NotAtTheBox
+            : index < 0 || index >= from.Items.Count ? $"no items in slot {index} of its inventory"
+            : ItemMove.Decide(from, index, from.Items[index].Index, inventory, ItemMove.Anywhere, Math.Min(num, from.Items[index].Num), info.Sender.Number);
         if (why != null) Refuse(nameof(requestPutStock), info.Sender.Number, why);
     }
 
-    /// <summary>A client's move out of the box, on the host.</summary>
+    /// <summary>A client's move out of the box by slot alone, on the host.</summary>
     [RemoteCall(From.Clients)]
     public void requestTakeStock(int index, int num, NetworkMessageInfo info)
     {
-        if (!PeerRole.IsHost) return;
+        if (!PeerRole.IsHost || inventory == null) return;
         var user = UserAt(info);
-        string? why = user == null ? NotAtTheBox : Take(user, index, num);
+        if (user != null) LoadStock();
+        string? why = user?.inventory is not { } to ? NotAtTheBox
+            : index < 0 || index >= inventory.Items.Count ? $"no items in slot {index} of the box"
+            : ItemMove.Decide(inventory, index, inventory.Items[index].Index, to, ItemMove.Anywhere, Math.Min(num, inventory.Items[index].Num), info.Sender.Number);
         if (why != null) Refuse(nameof(requestTakeStock), info.Sender.Number, why);
-    }
-
-    // the units leave the user's copy on every peer and join the box, which then tells everyone and stores itself
-    string? Put(CharacterSystem user, int index, int num)
-    {
-        if (user.inventory is not { } from) return "no inventory to take from";
-        if (inventory == null || !HasEntry) return "a box without a store entry of its own";
-        if (num < 1) return $"a count of {num}";
-        if (index < 0 || index >= from.Items.Count || from.Items[index] is not { Item: not null, Num: > 0 } slot) return $"no items in slot {index} of its inventory";
-        if (Catalogue?.CloneItemData(slot.Item) is not { } template) return "an item the catalogue does not have";
-        LoadStock();
-        int n = Math.Min(num, slot.Num);
-        if (!inventory.AddItemTest(template, n)) return "no room in the box";
-        int tag = slot.NumTag;
-        from.RemoveItemByCollectorSync(slot, n);
-        inventory.AddItemByItemData(template, n, tag, -1);
-        return null;
-    }
-
-    string? Take(CharacterSystem user, int index, int num)
-    {
-        if (user.inventory is not { } to) return "no inventory to put in";
-        if (inventory == null || !HasEntry) return "a box without a store entry of its own";
-        if (num < 1) return $"a count of {num}";
-        LoadStock();
-        if (index < 0 || index >= inventory.Items.Count || inventory.Items[index] is not { Item: not null, Num: > 0 } slot) return $"no items in slot {index} of the box";
-        if (Catalogue?.CloneItemData(slot.Item) is not { } template) return "an item the catalogue does not have";
-        int n = Math.Min(num, slot.Num);
-        if (!to.AddItemTest(template, n)) return "no room in its inventory";
-        int tag = slot.NumTag;
-        if (!inventory.RemoveItemByCollectorIndex(index, n, out int removed)) return "nothing came out";
-        to.GrantSync(template, removed, tag);
-        return null;
     }
 
     static readonly string NotAtTheBox = $"no living character of its own within {UseReach.ToString(CultureInfo.InvariantCulture)} of the box";

@@ -97,7 +97,9 @@ public class MenuWindowTests
         desk.Click(640, 405);
         desk.Shot("9-character-again");
         desk.Click(640, 465);                       // Enter world, with Zoë still chosen
-        Assert.True(await game.WaitForOutputAsync("Enter world as \"Zoë\"", Limit));
+        // the first entry's line is in the log already: wait for the second
+        deadline = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < deadline && CountOf(game.Stdout, "Enter world as \"Zoë\" (model 0) in sandbox") < 2) await Task.Delay(200);
         Assert.Equal(2, CountOf(game.Stdout, "Enter world as \"Zoë\" (model 0) in sandbox"));
     }
 

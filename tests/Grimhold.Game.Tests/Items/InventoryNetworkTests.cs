@@ -37,15 +37,17 @@ public class InventoryNetworkTests
         var peers = new[] { (rig.A, own), (rig.Host, onHost), (rig.B, onB) };
         bool InStep(string slots) => peers.All(p => Slots(p.Item1, p.Item2) == slots);
 
-        In(rig.A, () =>
+        // a client adds nothing of its own accord
+        In(rig.A, () => own.AddItemByCollectorSync(Grant(rig.A, Rifle, 1)));
+        In(rig.Host, () =>
         {
-            own.AddItemByCollectorSync(Grant(rig.A, Knife, 1, shortcut: 0));
-            own.AddItemByCollectorSync(Grant(rig.A, Cartridges, 30));
-            own.AddItemByCollectorSync(Grant(rig.A, Helmet, 1), 1, 4);
-            own.AddItemByCollectorSync(Grant(rig.A, Cartridges, 99), 10, -1);
+            onHost.AddItemByCollectorSync(Grant(rig.Host, Knife, 1, shortcut: 0));
+            onHost.AddItemByCollectorSync(Grant(rig.Host, Cartridges, 30));
+            onHost.AddItemByCollectorSync(Grant(rig.Host, Helmet, 1), 1, 4);
+            onHost.AddItemByCollectorSync(Grant(rig.Host, Cartridges, 99), 10, -1);
         });
-        // the host makes the change and sends it to everyone, the asking client included
-        Assert.Empty(In(rig.A, () => own.Items));
+        // the host makes the change at once and sends it to everyone
+        Assert.Equal("1:1:-1:0 0:40:-1:-1 3:1:-1:4", Slots(rig.Host, onHost));
         rig.Pump(() => InStep("1:1:-1:0 0:40:-1:-1 3:1:-1:4"));
 
         In(rig.A, () => own.RemoveItemByCollectorSync(own.Items[1], 15));
@@ -120,6 +122,8 @@ public class InventoryNetworkTests
         "the owner adds an item the catalogue does not have",
         "the owner sends an equipment text too long for the body",
         "the owner moves a slot outside the list",
+        "the owner asks for a knife",
+        "the owner writes fifty rifles into its slot",
     };
 
     [Theory]
@@ -128,7 +132,7 @@ public class InventoryNetworkTests
     {
         using var rig = Rig(clients: 2);
         var (own, onHost, onB) = SpawnA(rig);
-        In(rig.A, () => own.AddItemByCollectorSync(Grant(rig.A, Cartridges, 8)));
+        In(rig.Host, () => onHost.AddItemByCollectorSync(Grant(rig.Host, Cartridges, 8)));
         In(rig.A, () => own.EquipItemByItemIndex(Knife));
         var peers = new[] { (rig.A, own), (rig.Host, onHost), (rig.B, onB) };
         rig.Pump(() => peers.All(p => Slots(p.Item1, p.Item2) == "0:8:-1:-1" && Hung(p.Item1, p.Item2) == $"-1,{Knife},-1,-1,-1"));
@@ -176,6 +180,12 @@ public class InventoryNetworkTests
                 case "the owner moves a slot outside the list":
                     view.RPC(nameof(CharacterInventory.putCollector), RPCMode.Server, "GH7", 4, 50, -1);
                     break;
+                case "the owner asks for a knife":
+                    view.RPC(nameof(CharacterInventory.requestAddItemSync), RPCMode.Server, "GH1", 1, -1, -1);
+                    break;
+                case "the owner writes fifty rifles into its slot":
+                    view.RPC(nameof(CharacterInventory.putCollector), RPCMode.Server, "GH2", 0, 50, -1);
+                    break;
             }
         });
         rig.Pump(() => In(rig.Host, () => Network.Stats.Refused) > refusedBefore);
@@ -195,8 +205,8 @@ public class InventoryNetworkTests
         var onA = In(rig.A, () => Network.FindView(viewId)!.GetComponent<CharacterInventory>()!);
         In(rig.A, () =>
         {
-            onA.AddItemByCollectorSync(Grant(rig.A, Stone, 5));
-            onA.PutCollectorSync(Grant(rig.A, Stone, 5), 0);
+            onA.NetworkViewer!.RPC(nameof(CharacterInventory.requestAddItemSync), RPCMode.Server, "GH7", 5, -1, -1);
+            onA.NetworkViewer!.RPC(nameof(CharacterInventory.putCollector), RPCMode.Server, "GH7", 0, 5, -1);
         });
         rig.Pump(() => box.Refusals == 2);
         rig.Run(20);

@@ -215,8 +215,11 @@ public class InventoryChoiceTests
         Assert.False(rt.In(() => MouseLock.MouseLocked));
         Tap(rt, Key.E);
         rt.Step(GameWorld.Frame);
-        Assert.False(rt.In(() => page.ActiveSelf));
         Assert.False(rt.In(() => inv.Toggle));
+        // the canvas page fades out before it goes; the window goes at once
+        Assert.Equal(canvas, rt.In(() => page.ActiveSelf));
+        rt.RunFrames((int)(3 * global::Grimhold.Content.Levels.LevelCanvas.PageFade / GameWorld.Frame), GameWorld.Frame);
+        Assert.False(rt.In(() => page.ActiveSelf));
     }
 
     [Fact]

@@ -219,6 +219,9 @@ public class HudTests
         Assert.True(rt.In(() => hud.IsPanelOpened(CharacterHUDCanvas.Scoreboard)));
         Assert.True(Locked());
         Tap(rt, Key.Tab);
+        // it fades out before it goes
+        Assert.True(rt.In(() => hud.Find(CharacterHUDCanvas.Scoreboard)!.Closing));
+        rt.RunFrames((int)(3 * global::Grimhold.Content.Levels.LevelCanvas.PageFade / GameWorld.Frame), GameWorld.Frame);
         Assert.False(rt.In(() => hud.IsPanelOpened(CharacterHUDCanvas.Scoreboard)));
 
         // while the chat line has the keyboard, letters are text

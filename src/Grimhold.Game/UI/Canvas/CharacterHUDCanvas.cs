@@ -115,8 +115,13 @@ public class CharacterHUDCanvas : PanelsManager
             if (GameInput.GetKeyDown(Key.Tab)) TogglePanelByName(Scoreboard);
             // set when the pages change only: leaving the game or dying frees the pointer, and that must hold
             bool free = IsPanelOpened(InGameMenu) || IsPanelOpened(Inventory) || IsPanelOpened(Craft) || IsPanelOpened(InventoryTrade) || SecondInventory != null;
-            // the first look only notes the pages: the player manager took the pointer as the character came
-            if (freed == null) freed = free;
+            // the first look leaves the pointer to the player manager, which took it as the character
+            // came, unless a page that needs it is open already (a box opened at once)
+            if (freed == null)
+            {
+                if (free) Lock(false);
+                else freed = false;
+            }
             else if (freed != free) Lock(!free);
         }
     }

@@ -1,16 +1,14 @@
 using Grimhold.Engine;
 using Grimhold.Engine.UI;
-using Grimhold.Game.Character;
 using Grimhold.Game.Items;
-using Grimhold.Game.Net;
-using Grimhold.Game.World;
 
 namespace Grimhold.Game.UI.Canvas;
 
 /// <summary>
-/// The drop target of a grid slot. Within one inventory a drop swaps the two entries; between the
-/// player's inventory and a stock box it is one put or take request that the host checks and applies
-/// to both sides, so no side is ever written from a copy another player may have changed meanwhile.
+/// The drop target of a grid slot. A drop is one move request (<see cref="ItemMove"/>): the whole
+/// stack of the dragged slot goes onto this slot, within one inventory or between the player's and a
+/// stock box's. The host checks it against its own copies and applies it to both sides, so no side
+/// is ever written from a copy another player may have changed meanwhile.
 /// </summary>
 public class DropSwapItem : Behaviour, IDropHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -33,36 +31,18 @@ public class DropSwapItem : Behaviour, IDropHandler, IPointerEnterHandler, IPoin
         if (source == target) return;
         // shop goods are bought, never dragged across
         if (target.Type is not ("Stock" or "Inventory") || source.Type == "Shop") return;
-        if (from == to)
-        {
-            if (PeerRole.IsOffline || PeerRole.IsHost) to.SwarpCollector(target.Item, source.Item);
-            else
-            {
-                var snapshot = new ItemCollector();
-                to.CopyCollector(snapshot, target.Item);
-                to.PutCollectorSync(source.Item, to.Items.IndexOf(target.Item));
-                to.PutCollectorSync(snapshot, to.Items.IndexOf(source.Item));
-            }
-            return;
-        }
-        if (Grimhold.playerManager?.playingCharacter is { IsDestroyed: false } me) Move(me, from, source.Item, to);
+        Move(from, source.Item, to, target.Item, source.Item.Num);
     }
 
-    /// <summary>Moves the whole stack of <paramref name="entry"/> between <paramref name="me"/>'s inventory and a stock box; anything else is refused.</summary>
-    public static bool Move(CharacterSystem me, CharacterInventory from, ItemCollector entry, CharacterInventory to)
+    /// <summary>
+    /// Asks for <paramref name="num"/> units of <paramref name="entry"/> to go onto <paramref name="onto"/>
+    /// (none: wherever they fit). False when the entries are no longer in their inventories.
+    /// </summary>
+    public static bool Move(CharacterInventory from, ItemCollector entry, CharacterInventory to, ItemCollector? onto, int num)
     {
-        if (me.inventory == null) return false;
-        if (from == me.inventory && to.GetComponent<ItemStocker>() is { } intoBox)
-        {
-            intoBox.PutItem(me, entry, entry.Num);
-            return true;
-        }
-        if (to == me.inventory && from.GetComponent<ItemStocker>() is { } outOfBox)
-        {
-            outOfBox.TakeItem(me, entry, entry.Num);
-            return true;
-        }
-        Log.Info("a drag between two inventories that are not the player's and a stock box moves nothing");
-        return false;
+        int fromSlot = from.Items.IndexOf(entry);
+        int toSlot = onto == null ? ItemMove.Anywhere : to.Items.IndexOf(onto);
+        if (fromSlot < 0 || (onto != null && toSlot < 0)) return false;
+        return ItemMove.Request(from, fromSlot, to, toSlot, num);
     }
 }

@@ -25,6 +25,9 @@ public class InventoryPanel : PanelInstance
         if (QuickBar != null && !QuickBar.IsDestroyed && QuickBar.ActiveSelf != OnCanvas) QuickBar.SetActive(OnCanvas);
     }
 
+    /// <summary>The canvas page's animator plays the opening and closing; the window has none.</summary>
+    public override Engine.Rendering.Animator? PanelAnimator => OnCanvas ? CanvasPage!.GetComponent<Engine.Rendering.Animator>() : null;
+
     public override bool Shown
     {
         get => OnCanvas ? CanvasPage!.ActiveSelf : Inventory is { } inv && inv.Toggle;

@@ -4,7 +4,8 @@ namespace Grimhold.Game.UI.Canvas;
 
 /// <summary>
 /// Pages shown one at a time and found by name (the name of the page's object), remembering the
-/// page that was open before. Pages close at once: none of them plays a closing animation.
+/// page that was open before. A page with an animator plays its closing before it goes (see
+/// <see cref="PanelInstance"/>), so the one being opened may appear while the last one fades.
 /// </summary>
 public class PanelsManager : Behaviour
 {
@@ -37,7 +38,7 @@ public class PanelsManager : Behaviour
         if (remember) page.PanelBefore = currentPanel;
         currentPanel = page;
         CloseAllPanels();
-        page.Shown = true;
+        page.Open();
     }
 
     /// <summary>Closes the page when it is the open current one; otherwise opens it. Whether it is open now; false when there is no such page.</summary>
@@ -60,7 +61,7 @@ public class PanelsManager : Behaviour
     public void ClosePanel(PanelInstance? page)
     {
         currentPanel = null;
-        if (page != null) page.Shown = false;
+        page?.Close();
     }
 
     public void ClosePanelByName(string name) => ClosePanel(Find(name));
@@ -68,13 +69,13 @@ public class PanelsManager : Behaviour
     public void CloseAllPanels()
     {
         foreach (var page in Pages)
-            if (page != null && !page.IsDestroyed && page.Shown) page.Shown = false;
+            if (page != null && !page.IsDestroyed && page.Shown) page.Close();
     }
 
     public void DisableAllPanels()
     {
         foreach (var page in Pages)
-            if (page != null && !page.IsDestroyed) page.Shown = false;
+            if (page != null && !page.IsDestroyed) page.Hide();
     }
 
     public static void CloseAllPanelsInTheScene()
@@ -86,7 +87,7 @@ public class PanelsManager : Behaviour
     {
         if (currentPanel?.PanelBefore is not { IsDestroyed: false } before) return;
         CloseAllPanels();
-        before.Shown = true;
+        before.Open();
         currentPanel = before;
     }
 }
