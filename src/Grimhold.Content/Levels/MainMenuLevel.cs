@@ -4,6 +4,7 @@ using Grimhold.Engine.Rendering;
 using Grimhold.Engine.UI;
 using Grimhold.Game.Ads;
 using Grimhold.Game.Core;
+using Grimhold.Game.UI.Canvas;
 using Grimhold.Game.UI.Immediate;
 
 namespace Grimhold.Content.Levels;
@@ -39,6 +40,10 @@ public static class MainMenuLevel
             LevelNames = GrimholdContent.PlayableLevels.ToArray(),
             LevelCaptions = GrimholdContent.PlayableLevels.Select(Caption).ToArray(),
         });
+        // the canvas menu, shown instead when the player chose the canvas interface
+        var (canvasRoot, canvasMenu) = CanvasMainMenu.Build(b, GrimholdContent.PlayableLevels.ToArray(), Caption, TitleScreen.Logo(),
+            PlayerBodies.Rows.Select(r => r.Title).ToArray(), presets.Select(p => p.Icon).ToArray());
+        menu.AddComponent(new FrontMenuChoice { Immediate = mainMenu, CanvasRoot = canvasRoot, CanvasMenu = canvasMenu });
         // the run's advertising: a copy brought by a later visit to this level removes itself
         b.Create("Ads").AddComponent(new MyAds { appKey = AdsAppKey, Logo = TitleScreen.Logo() });
         var banner = b.Create("Banner");
