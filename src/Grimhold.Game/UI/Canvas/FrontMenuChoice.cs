@@ -26,24 +26,29 @@ public class FrontMenuChoice : Behaviour
     public override void OnFrame()
     {
         bool wanted = GameSettings.Current.CanvasInventory;
-        if (wanted != shown) Apply(wanted, fromSettings: true);
+        if (wanted == shown) return;
+        bool fromSettings = wanted
+            ? Immediate is { IsDestroyed: false, PageState: MainMenu.SettingsPage }
+            : CanvasMenu != null && !CanvasMenu.IsDestroyed && CanvasMenu.IsPanelOpened(SettingsPanel);
+        Apply(wanted, fromSettings);
     }
 
     void Apply(bool canvas, bool fromSettings)
     {
         bool switching = shown != null;
         shown = canvas;
+        bool menu = CanvasMenu != null && !CanvasMenu.IsDestroyed;
+        if (!canvas && menu) CanvasMenu!.CloseAllPanels();
+        if (CanvasRoot != null && !CanvasRoot.IsDestroyed) CanvasRoot.SetActive(canvas);
         if (Immediate != null && !Immediate.IsDestroyed)
         {
             Immediate.Enabled = !canvas;
-            if (!canvas && switching && fromSettings) Immediate.PageState = MainMenu.SettingsPage;
+            if (!canvas && switching) Immediate.PageState = fromSettings ? MainMenu.SettingsPage : MainMenu.MainPage;
         }
-        if (CanvasRoot != null && !CanvasRoot.IsDestroyed) CanvasRoot.SetActive(canvas);
-        if (canvas && switching && fromSettings && CanvasMenu != null && !CanvasMenu.IsDestroyed)
+        if (canvas && switching && menu)
         {
-            CanvasMenu.OpenPanelByName(MainMenuManager.MainPanel);
-            CanvasMenu.OpenPanelByName(SettingsPanel);
+            CanvasMenu!.OpenPanelByNameNoPreviousSave(MainMenuManager.MainPanel);
+            if (fromSettings) CanvasMenu.OpenPanelByName(SettingsPanel);
         }
-        else if (!canvas && CanvasMenu != null && !CanvasMenu.IsDestroyed) CanvasMenu.CloseAllPanels();
     }
 }
