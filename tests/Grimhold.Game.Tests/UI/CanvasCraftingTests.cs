@@ -112,3 +112,145 @@ public class CanvasCraftingTests
         Assert.All(needs, n => Assert.Equal(("X " + n.Need, n.NotReady), (n.Num!.Text, n.Num!.Color)));
     }
 }
+
+/// <summary>The crafting list's layout and choices on a small list of its own: three recipes, rows 40 high, need rows 30 high.</summary>
+public class CraftListLayoutTests
+{
+    sealed class List : IDisposable
+    {
+        public readonly Runtime Rt = GameWorld.Playing("sandbox");
+        public readonly GUICraftListLoader Loader;
+        public readonly ItemCrafterManager Manager;
+        public readonly List<ItemCrafter> Recipes;
+
+        public List()
+        {
+            Manager = Rt.In(() => Grimhold.itemCraftManager!);
+            Recipes = Rt.In(() =>
+            {
+                var items = Grimhold.itemManager!.ItemsList;
+                ItemData Item(string name) => items.First(i => i.ItemName == name);
+                // the middle one has two needs, one of them an entry without an item
+                var made = new List<ItemCrafter>
+                {
+                    new() { ItemResult = Item("Bandage"), ItemNeeds = { new() { Item = Item("Cloth"), Num = 2 } }, CraftTime = 10f },
+                    new() { ItemResult = Item("Cap"), ItemNeeds = { new() { Item = Item("Cloth"), Num = 3 }, new() { Item = null, Num = 1 } }, CraftTime = 10f },
+                    new() { ItemResult = Item("Axe"), ItemNeeds = { new() { Item = Item("Wood"), Num = 2 } }, CraftTime = 10f },
+                };
+                Manager.ItemCraftList = made;
+                return made;
+            });
+            Loader = Rt.In(() =>
+            {
+                var root = new GameObject("craft test canvas");
+                root.AddComponent(new Engine.UI.Canvas { SortOrder = 60 });
+                root.AddComponent<RectTransform>();
+                var list = root.AddChild("list").AddComponent(new RectTransform { SizeDelta = new Vector2(300, 0) });
+                RectTransform Template<T>(float h) where T : Behaviour, new()
+                {
+                    var go = new GameObject(typeof(T).Name);
+                    var rt = go.AddComponent(new RectTransform { SizeDelta = new Vector2(280, h) });
+                    go.AddComponent(new T());
+                    return rt;
+                }
+                // the chosen row with a progress bar and a craft button
+                RectTransform Expanded()
+                {
+                    var rt = Template<GUICrafting>(40);
+                    var row = rt.gameObject.GetComponent<GUICrafting>()!;
+                    var back = rt.gameObject.AddChild("bar");
+                    var bg = back.AddComponent(new RectTransform { SizeDelta = new Vector2(200, 10) });
+                    var fill = back.AddChild("fill").AddComponent(new RectTransform { SizeDelta = new Vector2(200, 10) });
+                    row.Process = back.AddComponent(new ValueBar { Bar = fill, BarBG = bg });
+                    var button = rt.gameObject.AddChild("craft");
+                    button.AddComponent(new RectTransform { SizeDelta = new Vector2(60, 30) });
+                    row.CraftButton = button.AddComponent<Button>();
+                    return rt;
+                }
+                var loader = root.AddComponent(new GUICraftListLoader
+                {
+                    Canvas = list,
+                    GUICraftPrefab = Template<GUICraft>(40),
+                    GUICraftingPrefab = Expanded(),
+                    GUICraftNeed = Template<GUIItemDataNeed>(30),
+                });
+                Rt.Scene.Add(root);
+                return loader;
+            });
+            Rt.Step(GameWorld.Frame);
+        }
+
+        public (string Kind, float X, float Y)[] Layout => Rt.In(() => Loader.Canvas!.gameObject.Transform.Children
+            .Select(c => (c.gameObject.GetComponent<GUICrafting>() != null ? "chosen" : c.gameObject.GetComponent<GUICraft>() != null ? "row" : "need",
+                c.gameObject.GetComponent<RectTransform>()!.AnchoredPosition.X, c.gameObject.GetComponent<RectTransform>()!.AnchoredPosition.Y))
+            .OrderByDescending(r => r.Y).ToArray());
+
+        public float Height => Loader.Canvas!.SizeDelta.Y;
+        public GUICraft Row(int i) => Rt.In(() => Loader.Canvas!.gameObject.Transform.Children.Select(c => c.gameObject.GetComponent<GUICraft>()).First(r => r != null && r.Index == i)!);
+        public void Choose(int i) => Rt.In(() => Row(i).Craft());
+        public void Dispose() => Rt.Dispose();
+    }
+
+    public static TheoryData<int[], (string, float, float)[], float, int> Choices => new()
+    {
+        // nothing chosen: three rows from the top, 120 high
+        { new int[0], new[] { ("row", 5f, 0f), ("row", 5f, -40f), ("row", 5f, -80f) }, 120f, -1 },
+        // the second chosen: its two needs (one without an item) under it, the third row after them
+        { new[] { 1 }, new[] { ("row", 5f, 0f), ("chosen", 5f, -40f), ("need", 5f, -80f), ("need", 5f, -110f), ("row", 5f, -140f) }, 180f, 1 },
+        // chosen again: collapsed
+        { new[] { 1, 1 }, new[] { ("row", 5f, 0f), ("row", 5f, -40f), ("row", 5f, -80f) }, 120f, -1 },
+        // another chosen: the expansion moves there
+        { new[] { 1, 0 }, new[] { ("chosen", 5f, 0f), ("need", 5f, -40f), ("row", 5f, -70f), ("row", 5f, -110f) }, 150f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void Rows_stack_from_the_top_and_the_chosen_one_carries_its_needs(int[] choices, (string, float, float)[] expected, float height, int chosen)
+    {
+        using var l = new List();
+        foreach (int c in choices) l.Choose(c);
+        Assert.Equal(expected, l.Layout);
+        Assert.Equal(height, l.Height);
+        Assert.Equal(chosen, l.Loader.IndexSelected);
+    }
+
+    [Fact]
+    public void A_cancel_on_another_recipes_row_leaves_the_running_job_and_only_collapses()
+    {
+        using var l = new List();
+        var inv = l.Rt.In(() => Grimhold.playerManager!.playingCharacter!.inventory!);
+        l.Rt.In(() =>
+        {
+            inv.Items.Clear();
+            Assert.True(inv.AddItemByIndex(Grimhold.itemManager!.ItemsList.FindIndex(i => i.ItemName == "Cloth"), 5, -1));
+        });
+        l.Choose(0);
+        l.Rt.Step(GameWorld.Frame);
+        var first = (GUICrafting)l.Row(0);
+        Assert.True(l.Rt.In(() => first.CraftButton!.gameObject.ActiveSelf));
+        l.Rt.In(first.ConfirmCraft);
+        Assert.True(l.Manager.crafting);
+        // 2.5 s of a 10 s job: a quarter done, 7 whole seconds left
+        for (int i = 0; i < 150; i++) l.Rt.Step(GameWorld.Frame);
+        Assert.Equal("7 SEC.", first.Process!.CustomText);
+        Assert.Equal(0.25f, first.Process.Value, 2);
+        Assert.False(l.Rt.In(() => first.CraftButton!.gameObject.ActiveSelf));
+
+        l.Choose(1);
+        var second = (GUICrafting)l.Row(1);
+        l.Rt.Step(GameWorld.Frame);
+        // while a job runs no expanded row offers to craft, and another recipe's row shows no progress
+        Assert.False(l.Rt.In(() => second.CraftButton!.gameObject.ActiveSelf));
+        Assert.False(l.Rt.In(() => second.Process!.gameObject.ActiveSelf));
+        l.Rt.In(second.CancelCraft);
+        Assert.True(l.Manager.crafting);
+        Assert.Same(l.Recipes[0], l.Manager.ItemSelected);
+        Assert.Equal(-1, l.Loader.IndexSelected);
+
+        l.Choose(0);
+        l.Rt.In(((GUICrafting)l.Row(0)).CancelCraft);
+        Assert.False(l.Manager.crafting);
+        Assert.Null(l.Manager.ItemSelected);
+        Assert.Equal(-1, l.Loader.IndexSelected);
+    }
+}
