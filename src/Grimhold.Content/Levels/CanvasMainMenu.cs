@@ -91,7 +91,7 @@ public static class CanvasMainMenu
         var creator = characters.AddComponent(new CharacterCreatorCanvas { Canvas = badges, CharacterBadgePrefab = BadgeTemplate(), EmptyNotice = empty.gameObject });
         characters.AddComponent(new CharactersBadgesRefresher { characterCreator = creator });
         menu.characterCreator = creator;
-        Button(characters, "New character", new Vector2(150, -260), MenuButtonSize, Leather).OnClick.AddListener(() => menu.OpenPanelByName(CreateCharacter));
+        var newCharacter = Button(characters, "New character", new Vector2(150, -260), MenuButtonSize, Leather);
         Button(characters, "Back", new Vector2(-150, -260), MenuButtonSize, Ember).OnClick.AddListener(menu.LeaveCharacters);
 
         var create = Panel(root, CreateCharacter);
@@ -115,6 +115,13 @@ public static class CanvasMainMenu
             });
         }
         var name = Field(create, "Name", new Vector2(40, -110), TextBounds.MaxNameLength, InputContentType.Standard);
+        // each new character starts from the first body, whatever the last one took
+        newCharacter.OnClick.AddListener(() =>
+        {
+            creator.SelectCreateCharacter(0);
+            chosenModel.Text = models.Length > 0 ? "Model: " + models[0] : "";
+            menu.OpenPanelByName(CreateCharacter);
+        });
         Menu(create, -180, "Create", () => creator.CreateCharacter(name));
         Menu(create, -240, "Back", () => menu.OpenPanelByNameNoPreviousSave(MainMenuManager.LoadCharacter));
 

@@ -80,11 +80,14 @@ public class CanvasMainMenuTests
         menu.Click("Single Player");
         menu.CreateCharacter("Ann", "Medic");
         menu.CreateCharacter("Bo", "Farmer");
+        // a new character starts from the first body, not the last one taken
+        menu.CreateCharacter("Cy", model: null);
+        Assert.Equal(new[] { 1, 4, 0 }, rt.In(() => Grimhold.playerSave!.LoadAllCharacters().Select(c => c.CharacterIndex)));
         menu.Click("Delete", 0);
-        Assert.Equal(2, rt.In(() => Grimhold.playerSave!.LoadAllCharacters().Length));
+        Assert.Equal(3, rt.In(() => Grimhold.playerSave!.LoadAllCharacters().Length));
         Assert.True(menu.Shows("Sure?"), menu.Texts);
         menu.Click("Sure?");
-        Assert.Equal(new[] { "Bo" }, rt.In(() => Grimhold.playerSave!.LoadAllCharacters().Select(c => c.PlayerName)));
+        Assert.Equal(new[] { "Bo", "Cy" }, rt.In(() => Grimhold.playerSave!.LoadAllCharacters().Select(c => c.PlayerName)));
         Assert.False(menu.Shows("Ann"));
         Assert.True(menu.Shows("Bo"), menu.Texts);
     }
@@ -120,6 +123,8 @@ public class CanvasMainMenuTests
         Assert.Same(room.hostData, player.In(() => Grimhold.gameClient!.ServerSelected));
         menu.CreateCharacter("Ann", "Medic");
         menu.Click("Ann");
+        // the game joined decides the level
+        Assert.True(menu.Shows("Level: Sandbox"), menu.Texts);
         menu.Click("Enter world");
         Assert.Equal(MainMenuManager.Connecting, menu.Panel);
         net.Pump(() => player.LoadedLevelName == "sandbox" && Manager(player).IsPlaying);
@@ -142,6 +147,7 @@ public class CanvasMainMenuTests
         Assert.Equal(MainMenuManager.LoadCharacter, menu.Panel);
         menu.CreateCharacter("Eve", "Ranger");
         menu.Click("Eve");
+        Assert.True(menu.Shows("Level: the host's"), menu.Texts);
         var preloader = player.In(() => menu.Menu.Preloader!);
         Assert.False(player.In(() => preloader.ActiveSelf));
 

@@ -80,12 +80,12 @@ sealed class CanvasMenuDriver(Runtime rt, Action? step = null)
         step();
     }
 
-    /// <summary>From the character list: a new character of <paramref name="model"/> named <paramref name="name"/>.</summary>
-    public void CreateCharacter(string name, string model)
+    /// <summary>From the character list: a new character of <paramref name="model"/> (none: the body offered first) named <paramref name="name"/>.</summary>
+    public void CreateCharacter(string name, string? model)
     {
         Click("New character");
         Assert.Equal(CanvasMainMenu.CreateCharacter, Panel);
-        Click(model);
+        if (model != null) Click(model);
         Type("Name", name);
         Click("Create");
     }

@@ -30,6 +30,8 @@ public class MainMenuManager : PanelsManager
     public string[] LevelCaptions = { "Zombie Land", "Sandbox", "Death Match" };
 
     [NotCopied] bool wasConnecting;
+    // the game joined decides the level, not the menu's choice
+    [NotCopied] bool joining;
 
     public override void OnStart()
     {
@@ -48,14 +50,24 @@ public class MainMenuManager : PanelsManager
         GameInput.CursorLocked = false;
         MouseLock.MouseLocked = false;
         if (CharacterName != null && Grimhold.gameManager is { } gm) CharacterName.Text = gm.UserName;
+        string level = LevelShown();
         foreach (var text in LevelTexts)
-            if (text != null && !text.IsDestroyed) text.Text = "Level: " + Caption(SceneStart);
+            if (text != null && !text.IsDestroyed) text.Text = level;
         bool connecting = Grimhold.gameClient is { isConnecting: true };
         // hidden again when the attempt ends: a failed join or a disconnect leaves the menu usable
         if (Preloader != null && !Preloader.IsDestroyed && Preloader.ActiveSelf != connecting) Preloader.SetActive(connecting);
         if (wasConnecting && !connecting && Grimhold.gameManager is not { IsPlaying: true } && IsPanelOpened(Connecting))
             OpenPanelByNameNoPreviousSave(EnterWorldPanel);
         wasConnecting = connecting;
+    }
+
+    /// <summary>The level the next "Enter world" plays: the menu's choice, a listed game's, or the host's when joining by address.</summary>
+    public string LevelShown()
+    {
+        if (!joining) return "Level: " + Caption(SceneStart);
+        if (Grimhold.gameClient?.ServerSelected is { } game && GameListing.Read(game).Level is { Length: > 0 } listed)
+            return "Level: " + Caption(TextBounds.Clean(listed, GameListing.MaxPart));
+        return "Level: the host's";
     }
 
     public string Caption(string level)
@@ -74,6 +86,7 @@ public class MainMenuManager : PanelsManager
     public void StartSinglePlayer()
     {
         if (Grimhold.gameManager is not { } gm) return;
+        joining = false;
         gm.CreateGame(SceneStart, false);
         OpenCharacters();
     }
@@ -91,6 +104,7 @@ public class MainMenuManager : PanelsManager
     bool Host()
     {
         if (Grimhold.gameManager is not { } gm) return false;
+        joining = false;
         gm.CreateGame(SceneStart, true);
         if (PeerRole.IsHost) return true;
         string why = CurrentRuntime.GetModule<NetworkPeer>().LastError;
@@ -129,6 +143,7 @@ public class MainMenuManager : PanelsManager
     /// <summary>The character list for joining <paramref name="game"/> (none: the typed address).</summary>
     public void Join(HostData? game)
     {
+        joining = true;
         if (Grimhold.gameClient is { } client) client.ServerSelected = game;
         // a single-player game tried before must not make "Enter world" load the level alone
         if (Grimhold.gameManager is { } gm) gm.OfflineMode = false;
@@ -141,6 +156,7 @@ public class MainMenuManager : PanelsManager
     /// <summary>Back from the character list: a hosted server stops and a join being tried is given up.</summary>
     public void LeaveCharacters()
     {
+        joining = false;
         Grimhold.gameServer?.KillServer();
         if (Grimhold.gameClient is { } client)
         {
