@@ -111,6 +111,44 @@ public class CanvasCraftingTests
         Assert.False(p.Rt.In(() => bar.gameObject.ActiveSelf));
         Assert.All(needs, n => Assert.Equal(("X " + n.Need, n.NotReady), (n.Num!.Text, n.Num!.Color)));
     }
+
+    [Fact]
+    public void A_clients_craft_from_the_page_is_done_by_the_host_on_its_copy()
+    {
+        using var net = Net.GameRig.Hosting("sandbox");
+        var player = net.Join("Ann", setup: r => r.In(() => GameSettings.Current.SetCanvasInventory(true)));
+        string id = player.In(() => Grimhold.gameManager!.PlayerID);
+        net.Pump(() => player.In(() => Grimhold.playerManager?.playingCharacter?.inventory != null)
+            && net.Host.In(() => SceneObject.FindAll<CharacterSystem>().Any(c => c.ID == id && c.inventory != null)));
+        var own = player.In(() => Grimhold.playerManager!.playingCharacter!.inventory!);
+        var onHost = net.Host.In(() => SceneObject.FindAll<CharacterSystem>().Single(c => c.ID == id).inventory!);
+        ItemData Item(Runtime rt, string name) => rt.In(() => Grimhold.itemManager!.ItemsList.First(i => i.ItemName == name));
+        int Held(Runtime rt, CharacterInventory inv, string name) => rt.In(() => inv.GetItemNum(Item(rt, name)));
+        // the cloth is the host's to give
+        net.Host.In(() => onHost.GrantSync(Item(net.Host, "Cloth"), 2, -1));
+        net.Pump(() => Held(player, own, "Cloth") == 2);
+        int bandages = Held(net.Host, onHost, "Bandage");
+
+        player.In(() =>
+        {
+            Grimhold.Hud!.OpenPanelByName(CharacterHUDCanvas.Craft);
+            MouseLock.MouseLocked = false;
+        });
+        net.Run(2);
+        var loader = player.In(() => SceneObject.FindFirst<GUICraftListLoader>()!);
+        int recipe = player.In(() => Grimhold.itemCraftManager!.ItemCraftList.FindIndex(r => r.ItemResult?.ItemName == "Bandage"));
+        var driver = new CanvasMenuDriver(player, () => net.Frame());
+        driver.Click("Bandage");
+        Assert.Equal(recipe, loader.IndexSelected);
+        var expanded = player.In(() => SceneObject.FindFirst<GUICrafting>()!);
+        Assert.True(player.In(() => expanded.CraftButton!.gameObject.ActiveSelf));
+        driver.Click("Craft");
+        Assert.True(player.In(() => Grimhold.itemCraftManager!.crafting));
+        // the host runs the job on its copy and both copies end equal
+        net.Pump(() => Held(net.Host, onHost, "Bandage") == bandages + 1 && Held(player, own, "Bandage") == bandages + 1);
+        Assert.Equal((0, 0), (Held(net.Host, onHost, "Cloth"), Held(player, own, "Cloth")));
+        Assert.Equal(0, net.Host.In(() => Grimhold.itemCraftManager!.RemoteJobs));
+    }
 }
 
 /// <summary>The crafting list's layout and choices on a small list of its own: three recipes, rows 40 high, need rows 30 high.</summary>
