@@ -37,6 +37,7 @@ public class FrontMenuChoice : Behaviour
     {
         bool switching = shown != null;
         shown = canvas;
+        Log.Info(canvas ? "front menu: canvas panels" : "front menu: windows");
         bool menu = CanvasMenu != null && !CanvasMenu.IsDestroyed;
         if (!canvas && menu) CanvasMenu!.CloseAllPanels();
         if (CanvasRoot != null && !CanvasRoot.IsDestroyed) CanvasRoot.SetActive(canvas);
