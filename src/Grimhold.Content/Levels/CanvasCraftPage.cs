@@ -104,7 +104,7 @@ public static class CanvasCraftPage
         var need = new GUIItemDataNeed
         {
             Icon = TopLeft(go, "Icon", 30, 3, 26, 26).AddComponent(new Image { RaycastTarget = false, PreserveAspect = true }),
-            NameText = TopLeft(go, "Name", 64, 2, 260, 28).AddComponent(new TextLabel { FontSize = 17, Alignment = TextAnchor.MiddleLeft, Color = Dim, RaycastTarget = false, RichText = false }),
+            Name = TopLeft(go, "Name", 64, 2, 260, 28).AddComponent(new TextLabel { FontSize = 17, Alignment = TextAnchor.MiddleLeft, Color = Dim, RaycastTarget = false, RichText = false }),
             Num = TopLeft(go, "Num", 330, 2, 200, 28).AddComponent(new TextLabel { FontSize = 17, Alignment = TextAnchor.MiddleRight, Color = Ink, RaycastTarget = false, RichText = false }),
         };
         go.AddComponent(need);

@@ -74,7 +74,7 @@ public class CanvasCraftingTests
         p.Click(p.Rows[door].GetComponent<RectTransform>()!);
         Assert.Equal(door, p.Loader.IndexSelected);
         var needs = p.Needs;
-        Assert.Equal(new[] { "Wood", "Scrap Metal" }, needs.Select(n => n.NameText!.Text));
+        Assert.Equal(new[] { "Wood", "Scrap Metal" }, needs.Select(n => n.Name!.Text));
         Assert.Equal(new[] { "X 3", "X 1" }, needs.Select(n => n.Num!.Text));
         Assert.All(needs, n => Assert.Equal(n.NotReady, n.Num!.Color));
         Assert.False(p.Rt.In(() => p.Expanded.CraftButton!.gameObject.ActiveSelf));

@@ -4,29 +4,29 @@ using Grimhold.Game.Items;
 
 namespace Grimhold.Game.UI.Canvas;
 
-/// <summary>A row showing a catalogue item: its icon, its name and a count text.</summary>
+/// <summary>A row that shows one catalogue item: its icon, its name and a count text for the kinds of row built on it.</summary>
 public class GUIItemData : Behaviour
 {
     public Image? Icon;
-    /// <summary>The name text (a component's own Name is its object's).</summary>
-    public TextLabel? NameText;
+    public new TextLabel? Name;
     public TextLabel? Num;
-    [NotCopied] public ItemData? Item;
+    public ItemData? Item;
 
-    /// <summary>Shows the item's icon and name; a row without an item shows nothing.</summary>
-    protected void ShowItem()
+    public override void OnFrame() => Refresh();
+
+    /// <summary>Shows the item's icon and name; a row without an item shows what it showed before.</summary>
+    public virtual void Refresh()
     {
-        bool has = Item != null;
+        if (Item == null) return;
         if (Icon != null)
         {
-            Icon.Enabled = has && Item!.ImageSprite != null;
-            if (has) Icon.Texture = Item!.ImageSprite;
+            Icon.Enabled = true;
+            Icon.Texture = Item.ImageSprite;
         }
-        if (NameText != null)
+        if (Name != null)
         {
-            NameText.Enabled = has;
-            if (has) NameText.Text = Item!.ItemName;
+            Name.Enabled = true;
+            Name.Text = Item.ItemName;
         }
-        if (Num != null && !has) Num.Enabled = false;
     }
 }
