@@ -19,10 +19,11 @@ public static class CanvasCraftPage
 
     public static GameObject Build(GameObject hud)
     {
-        var page = Element(hud, CharacterHUDCanvas.Craft, Vector2.Zero, new Vector2(600, 560));
+        // where the inventory page sits, clear of the quick-slot bar along the bottom
+        var page = Element(hud, CharacterHUDCanvas.Craft, new Vector2(0, 40), new Vector2(600, 520));
         page.AddComponent(new Image { Color = Panel });
-        Label(page, "Title", new Vector2(0, 250), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Crafting");
-        var list = ScrollList(page, "Recipes", new Vector2(0, -20), new Vector2(ListWidth + 10, 460));
+        Label(page, "Title", new Vector2(0, 230), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Crafting");
+        var list = ScrollList(page, "Recipes", new Vector2(0, -20), new Vector2(ListWidth + 10, 440));
         page.AddComponent(new GUICraftListLoader
         {
             Canvas = list,
@@ -40,7 +41,7 @@ public static class CanvasCraftPage
     {
         Button(inventoryPage, "Craft", new Vector2(-520, 290), new Vector2(140, 36), Leather, 18)
             .OnClick.AddListener(() => hud.OpenPanelByName(CharacterHUDCanvas.Craft));
-        Button(craftPage, "Inventory", new Vector2(-200, 300), new Vector2(140, 36), Leather, 18)
+        Button(craftPage, "Inventory", new Vector2(-200, 280), new Vector2(140, 36), Leather, 18)
             .OnClick.AddListener(() => hud.OpenPanelByName(CharacterHUDCanvas.Inventory));
     }
 
