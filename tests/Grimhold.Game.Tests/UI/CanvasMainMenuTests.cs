@@ -72,6 +72,22 @@ public class CanvasMainMenuTests
         Assert.Equal(1, rt.In(() => Grimhold.characterManager!.CharacterIndex));
     }
 
+    [Theory]
+    [InlineData("training", "training", "Level: Death Match")]
+    [InlineData("", "sandbox", "Level: Sandbox")]
+    [InlineData("nowhere", "sandbox", "Level: Sandbox")]
+    public void The_stored_level_to_start_is_taken_when_it_is_one_of_the_menus(string stored, string expected, string shown)
+    {
+        using var rt = GameWorld.Booted(extraLevels: r => r.In(() =>
+        {
+            GameSettings.Current.SetCanvasInventory(true);
+            Store.SetString(GUILevelPresetSelector.StartSceneKey, stored);
+        }));
+        var menu = new CanvasMenuDriver(rt);
+        Assert.Equal(expected, menu.Menu.SceneStart);
+        Assert.True(menu.Shows(shown), menu.Texts);
+    }
+
     [Fact]
     public void Delete_asks_once_more_and_the_list_reloads_without_the_character()
     {

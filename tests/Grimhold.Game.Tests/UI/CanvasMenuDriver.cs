@@ -75,7 +75,7 @@ sealed class CanvasMenuDriver(Runtime rt, Action? step = null)
         }
         feed.TypeText(text);
         step();
-        // a press elsewhere ends the edit
+        // Return ends the edit
         feed.TapKey(Key.Return);
         step();
     }
