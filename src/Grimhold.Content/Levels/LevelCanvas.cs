@@ -103,6 +103,7 @@ public static class LevelCanvas
         scoreboard.AddComponent<PanelInstance>();
         var (page, second) = InventoryPage(shown);
         var bar = QuickBar(shown);
+        var craft = CanvasCraftPage.Build(shown);
         Tooltips(canvas);
         var hud = keys.AddComponent(new CharacterHUDCanvas
         {
@@ -113,8 +114,10 @@ public static class LevelCanvas
                 inventory.AddComponent(new InventoryPanel { CanvasPage = page, QuickBar = bar }),
                 inGameMenu.AddComponent(new ScreenPanel { Screen = menu }),
                 scoreboard.GetComponent<PanelInstance>(),
+                craft.GetComponent<PanelInstance>(),
             },
         });
+        CanvasCraftPage.Tabs(hud, page, craft);
         return hud;
     }
 

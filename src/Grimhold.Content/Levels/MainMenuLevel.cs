@@ -4,6 +4,7 @@ using Grimhold.Engine.Rendering;
 using Grimhold.Engine.UI;
 using Grimhold.Game.Ads;
 using Grimhold.Game.Core;
+using Grimhold.Game.UI.Canvas;
 using Grimhold.Game.UI.Immediate;
 
 namespace Grimhold.Content.Levels;
@@ -26,6 +27,8 @@ public static class MainMenuLevel
         picture.AddComponent<RectTransform>().Stretch();
         picture.AddComponent(new Image { Texture = TitleScreen.Backdrop(), RaycastTarget = false });
         var presets = managers.GetComponent<CharacterManager>()?.CharacterPresets ?? Array.Empty<CharacterPreset>();
+        // one picture serves both menus and the house cards
+        var logo = TitleScreen.Logo();
         var menu = b.Create("MainMenu");
         menu.AddComponent(new CharacterCreator
         {
@@ -35,12 +38,16 @@ public static class MainMenuLevel
         });
         var mainMenu = menu.AddComponent(new MainMenu
         {
-            LogoGame = TitleScreen.Logo(),
+            LogoGame = logo,
             LevelNames = GrimholdContent.PlayableLevels.ToArray(),
             LevelCaptions = GrimholdContent.PlayableLevels.Select(Caption).ToArray(),
         });
+        // the canvas menu, shown instead when the player chose the canvas interface
+        var (canvasRoot, canvasMenu) = CanvasMainMenu.Build(b, GrimholdContent.PlayableLevels.ToArray(), Caption, logo,
+            PlayerBodies.Rows.Select(r => r.Title).ToArray(), presets.Select(p => p.Icon).ToArray());
+        menu.AddComponent(new FrontMenuChoice { Immediate = mainMenu, CanvasRoot = canvasRoot, CanvasMenu = canvasMenu });
         // the run's advertising: a copy brought by a later visit to this level removes itself
-        b.Create("Ads").AddComponent(new MyAds { appKey = AdsAppKey, Logo = TitleScreen.Logo() });
+        b.Create("Ads").AddComponent(new MyAds { appKey = AdsAppKey, Logo = logo });
         var banner = b.Create("Banner");
         banner.AddComponent(new BannerView { cs = banner, Menu = mainMenu });
         banner.SetActive(false);

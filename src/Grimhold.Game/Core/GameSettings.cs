@@ -43,8 +43,9 @@ public sealed class GameSettings
     /// <summary>Whether the game may show house advertisements by itself (the timer, entering the world, the menu key).</summary>
     public bool TimedAds { get; private set; } = true;
     /// <summary>
-    /// Whether E opens the canvas inventory (grid, drag and drop, quick-slot bar) instead of the
-    /// inventory window. Off by default: the window also crafts, which the canvas HUD cannot yet.
+    /// Whether the canvas interface is used: E opens the canvas inventory (grid, drag and drop,
+    /// quick-slot bar, crafting page) instead of the inventory window, and the menu level shows the
+    /// canvas menu instead of the immediate-mode one. Off by default.
     /// </summary>
     public bool CanvasInventory { get; private set; }
 

@@ -26,7 +26,8 @@ public class GUILevelPresetSelector : Behaviour
     public void Select()
     {
         if (Level == null) return;
-        Store.SetString(StartSceneKey, Level.SceneName);
+        if (Menu is MainMenuManager main) main.LevelSelected(Level.SceneName);
+        else Store.SetString(StartSceneKey, Level.SceneName);
         Menu?.OpenPreviousPanel();
     }
 }

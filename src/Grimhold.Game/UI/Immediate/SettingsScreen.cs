@@ -96,8 +96,8 @@ public sealed class SettingsScreen
         if (ads != s.TimedAds) s.SetTimedAds(ads);
         y += row;
 
-        GUI.Label(new Rect(left, y, 240, cell), "Inventory (E)", label);
-        bool grid = GUI.Toggle(new Rect(control, y, 250, cell), s.CanvasInventory, s.CanvasInventory ? "  Grid and quick bar" : "  Window");
+        GUI.Label(new Rect(left, y, 240, cell), "Menus and inventory", label);
+        bool grid = GUI.Toggle(new Rect(control, y, 250, cell), s.CanvasInventory, s.CanvasInventory ? "  Panels and grid" : "  Windows");
         if (grid != s.CanvasInventory) s.SetCanvasInventory(grid);
         y += row;
 
