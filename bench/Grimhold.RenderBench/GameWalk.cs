@@ -29,6 +29,11 @@ sealed class GameWalk : RuntimeModule
     readonly int zombies;
     readonly float warmup;
     public readonly List<(float Frame, float Draw)> Frames = new();
+    /// <summary>Collections of each generation that happened during each measured frame, packed gen0 | gen1 &lt;&lt; 8 | gen2 &lt;&lt; 16.</summary>
+    public readonly List<int> Collections = new();
+    /// <summary>Seconds of the walk at each measured frame.</summary>
+    public readonly List<float> At = new();
+    readonly int[] lastGc = new int[3];
     public int ZombiesPlaced, ZombiesAlive, MostZombiesInView;
     public float Walked;
     public long Triangles, DrawCalls;
@@ -91,10 +96,23 @@ sealed class GameWalk : RuntimeModule
         if (Clock.FrameCount % 30 == 0) CountZombies();
         if (Clock.Time - since >= warmup)
         {
-            if (!measuring.IsRunning) measuring.Start();
+            if (!measuring.IsRunning)
+            {
+                measuring.Start();
+                for (int g = 0; g < 3; g++) lastGc[g] = GC.CollectionCount(g);
+            }
             else
             {
                 Frames.Add((Clock.UnscaledDeltaTime, Clock.LastDrawSeconds));
+                At.Add((float)measuring.Elapsed.TotalSeconds);
+                int packed = 0;
+                for (int g = 0; g < 3; g++)
+                {
+                    int n = GC.CollectionCount(g);
+                    packed |= Math.Min(n - lastGc[g], 255) << (8 * g);
+                    lastGc[g] = n;
+                }
+                Collections.Add(packed);
                 if (Runtime.FindModule<Grimhold.Desktop.DesktopWindow>() is { } w) { Triangles += w.LastTriangles; DrawCalls += w.LastDrawCalls; }
             }
         }
