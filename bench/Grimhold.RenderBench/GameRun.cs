@@ -107,13 +107,14 @@ static class GameRun
     static void WriteFrames(GameWalk walk, string file)
     {
         using var w = new StreamWriter(file) { NewLine = "\n" };
-        w.WriteLine("at_s,frame_ms,draw_ms,gc0,gc1,gc2");
+        w.WriteLine("at_s,frame_ms,draw_ms,gc0,gc1,gc2,zombies_in_view,zombies_near");
         var ci = CultureInfo.InvariantCulture;
         for (int i = 0; i < walk.Frames.Count; i++)
         {
             var (frame, draw) = walk.Frames[i];
             int c = walk.Collections[i];
-            w.WriteLine(string.Create(ci, $"{walk.At[i]:F3},{frame * 1000:F2},{draw * 1000:F2},{c & 255},{(c >> 8) & 255},{c >> 16}"));
+            var (inView, near) = walk.Crowd[i];
+            w.WriteLine(string.Create(ci, $"{walk.At[i]:F3},{frame * 1000:F2},{draw * 1000:F2},{c & 255},{(c >> 8) & 255},{c >> 16},{inView},{near}"));
         }
         Console.WriteLine($"frames: {file}");
     }

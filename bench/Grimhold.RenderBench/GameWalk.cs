@@ -34,7 +34,10 @@ sealed class GameWalk : RuntimeModule
     /// <summary>Seconds of the walk at each measured frame.</summary>
     public readonly List<float> At = new();
     readonly int[] lastGc = new int[3];
-    public int ZombiesPlaced, ZombiesAlive, MostZombiesInView;
+    public int ZombiesPlaced, ZombiesAlive, MostZombiesInView, ZombiesInView, ZombiesNear;
+    /// <summary>Zombies in view, and within <see cref="NearMeters"/> of the player, at each measured frame.</summary>
+    public readonly List<(short InView, short Near)> Crowd = new();
+    const float NearMeters = 15f;
     public float Walked;
     public long Triangles, DrawCalls;
     public bool Started => start.HasValue;
@@ -105,6 +108,7 @@ sealed class GameWalk : RuntimeModule
             {
                 Frames.Add((Clock.UnscaledDeltaTime, Clock.LastDrawSeconds));
                 At.Add((float)measuring.Elapsed.TotalSeconds);
+                Crowd.Add(((short)ZombiesInView, (short)ZombiesNear));
                 int packed = 0;
                 for (int g = 0; g < 3; g++)
                 {
@@ -160,17 +164,20 @@ sealed class GameWalk : RuntimeModule
     void CountZombies()
     {
         var cam = Grimhold.Engine.Rendering.Camera.Main;
-        int alive = 0, seen = 0;
+        int alive = 0, seen = 0, near = 0;
         foreach (var ai in SceneObject.FindAll<AICharacterController>())
         {
             if (ai.GetComponent<CharacterSystem>() is not { isAlive: true } cs) continue;
             alive++;
             if (cam == null) continue;
             var p = cs.transform.Position;
+            if (Vector3.Distance(p, cam.transform.Position) < NearMeters) near++;
             var b = new Grimhold.Engine.Bounds(p - new Vector3(0.5f, 0f, 0.5f), p + new Vector3(0.5f, 2f, 0.5f));
             if (Vector3.Distance(p, cam.transform.Position) < 250f && cam.Frustum.Intersects(b)) seen++;
         }
         ZombiesAlive = alive;
+        ZombiesInView = seen;
+        ZombiesNear = near;
         MostZombiesInView = Math.Max(MostZombiesInView, seen);
     }
 }
