@@ -38,10 +38,11 @@ if (!File.Exists(dll))
 string name = (o.Soak ? "soak" : "loadrun") + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmm", CultureInfo.InvariantCulture);
 string csv = Path.Combine(results, name + ".csv");
 string methods = Path.Combine(results, name + "-methods.csv");
+string keptCsv = Path.Combine(results, name + "-kept.csv");
 string png = Path.Combine(results, name + ".png");
 string work = Path.Combine(Path.GetTempPath(), "grimhold-" + name + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 Directory.CreateDirectory(work);
-foreach (var f in new[] { csv, methods }) File.Delete(f);
+foreach (var f in new[] { csv, methods, keptCsv }) File.Delete(f);
 double seconds = o.Minutes * 60;
 int port = FreePort();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -73,7 +73,7 @@ public sealed partial class Report(RunOptions o)
         {
             Console.WriteLine("slopes per 10 minutes after the warm-up:");
             var tens = steady.Select(i => time[i] / 600).ToArray();
-            foreach (var (column, unit) in new[] { ("rss_mb", "MB"), ("managed_mb", "MB"), ("views", ""), ("buffered", ""), ("roster", "rows") })
+            foreach (var (column, unit) in new[] { ("rss_mb", "MB"), ("managed_mb", "MB"), ("gc_heap_mb", "MB"), ("gc_committed_mb", "MB"), ("views", ""), ("buffered", ""), ("roster", "rows") })
                 Console.WriteLine(string.Create(C, $"  {column}: {Slope(tens, Col(column)):+0.00;-0.00} {unit}"));
             Goal("resident memory flat (under 1 MB per 10 minutes)", Math.Abs(Slope(tens, rss)) < SlopeGoalMb, string.Create(C, $"{Slope(tens, rss):+0.00;-0.00} MB"));
             Goal("views flat", Math.Abs(Slope(tens, Col("views"))) < 1, string.Create(C, $"{Slope(tens, Col("views")):+0.00;-0.00}"));

@@ -30,6 +30,7 @@ public sealed class RunOptions
                          its bots on about half the cores, and a thread at a whole core plays slower than real time
           --soak         bots leave and rejoin at random (each at least every 10 minutes); the report
                          gives the slope of memory, views, buffered calls and roster, and checks the roster
+          --churn M      with --soak: each bot leaves at least every M minutes (default 10)
           --warm-up S    seconds at the start left out of the figures (default 60; 600 with --soak)
           --every S      seconds between the host's rows (default 10)
           --out DIR      where the CSV and the plot go (default bench/results)
@@ -74,6 +75,9 @@ public sealed class RunOptions
                 case "--out":
                     if (i + 1 >= args.Length) { error = "--out needs a folder"; return null; }
                     o.Out = args[++i]; break;
+                case "--churn":
+                    if (!Number(out n, 0.5, 24 * 60)) { error = "--churn needs a number of minutes from 0.5 to 1440"; return null; }
+                    o.ChurnMinutes = n; break;
                 case "--soak": o.Soak = true; break;
                 case "--no-build": o.NoBuild = true; break;
                 case "--help": case "-h": error = "flags:"; return null;

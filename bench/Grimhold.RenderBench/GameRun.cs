@@ -17,6 +17,7 @@ static class GameRun
     {
         int width = 1280, height = 720, zombies = 100;
         float seconds = 60f, warmup = 5f;
+        string? framesFile = null;
         for (int i = 1; i < args.Length; i++)
         {
             string a = args[i];
@@ -28,6 +29,7 @@ static class GameRun
                 "--seconds" => float.TryParse(v, CultureInfo.InvariantCulture, out seconds),
                 "--warmup" => float.TryParse(v, CultureInfo.InvariantCulture, out warmup),
                 "--zombies" => int.TryParse(v, CultureInfo.InvariantCulture, out zombies),
+                "--frames" => (framesFile = v) != null,
                 _ => false,
             };
             if (!ok || width < 320 || height < 240 || seconds <= 0f || zombies < 0)
@@ -72,6 +74,7 @@ static class GameRun
             rt.AddModule(stopper);
             DesktopWindow.Run(rt, window);
             Report(walk, width, height);
+            if (framesFile != null) WriteFrames(walk, framesFile);
             return walk.Frames.Count > 0 ? 0 : 1;
         }
         finally
@@ -98,6 +101,22 @@ static class GameRun
         Console.WriteLine(string.Create(ci, $"render run {width}x{height}: {f.Count} frames in {walk.SecondsMeasured:0.0} s, walked {walk.Walked:0} m, zombies placed {walk.ZombiesPlaced}, alive {walk.ZombiesAlive}, most in view {walk.MostZombiesInView}"));
         Console.WriteLine(string.Create(ci, $"fps mean {1000 / mean:0.0}  1% low {1000 / low:0.0}  frame {mean:0.00} ms = update {mean - draw:0.00} + draw {draw:0.00}  (p99 frame {sorted[worst - 1]:0.00} ms, max {sorted[0]:0.00} ms)"));
         Console.WriteLine(string.Create(ci, $"per frame: {walk.Triangles / f.Count} triangles, {walk.DrawCalls / f.Count} draw calls"));
+    }
+
+    /// <summary>Each measured frame: when, its time and draw time, and the collections during it, to see what the slow ones share.</summary>
+    static void WriteFrames(GameWalk walk, string file)
+    {
+        using var w = new StreamWriter(file) { NewLine = "\n" };
+        w.WriteLine("at_s,frame_ms,draw_ms,gc0,gc1,gc2,zombies_in_view,zombies_near");
+        var ci = CultureInfo.InvariantCulture;
+        for (int i = 0; i < walk.Frames.Count; i++)
+        {
+            var (frame, draw) = walk.Frames[i];
+            int c = walk.Collections[i];
+            var (inView, near) = walk.Crowd[i];
+            w.WriteLine(string.Create(ci, $"{walk.At[i]:F3},{frame * 1000:F2},{draw * 1000:F2},{c & 255},{(c >> 8) & 255},{c >> 16},{inView},{near}"));
+        }
+        Console.WriteLine($"frames: {file}");
     }
 
     sealed class StopAfter(GameWalk walk, float seconds) : RuntimeModule

@@ -29,7 +29,15 @@ sealed class GameWalk : RuntimeModule
     readonly int zombies;
     readonly float warmup;
     public readonly List<(float Frame, float Draw)> Frames = new();
-    public int ZombiesPlaced, ZombiesAlive, MostZombiesInView;
+    /// <summary>Collections of each generation that happened during each measured frame, packed gen0 | gen1 &lt;&lt; 8 | gen2 &lt;&lt; 16.</summary>
+    public readonly List<int> Collections = new();
+    /// <summary>Seconds of the walk at each measured frame.</summary>
+    public readonly List<float> At = new();
+    readonly int[] lastGc = new int[3];
+    public int ZombiesPlaced, ZombiesAlive, MostZombiesInView, ZombiesInView, ZombiesNear;
+    /// <summary>Zombies in view, and within <see cref="NearMeters"/> of the player, at each measured frame.</summary>
+    public readonly List<(short InView, short Near)> Crowd = new();
+    const float NearMeters = 15f;
     public float Walked;
     public long Triangles, DrawCalls;
     public bool Started => start.HasValue;
@@ -91,10 +99,24 @@ sealed class GameWalk : RuntimeModule
         if (Clock.FrameCount % 30 == 0) CountZombies();
         if (Clock.Time - since >= warmup)
         {
-            if (!measuring.IsRunning) measuring.Start();
+            if (!measuring.IsRunning)
+            {
+                measuring.Start();
+                for (int g = 0; g < 3; g++) lastGc[g] = GC.CollectionCount(g);
+            }
             else
             {
                 Frames.Add((Clock.UnscaledDeltaTime, Clock.LastDrawSeconds));
+                At.Add((float)measuring.Elapsed.TotalSeconds);
+                Crowd.Add(((short)ZombiesInView, (short)ZombiesNear));
+                int packed = 0;
+                for (int g = 0; g < 3; g++)
+                {
+                    int n = GC.CollectionCount(g);
+                    packed |= Math.Min(n - lastGc[g], 255) << (8 * g);
+                    lastGc[g] = n;
+                }
+                Collections.Add(packed);
                 if (Runtime.FindModule<Grimhold.Desktop.DesktopWindow>() is { } w) { Triangles += w.LastTriangles; DrawCalls += w.LastDrawCalls; }
             }
         }
@@ -142,17 +164,20 @@ sealed class GameWalk : RuntimeModule
     void CountZombies()
     {
         var cam = Grimhold.Engine.Rendering.Camera.Main;
-        int alive = 0, seen = 0;
+        int alive = 0, seen = 0, near = 0;
         foreach (var ai in SceneObject.FindAll<AICharacterController>())
         {
             if (ai.GetComponent<CharacterSystem>() is not { isAlive: true } cs) continue;
             alive++;
             if (cam == null) continue;
             var p = cs.transform.Position;
+            if (Vector3.Distance(p, cam.transform.Position) < NearMeters) near++;
             var b = new Grimhold.Engine.Bounds(p - new Vector3(0.5f, 0f, 0.5f), p + new Vector3(0.5f, 2f, 0.5f));
             if (Vector3.Distance(p, cam.transform.Position) < 250f && cam.Frustum.Intersects(b)) seen++;
         }
         ZombiesAlive = alive;
+        ZombiesInView = seen;
+        ZombiesNear = near;
         MostZombiesInView = Math.Max(MostZombiesInView, seen);
     }
 }

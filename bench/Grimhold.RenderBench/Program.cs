@@ -12,7 +12,7 @@ using Rl = Raylib_cs;
 // Render run: the real game, Zombie Land offline, a scripted walk around the valley with a horde of
 // 100 zombies placed around it (the level's own spawners off), reporting frames per second (mean,
 // 1% low) and the frame time split into update and draw, after a 5 s warm-up:
-//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Grimhold.RenderBench -- game [--width W --height H] [--seconds S] [--zombies N] [--warmup S]
+//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Grimhold.RenderBench -- game [--width W --height H] [--seconds S] [--zombies N] [--warmup S] [--frames FILE.csv]
 // (defaults 1280×720, 60 s, 100 zombies). GRIMHOLD_BENCH_LOG=1 echoes the game's log. Never run by CI.
 //
 // Render benchmark: the engine's window loop on the sandbox scene (256×256 terrain, 500 trees,

@@ -76,6 +76,8 @@ public static class GameHost
         // every build that should play together shares this key; no call of the game asks a client
         // to buffer it for later joiners, so a client that does is refused
         var settings = new Dictionary<string, string> { ["net-key"] = "grimhold-net-2", ["net-client-buffered-calls"] = "0" };
+        // without a window nobody sees a tracer or a dead body: none is made (--set effects=on brings them back)
+        if (o.Headless) settings[Game.Core.Effects.Setting] = "off";
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
         if (o.Zombies is { } zombies) settings[Content.Levels.Hordes.ZombiesSetting] = zombies.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (o.View != null) settings[Content.Levels.LevelKit.ViewSetting] = o.View;

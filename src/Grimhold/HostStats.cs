@@ -23,7 +23,7 @@ public sealed class HostStats : RuntimeModule
         "client_up_max_bps", "calls_in_per_s", "calls_out_per_s", "state_in_per_s", "state_out_per_s", "players_alive",
         "zombies_alive", "views", "buffered", "roster", "roster_connected", "bad_total", "refused", "malformed", "garbage",
         "truncated", "oversized", "unknown_kind", "unknown_view", "unknown_method", "unknown_template", "creations_refused",
-        "buffered_refused", "stale_state", "handler_errors",
+        "buffered_refused", "stale_state", "handler_errors", "gc_heap_mb", "gc_committed_mb",
     };
 
     public static readonly string[] MethodColumns =
@@ -31,11 +31,19 @@ public sealed class HostStats : RuntimeModule
         "time_s", "method", "calls_in_per_s", "calls_out_per_s", "state_in_per_s", "state_out_per_s", "bytes_in_per_s", "bytes_out_per_s",
     };
 
+    /// <summary>What the host keeps, by kind and object name, once a row: "view Zombie", "call doDamage".</summary>
+    public static readonly string[] KeptColumns = { "time_s", "what", "count" };
+
     /// <summary>The per-method file written beside <paramref name="path"/>: "x.csv" gives "x-methods.csv".</summary>
-    public static string MethodsPath(string path)
+    public static string MethodsPath(string path) => SidePath(path, "-methods");
+
+    /// <summary>The file of what the host keeps, beside <paramref name="path"/>: "x.csv" gives "x-kept.csv".</summary>
+    public static string KeptPath(string path) => SidePath(path, "-kept");
+
+    static string SidePath(string path, string suffix)
     {
         string ext = Path.GetExtension(path);
-        return path[..^ext.Length] + "-methods" + (ext.Length > 0 ? ext : ".csv");
+        return path[..^ext.Length] + suffix + (ext.Length > 0 ? ext : ".csv");
     }
 
     // frames beyond this within one interval are counted in the mean and max but not in the p99
@@ -51,11 +59,12 @@ public sealed class HostStats : RuntimeModule
     readonly HashSet<int> seenClients = new();
     readonly Process self = Process.GetCurrentProcess();
     long[] lastMethod = new long[64 * 6];
-    StreamWriter? rows, methodRows;
+    StreamWriter? rows, methodRows, keptRows;
+    readonly Dictionary<string, int> kept = new();
     bool failed;
 
     long frameStart, intervalStart, recordingStart;
-    int kept, counted;
+    int keptFrames, counted;
     double frameSum, frameMax;
     TimeSpan lastCpu;
     long lastAllocated;
@@ -106,7 +115,7 @@ public sealed class HostStats : RuntimeModule
             return;
         }
         double ms = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
-        if (kept < MaxFramesKept) frames[kept++] = (float)ms;
+        if (keptFrames < MaxFramesKept) frames[keptFrames++] = (float)ms;
         counted++;
         frameSum += ms;
         if (ms > frameMax) frameMax = ms;
@@ -129,7 +138,8 @@ public sealed class HostStats : RuntimeModule
     {
         rows?.Dispose();
         methodRows?.Dispose();
-        rows = methodRows = null;
+        keptRows?.Dispose();
+        rows = methodRows = keptRows = null;
     }
 
     void Begin(long now, NetworkPeer net)
@@ -141,6 +151,7 @@ public sealed class HostStats : RuntimeModule
                 if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir) Directory.CreateDirectory(dir);
                 rows = Open(path, Columns);
                 methodRows = Open(MethodsPath(path), MethodColumns);
+                keptRows = Open(SidePath(path, "-kept"), KeptColumns);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -173,7 +184,7 @@ public sealed class HostStats : RuntimeModule
 
     void ResetFrames()
     {
-        kept = counted = 0;
+        keptFrames = counted = 0;
         frameSum = frameMax = 0;
     }
 
@@ -184,10 +195,10 @@ public sealed class HostStats : RuntimeModule
         double at = Stopwatch.GetElapsedTime(recordingStart, now).TotalSeconds;
         var c = CultureInfo.InvariantCulture;
 
-        Array.Copy(frames, sorted, kept);
-        Array.Sort(sorted, 0, kept);
+        Array.Copy(frames, sorted, keptFrames);
+        Array.Sort(sorted, 0, keptFrames);
         // the kept times are floats: one rounded up could read above the (double) max
-        double p99 = kept == 0 ? 0 : Math.Min(frameMax, sorted[Math.Min(kept - 1, (int)Math.Ceiling(kept * 0.99) - 1)]);
+        double p99 = keptFrames == 0 ? 0 : Math.Min(frameMax, sorted[Math.Min(keptFrames - 1, (int)Math.Ceiling(keptFrames * 0.99) - 1)]);
         double mean = counted == 0 ? 0 : frameSum / counted;
 
         self.Refresh();
@@ -247,13 +258,18 @@ public sealed class HostStats : RuntimeModule
         w.Write(string.Create(c, $"{(callsIn - lastCallsIn) / seconds:F1},{(callsOut - lastCallsOut) / seconds:F1},{(stateIn - lastStateIn) / seconds:F1},{(stateOut - lastStateOut) / seconds:F1},"));
         w.Write(string.Create(c, $"{players},{zombies},{net?.Views.Count ?? 0},{net?.BufferedCount ?? 0},{roster?.Count ?? 0},{rosterConnected},"));
         if (s != null)
-            w.WriteLine(string.Create(c, $"{s.BadTotal},{s.Refused},{s.Malformed},{s.Garbage},{s.Truncated},{s.Oversized},{s.UnknownKind},{s.UnknownView},{s.UnknownMethod},{s.UnknownTemplate},{s.CreationsRefused},{s.BufferedRefused},{s.StaleState},{s.HandlerErrors}"));
-        else w.WriteLine("0,0,0,0,0,0,0,0,0,0,0,0,0,0");
+            w.Write(string.Create(c, $"{s.BadTotal},{s.Refused},{s.Malformed},{s.Garbage},{s.Truncated},{s.Oversized},{s.UnknownKind},{s.UnknownView},{s.UnknownMethod},{s.UnknownTemplate},{s.CreationsRefused},{s.BufferedRefused},{s.StaleState},{s.HandlerErrors},"));
+        else w.Write("0,0,0,0,0,0,0,0,0,0,0,0,0,0,");
+        // the collector's heap after its last collection, and what it holds from the system: resident memory beyond that is native
+        var gc = GC.GetGCMemoryInfo();
+        w.WriteLine(string.Create(c, $"{gc.HeapSizeBytes / 1048576.0:F1},{gc.TotalCommittedBytes / 1048576.0:F1}"));
         lastCallsIn = callsIn; lastCallsOut = callsOut; lastStateIn = stateIn; lastStateOut = stateOut;
+        WriteKept(net, at);
         try
         {
             w.Flush();
             methodRows.Flush();
+            keptRows?.Flush();
         }
         catch (IOException e)
         {
@@ -263,6 +279,16 @@ public sealed class HostStats : RuntimeModule
         Rows++;
         intervalStart = now;
         ResetFrames();
+    }
+
+    void WriteKept(NetworkPeer? net, double at)
+    {
+        if (net == null || keptRows == null) return;
+        kept.Clear();
+        net.TallyKept(kept);
+        var c = CultureInfo.InvariantCulture;
+        foreach (var (what, n) in kept)
+            if (n > 0) keptRows.WriteLine(string.Create(c, $"{at:F1},{what.Replace(',', ' ')},{n}"));
     }
 
     static double Mean(double sum, int n) => n == 0 ? 0 : sum / n;

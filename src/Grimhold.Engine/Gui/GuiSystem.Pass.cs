@@ -63,9 +63,12 @@ public sealed partial class GuiSystem
         ResetScreenState();
 
         var scene = Runtime.Scene;
-        scene.GuiCallbackStarting = ResetScreenState;
-        scene.GuiCallbackEnded = UnwindGroups;
+        // made once: a method group would be a new delegate every pass
+        scene.GuiCallbackStarting = resetScreenState ??= ResetScreenState;
+        scene.GuiCallbackEnded = unwindGroups ??= UnwindGroups;
     }
+
+    Action? resetScreenState, unwindGroups;
 
     /// <summary>Opens the pass when the module was made during this frame's GUI callbacks (first use).</summary>
     internal bool EnsurePass()

@@ -122,6 +122,35 @@ public sealed partial class NetworkPeer
     public int BufferedCount => buffer.Count;
 
     /// <summary>
+    /// Adds what this peer keeps to <paramref name="counts"/>, by kind and object name ("view Zombie",
+    /// "create Backpack", "call GetData to Item Wood", "remove"): for finding what a long run keeps growing.
+    /// </summary>
+    public void TallyKept(Dictionary<string, int> counts)
+    {
+        foreach (var v in views.All)
+            Bump(counts, "view " + KeptName(v));
+        foreach (var e in buffer.Entries)
+        {
+            string key = e.Kind switch
+            {
+                Wire.Create => "create " + (views.Find(e.ViewId) is { } v ? KeptName(v) : "(gone)"),
+                Wire.Call => "call " + e.Signature?.Name + " to " + (views.Find(e.ViewId) is { } v ? KeptName(v) : "(gone)"),
+                _ => "remove",
+            };
+            Bump(counts, key);
+        }
+        static void Bump(Dictionary<string, int> d, string k) => d[k] = d.GetValueOrDefault(k) + 1;
+    }
+
+    static string KeptName(NetworkView v)
+    {
+        var go = v.gameObject;
+        if (go == null) return "(none)";
+        string name = go.Transform.Root.gameObject.Name;
+        return (v.IsDestroyed ? "(destroyed) " : "") + name;
+    }
+
+    /// <summary>
     /// On the host, when its level is left: the buffered removals of placed objects belonged to that
     /// level. The next level's objects may carry the same ids (the same level again, or ids set by hand).
     /// </summary>

@@ -505,13 +505,26 @@ public sealed partial class NetworkPeer : RuntimeModule
     /// <summary>Runs an event between frames, after what is pending.</summary>
     internal void Post(Action e) => pendingEvents.Add(e);
 
+    // lists of broadcasts under way: one handler's broadcast may start another
+    readonly Stack<List<Behaviour>> broadcastLists = new();
+
     internal void Broadcast(Action<Behaviour> call, string callback)
     {
-        foreach (var b in Runtime.Scene.LiveBehaviours())
+        var list = broadcastLists.Count > 0 ? broadcastLists.Pop() : new List<Behaviour>();
+        try
         {
-            if (!b.Info.Overrides(callback) || !b.IsActiveAndEnabled) continue;
-            try { call(b); }
-            catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"{b.GetType().Name}.{callback} threw {e.GetType().Name}: {e.Message}"); }
+            Runtime.Scene.CollectLiveBehaviours(list, callback);
+            foreach (var b in list)
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                try { call(b); }
+                catch (Exception e) { Runtime.Log.Write(LogLevel.Error, $"{b.GetType().Name}.{callback} threw {e.GetType().Name}: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            broadcastLists.Push(list);
         }
     }
 

@@ -210,11 +210,26 @@ public sealed class Scene
     public List<Behaviour> LiveBehaviours()
     {
         var result = new List<Behaviour>();
-        foreach (var r in roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                foreach (var c in o.components)
-                    if (c is Behaviour b && b.enabledState) result.Add(b);
+        CollectLiveBehaviours(result, null);
         return result;
+    }
+
+    /// <summary>
+    /// Appends the enabled behaviours (those overriding <paramref name="callback"/>, when given) to
+    /// <paramref name="into"/>: a walk that allocates nothing, for events that reach the whole scene
+    /// (a player joining or leaving). The list is the snapshot; calls run over it after the walk.
+    /// </summary>
+    public void CollectLiveBehaviours(List<Behaviour> into, string? callback)
+    {
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform, into, callback);
+
+        static void Collect(Transform t, List<Behaviour> into, string? callback)
+        {
+            var cs = t.gameObject.components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is Behaviour b && b.enabledState && (callback == null || b.Info.Overrides(callback))) into.Add(b);
+            for (int i = 0; i < t.children.Count; i++) Collect(t.children[i], into, callback);
+        }
     }
 
     internal void SendLevelLoaded(string level)

@@ -16,15 +16,28 @@ public static class TemplateCopier
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
     static readonly ConcurrentDictionary<Type, bool> needsMapCache = new();
 
+    // a zombie's tree maps hundreds of objects: the map is kept for the next copy on this thread
+    // rather than grown anew each time (a copy made while one is under way gets its own)
+    [ThreadStatic] static Dictionary<object, object>? spareMap;
+
     public static GameObject Copy(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyStructure(source, null, map);
-        foreach (var (src, dst) in map)
-            if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
-        foreach (var (src, dst) in map)
-            if (src is Component sc && sc is not Transform) ((Component)dst).SystemCopied(sc);
-        return copy;
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        spareMap = null;
+        try
+        {
+            var copy = CopyStructure(source, null, map);
+            foreach (var (src, dst) in map)
+                if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
+            foreach (var (src, dst) in map)
+                if (src is Component sc && sc is not Transform) ((Component)dst).SystemCopied(sc);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            spareMap = map;
+        }
     }
 
     static GameObject CopyStructure(GameObject src, Transform? parent, Dictionary<object, object> map)

@@ -455,6 +455,9 @@ public sealed class KeyValueStore : IDisposable
     void Put(string key, int kind, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // a save rewrites many keys that did not change (31 players, every 5 seconds): a value the
+        // file already holds is left as it is; one still waiting for the disk is written as usual
+        if (cache.TryGetValue(key, out var held) && held.kind == kind && held.value == value && !unsaved.Contains(key)) return;
         Touch(key);
         cache[key] = (kind, value);
         Save();

@@ -172,6 +172,7 @@ public class DamageManager : Behaviour
         // and an object that goes because its player left did not die
         if (networkViewer != null && (networkViewer.RemovedByReplay || networkViewer.RemovedWithOwner)) return;
         if (networkViewer != null) Network.RemoveRPCs(networkViewer);
+        if (!Core.Effects.Shown) return;
         var copy = Instantiate(DeadReplacement, transform.Position, Quaternion.Identity);
         if (spectreThis) LookAfterDead(copy);
         CopyTransformsRecurse(transform, copy);

@@ -165,8 +165,12 @@ public class FPSRayActive : Behaviour
     /// <summary>Everything on a 3-unit ray gets "GetInfo" (the look-at hint).</summary>
     public void CheckingRay(Vector3 origin, Vector3 direction)
     {
-        foreach (var hit in Physics.RaycastAll(origin, direction, InteractionLength))
+        // cast every frame: into the kept list rather than a new array
+        var (hits, candidates) = TakeScratch();
+        Physics.RaycastNonAlloc(origin, direction, hits, InteractionLength);
+        foreach (var hit in hits)
             if (hit.Collider != null) hit.Collider.SendMessage(GameMessages.GetInfo);
+        GiveBack(hits, candidates);
     }
 
     /// <summary>Everything on a 3-unit ray gets "Pickup" with the character of this object.</summary>

@@ -33,7 +33,7 @@ public class HitMark : Behaviour
 
     public void ParticleFX(Vector3 position, Vector3 normal)
     {
-        if (HitFX == null) return;
+        if (HitFX == null || !Core.Effects.Shown) return;
         var fx = Instantiate(HitFX, position, Quaternion.Identity);
         if (normal.LengthSquared() > 1e-12f) fx.Transform.Rotation = Quat.LookRotation(normal);
         Destroy(fx, 3f);

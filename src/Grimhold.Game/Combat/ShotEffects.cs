@@ -16,6 +16,7 @@ public static class ShotEffects
     public static int Tracers(GameObject template, Vector3 origin, IReadOnlyList<Vector3> directions, float start)
     {
         int made = 0;
+        if (!Core.Effects.Shown) return 0;
         for (int i = 0; i < directions.Count && made < MaxTracers; i++)
         {
             var d = directions[i];
@@ -27,9 +28,10 @@ public static class ShotEffects
         return made;
     }
 
-    /// <summary>A flash at the point, riding on <paramref name="parent"/>, gone after <paramref name="life"/> seconds.</summary>
-    public static GameObject Muzzle(GameObject template, Transform point, Transform parent, float life)
+    /// <summary>A flash at the point, riding on <paramref name="parent"/>, gone after <paramref name="life"/> seconds; none where effects are off.</summary>
+    public static GameObject? Muzzle(GameObject template, Transform point, Transform parent, float life)
     {
+        if (!Core.Effects.Shown) return null;
         var flash = SceneObject.Instantiate(template, point.Position, point.Rotation, parent);
         SceneObject.Destroy(flash, life);
         return flash;

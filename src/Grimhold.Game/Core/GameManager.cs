@@ -219,15 +219,32 @@ public sealed class GameManager : Behaviour
         if (server)
         {
             if (networkViewer == null) return;
-            GUI.Label(new Rect(0, 0, 800, 100),
-                IsPlaying + " - " + mode + "  Server : " + (Grimhold.gameServer?.IPServer ?? "") + " (" + (Network.Connections.Length + 1)
-                + ") Players : ID is :" + networkViewer.Owner + " Team : " + RichText.Escape(Team));
+            string ip = Grimhold.gameServer?.IPServer ?? "";
+            int players = Network.Connections.Length + 1;
+            var owner = networkViewer.Owner;
+            // the line is drawn every frame but changes seldom: made again only when what it shows does
+            if (statusLine == null || !statusServer || statusMode != mode || statusIp != ip || statusPlayers != players || statusOwner != owner || statusTeam != Team)
+            {
+                statusLine = IsPlaying + " - " + mode + "  Server : " + ip + " (" + players + ") Players : ID is :" + owner + " Team : " + RichText.Escape(Team);
+                (statusServer, statusMode, statusIp, statusPlayers, statusOwner, statusTeam) = (true, mode, ip, players, owner, Team);
+            }
+            GUI.Label(new Rect(0, 0, 800, 100), statusLine);
         }
         else
         {
-            GUI.Label(new Rect(0, 0, 800, 30), IsPlaying + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + RichText.Escape(Team));
+            if (statusLine == null || statusServer || statusMode != mode || statusId != PlayerID || statusTeam != Team)
+            {
+                statusLine = IsPlaying + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + RichText.Escape(Team);
+                (statusServer, statusMode, statusId, statusTeam) = (false, mode, PlayerID, Team);
+            }
+            GUI.Label(new Rect(0, 0, 800, 30), statusLine);
         }
     }
+
+    [NotCopied] string? statusLine, statusMode, statusIp, statusId, statusTeam;
+    [NotCopied] bool statusServer;
+    [NotCopied] int statusPlayers;
+    [NotCopied] NetworkPlayer statusOwner;
 
     public void ConnectingDeny() => Network.Disconnect();
 }

@@ -70,10 +70,24 @@ public class PlayerSave : Behaviour
     public bool PlayersRegister(string uid)
     {
         string players = Store.GetString(PlayersKey);
-        foreach (var part in players.Split(','))
-            if (part.Length > 0 && part == uid) return false;
+        if (Listed(players, uid)) return false;
         Store.SetString(PlayersKey, players + uid + ",");
         return true;
+    }
+
+    // asked at every save, and the list only grows: read in place rather than split
+    static bool Listed(string players, string uid)
+    {
+        var rest = players.AsSpan();
+        while (rest.Length > 0)
+        {
+            int comma = rest.IndexOf(',');
+            var part = comma < 0 ? rest : rest[..comma];
+            if (part.Length > 0 && part.SequenceEqual(uid)) return true;
+            if (comma < 0) break;
+            rest = rest[(comma + 1)..];
+        }
+        return false;
     }
 
     // ---- saving ----------------------------------------------------------------------------------
@@ -285,10 +299,20 @@ public class PlayerSave : Behaviour
 
     CharacterSystem? LivingCharacterOf(string id)
     {
-        foreach (var c in FindAll<CharacterSystem>())
-            if (c.ID == id && c.isAlive && !c.gameObject.IsDestroyed) return c;
-        return null;
+        // every client's save asks: the characters go into a kept list, not a new one
+        var found = characters;
+        characters = null;
+        found ??= new List<CharacterSystem>();
+        Runtime.Current?.Scene.FindAll(found);
+        CharacterSystem? living = null;
+        foreach (var c in found)
+            if (c.ID == id && c.isAlive && !c.gameObject.IsDestroyed) { living = c; break; }
+        found.Clear();
+        characters = found;
+        return living;
     }
+
+    [NotCopied] List<CharacterSystem>? characters;
 
     void Refuse(int sender, string why, bool offence = true)
     {

@@ -47,7 +47,10 @@ public class CharacterHUD : Behaviour
         DrwaIcon(2, Icon_Water, Percent(living.Water), Fraction(living.Water, living.WaterMax), Bar_Water);
     }
 
-    static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + " %";
+    // the values change seldom and are drawn every frame: the texts of 0 to 100 are made once
+    static readonly string[] percents = Enumerable.Range(0, 101).Select(v => v.ToString(CultureInfo.InvariantCulture) + " %").ToArray();
+
+    static string Percent(int value) => value >= 0 && value < percents.Length ? percents[value] : value.ToString(CultureInfo.InvariantCulture) + " %";
 
     /// <summary>Value over maximum; a maximum of 0 or less gives an empty bar. Not clamped above: more than full draws wider.</summary>
     public static float Fraction(float value, float max) => max > 0f ? value / max : 0f;

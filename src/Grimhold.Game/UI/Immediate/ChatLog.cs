@@ -98,7 +98,8 @@ public class ChatLog : Behaviour
         label.FontSize = 17;
         label.Normal.TextColor = TextColor;
         label.Alignment = TextAnchor.LowerLeft;
-        if (showLog)
+        // nobody reads the overlay of a game that draws nothing; the lines are kept all the same
+        if (showLog && Effects.Shown)
         {
             // a dark copy a pixel down and right keeps grey and white lines readable on a grey sky
             var colour = label.Normal.TextColor;
