@@ -44,11 +44,8 @@ public class TooltipTrade : Behaviour
     /// <summary>The area whose trade waits, or none.</summary>
     public DropStockArea? Waiting => Waits ? area : null;
 
-    public override void OnCreate()
-    {
-        instance.Value = this;
-        trading = false;
-    }
+    // the popup is made hidden: this runs when the first drop shows it, so it must not touch a trade being started
+    public override void OnCreate() => instance.Value = this;
 
     public void StartTrade(ItemCollector? item, DropStockArea? stock)
     {
@@ -61,8 +58,8 @@ public class TooltipTrade : Behaviour
         area = stock;
         Number.SetText(item.Num.ToString(CultureInfo.InvariantCulture));
         UpdateNumber();
-        trading = true;
         gameObject.SetActive(true);
+        trading = true;
         waiting = StartRoutine(Trading(item, stock));
     }
 
