@@ -182,7 +182,8 @@ public static class WorldObjects
         AddItemSpawner(b, ground, "Scrap Spawner", -24f, -4f, 8f, 8f, Materials);
         AddTreasureBox(b, ground, "Treasure Box", 8f, -3f, Treasure);
         AddTreasureBox(b, ground, "Treasure Box (woods)", -20f, 22f, Treasure);
-        TraderStall.Add(b, ground, TraderCatalogue.Zombieland, 0f, 12f, 0f);
+        // behind the start, its counter towards it, out of a new player's first view
+        TraderStall.Add(b, ground, TraderCatalogue.Zombieland, -5f, -9f, 180f);
     }
 
     /// <summary>The sandbox: one shed of each kind near the start, spawners, a box to break and a trader.</summary>
@@ -196,7 +197,7 @@ public static class WorldObjects
         AddItemSpawner(b, ground, "Food Spawner", -6f, 8f, 6f, 6f, Food);
         AddItemSpawner(b, ground, "Materials Spawner", 6f, 8f, 6f, 6f, Materials);
         AddTreasureBox(b, ground, "Treasure Box", 4f, -6f, Treasure);
-        TraderStall.Add(b, ground, TraderCatalogue.Sandbox, 0f, 12f, 0f);
+        TraderStall.Add(b, ground, TraderCatalogue.Sandbox, -2f, -8f, 180f);
     }
 
     /// <summary>The arena: a spawner of arms and one of medicine by each base.</summary>
