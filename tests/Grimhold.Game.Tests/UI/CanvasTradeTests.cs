@@ -49,11 +49,11 @@ public class CanvasTradeTests
         public void Frame(int n = 1) { for (int i = 0; i < n; i++) Rt.Step(GameWorld.Frame); }
 
         /// <summary>The player steps up to the trigger and uses it; its goods open beside the player's.</summary>
-        public void Open(ObjectTrigger at)
+        public void Open(ObjectTrigger at, float away = 1.2f)
         {
             Rt.In(() =>
             {
-                var p = at.transform.Position + Vector3.Transform(new Vector3(0f, 0f, -1.2f), at.transform.Rotation);
+                var p = at.transform.Position + Vector3.Transform(new Vector3(0f, 0f, -away), at.transform.Rotation);
                 p.Y = SceneObject.FindFirst<Terrain>()!.GetHeight(p.X, p.Z) + 0.05f;
                 Me.transform.Position = p;
                 at.Pickup(Me);
@@ -234,6 +234,21 @@ public class CanvasTradeTests
         s.Frame(5);
         Assert.False(s.Rt.In(() => s.Popup.gameObject.ActiveSelf));
         Assert.Equal((0, 70), (s.Held("Apple"), s.Coins));
+    }
+
+    [Fact]
+    public void The_trader_stays_open_for_a_player_as_far_from_the_counter_as_the_use_ray_reaches()
+    {
+        using var s = new Stall();
+        // the ray reaches 3 units from the eyes: to the counter's top from nearly that far along the ground
+        s.Open(s.Shop, away: 2.8f);
+        s.Frame(10);
+        Assert.True(s.Rt.In(() => s.Shop.IsOpen));
+        // walking off closes it, and the grid beside the player's with it
+        s.Rt.In(() => s.Me.transform.Position += Vector3.Transform(new Vector3(0f, 0f, -3f), s.Shop.transform.Rotation));
+        s.Frame(2);
+        Assert.False(s.Rt.In(() => s.Shop.IsOpen));
+        Assert.Null(s.OtherGrid.currentInventory);
     }
 
     [Fact]
