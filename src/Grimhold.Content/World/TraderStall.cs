@@ -82,7 +82,7 @@ public static class TraderStall
         return go.AddComponent(new ItemShop
         {
             ShopName = row.Name, Currency = ItemCatalogue.Item(rt, row.Currency), Prices = prices, BuyBackPercent = row.BuyBackPercent,
-            ActiveText = "Press F to trade with " + row.Name, DistanceLimit = 3.5f, Offset = new Vector3(0f, 0.6f, 0f),
+            ActiveText = "Press F to trade with " + row.Name, DistanceLimit = 4.5f, Offset = new Vector3(0f, 0.6f, 0f),
         });
     }
 

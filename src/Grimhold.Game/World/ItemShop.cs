@@ -86,6 +86,12 @@ public class ItemShop : ObjectTrigger
         characterTemp = character;
     }
 
+    // the prompt would stand over the open grids
+    public override void GetInfo()
+    {
+        if (!open) base.GetInfo();
+    }
+
     public override void OnExit()
     {
         if (open)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Content.Items;
+using Grimhold.Content.World;
 using Grimhold.Engine;
 using Grimhold.Engine.Input;
 using Grimhold.Engine.Rendering;
@@ -49,11 +50,11 @@ public class CanvasTradeTests
         public void Frame(int n = 1) { for (int i = 0; i < n; i++) Rt.Step(GameWorld.Frame); }
 
         /// <summary>The player steps up to the trigger and uses it; its goods open beside the player's.</summary>
-        public void Open(ObjectTrigger at, float away = 1.2f)
+        public void Open(ObjectTrigger at, float away = 1.2f, float aside = 0f)
         {
             Rt.In(() =>
             {
-                var p = at.transform.Position + Vector3.Transform(new Vector3(0f, 0f, -away), at.transform.Rotation);
+                var p = at.transform.Position + Vector3.Transform(new Vector3(aside, 0f, -away), at.transform.Rotation);
                 p.Y = SceneObject.FindFirst<Terrain>()!.GetHeight(p.X, p.Z) + 0.05f;
                 Me.transform.Position = p;
                 at.Pickup(Me);
@@ -240,8 +241,8 @@ public class CanvasTradeTests
     public void The_trader_stays_open_for_a_player_as_far_from_the_counter_as_the_use_ray_reaches()
     {
         using var s = new Stall();
-        // the ray reaches 3 units from the eyes: to the counter's top from nearly that far along the ground
-        s.Open(s.Shop, away: 2.8f);
+        // the ray reaches 3 units from the eyes: to the front of the counter's end from nearly that far along the ground
+        s.Open(s.Shop, away: 3.3f, aside: TraderStall.Width / 2 - 0.1f);
         s.Frame(10);
         Assert.True(s.Rt.In(() => s.Shop.IsOpen));
         // walking off closes it, and the grid beside the player's with it
