@@ -253,6 +253,22 @@ public class CanvasTradeTests
     }
 
     [Fact]
+    public void Walking_off_while_a_trade_waits_drops_it()
+    {
+        using var s = new Stall();
+        s.Give(TraderCatalogue.Currency, 100);
+        s.Open(s.Shop);
+        s.Drop(s.OtherGrid, "Water Bottle", s.MineArea);
+        s.Rt.In(() => s.Me.transform.Position += Vector3.Transform(new Vector3(0f, 0f, -8f), s.Shop.transform.Rotation));
+        s.Frame(3);
+        Assert.False(s.Rt.In(() => s.Popup.gameObject.ActiveSelf));
+        // an OK that was on its way changes nothing
+        s.Rt.In(() => s.Popup.Ok());
+        s.Frame(3);
+        Assert.Equal((0, 100), (s.Held("Water Bottle"), s.Coins));
+    }
+
+    [Fact]
     public void A_slot_dropped_on_its_own_grid_opens_no_popup()
     {
         using var s = new Stall();

@@ -73,7 +73,14 @@ public class TooltipTrade : Behaviour
 
     public override void OnFrame()
     {
-        if (Description != null && area != null && Waits) Description.Text = area.Describe(number);
+        if (area == null || !Waits) return;
+        // the grids were put away (Escape, or the player walked off): the trade goes with them
+        if (area.loader is not { IsDestroyed: false } grid || !grid.gameObject.ActiveInHierarchy)
+        {
+            Cancel();
+            return;
+        }
+        if (Description != null) Description.Text = area.Describe(number);
     }
 
     public void UpdateNumber()
