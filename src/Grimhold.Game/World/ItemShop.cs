@@ -30,8 +30,8 @@ public class ItemShop : ObjectTrigger
     public const int MaxCount = 10_000;
     /// <summary>Most trade requests the host takes from one peer in a second.</summary>
     public const int MaxRequestsPerSecond = 10;
-    /// <summary>Rows of each side the shop window shows.</summary>
-    public const int WindowRows = 10;
+    /// <summary>Rows of each side the shop window shows: a trader's whole list, and a full starter kit beside it.</summary>
+    public const int WindowRows = 16;
 
     [NotCopied] CharacterInventory? inventory;
     [NotCopied] NetworkView? networkViewer;
