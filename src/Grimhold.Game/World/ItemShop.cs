@@ -182,6 +182,7 @@ public class ItemShop : ObjectTrigger
         if (goods.Stack && !TradeMath.Holds(to.GetItemNum(goods), num)) return "more units than one slot holds";
         if (cost > 0 && to.TakeSync(money, (int)cost) != cost) return "the payment did not go through";
         to.GrantSync(goods, num, entry.NumTag);
+        Log.Info($"{ShopName}: {Units(num, goods)} bought for {cost.ToString(CultureInfo.InvariantCulture)} {money?.ItemName ?? ""}");
         return null;
     }
 
@@ -205,8 +206,11 @@ public class ItemShop : ObjectTrigger
         if (!from.AddItemTest(money, (int)pay)) return "no room for the payment";
         from.RemoveItemByCollectorSync(slot, n);
         from.GrantSync(money, (int)pay, -1);
+        Log.Info($"{ShopName}: {Units(n, goods)} sold for {pay.ToString(CultureInfo.InvariantCulture)} {money.ItemName}");
         return null;
     }
+
+    static string Units(int n, ItemData item) => n.ToString(CultureInfo.InvariantCulture) + " " + item.ItemName;
 
     // ---- the host's bounds -----------------------------------------------------------------------
 
