@@ -197,7 +197,8 @@ public static class WorldObjects
         AddItemSpawner(b, ground, "Food Spawner", -6f, 8f, 6f, 6f, Food);
         AddItemSpawner(b, ground, "Materials Spawner", 6f, 8f, 6f, 6f, Materials);
         AddTreasureBox(b, ground, "Treasure Box", 4f, -6f, Treasure);
-        TraderStall.Add(b, ground, TraderCatalogue.Sandbox, -2f, -8f, 180f);
+        // behind the start, and out of the view of the bodies beside it
+        TraderStall.Add(b, ground, TraderCatalogue.Sandbox, 6.5f, -7f, 180f);
     }
 
     /// <summary>The arena: a spawner of arms and one of medicine by each base.</summary>
