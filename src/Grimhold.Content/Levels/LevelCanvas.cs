@@ -105,6 +105,7 @@ public static class LevelCanvas
         var bar = QuickBar(shown);
         var craft = CanvasCraftPage.Build(shown);
         Tooltips(canvas);
+        TradeCanvas.Popup(canvas);
         var hud = keys.AddComponent(new CharacterHUDCanvas
         {
             Canvas = shown,
@@ -136,16 +137,17 @@ public static class LevelCanvas
         mine.AddComponent(new Image { Color = Panel });
         Label(mine, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Carried");
         var mineGrid = Grid(mine);
-        mine.AddComponent(new GUIPlayerItemLoader { Canvas = mineGrid, Item = SlotTemplate(), Size = 8 });
+        var mineLoader = mine.AddComponent(new GUIPlayerItemLoader { Canvas = mineGrid, Item = SlotTemplate(), Size = 8 });
         var other = Element(page, "Second", new Vector2(320, 0), new Vector2(600, 520));
         other.AddComponent(new Image { Color = Panel });
-        Label(other, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Stock");
+        var otherTitle = Label(other, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Stock");
         var otherGrid = Grid(other);
         var second = other.AddComponent(new GUIIStockItemLoader { Canvas = otherGrid, Item = SlotTemplate(), Size = 8, Type = "Stock" });
         // a quick slot dragged back onto the carried side leaves the bar
         mine.AddComponent<GUIItemCollector>();
         mine.AddComponent<DropSwapShortcut>();
         Fades(page);
+        TradeCanvas.Areas(mine, mineLoader, other, second, otherTitle);
         page.SetActive(false);
         return (page, second);
     }

@@ -167,7 +167,7 @@ public static class WorldObjects
 
     // ---- the levels ------------------------------------------------------------------------------
 
-    /// <summary>Zombie Land: an open tool shed and a locked one by the start, spawners round the valley and a few boxes to break.</summary>
+    /// <summary>Zombie Land: an open tool shed and a locked one by the start, spawners round the valley, a few boxes to break and a trader.</summary>
     public static void Zombieland(LevelBuilder b, Terrain ground)
     {
         // off to either side of the start, doors towards it, so the way ahead stays open
@@ -182,9 +182,11 @@ public static class WorldObjects
         AddItemSpawner(b, ground, "Scrap Spawner", -24f, -4f, 8f, 8f, Materials);
         AddTreasureBox(b, ground, "Treasure Box", 8f, -3f, Treasure);
         AddTreasureBox(b, ground, "Treasure Box (woods)", -20f, 22f, Treasure);
+        // behind the start, its counter towards it, out of a new player's first view
+        TraderStall.Add(b, ground, TraderCatalogue.Zombieland, -5f, -9f, 180f);
     }
 
-    /// <summary>The sandbox: one shed of each kind near the start, spawners and a box to break.</summary>
+    /// <summary>The sandbox: one shed of each kind near the start, spawners, a box to break and a trader.</summary>
     public static void Sandbox(LevelBuilder b, Terrain ground)
     {
         var open = AddShed(b, ground, "Tool Shed", 10f, -12f, 0f, null, "sandbox tool shed",
@@ -195,6 +197,8 @@ public static class WorldObjects
         AddItemSpawner(b, ground, "Food Spawner", -6f, 8f, 6f, 6f, Food);
         AddItemSpawner(b, ground, "Materials Spawner", 6f, 8f, 6f, 6f, Materials);
         AddTreasureBox(b, ground, "Treasure Box", 4f, -6f, Treasure);
+        // behind the start, and out of the view of the bodies beside it
+        TraderStall.Add(b, ground, TraderCatalogue.Sandbox, 6.5f, -7f, 180f);
     }
 
     /// <summary>The arena: a spawner of arms and one of medicine by each base.</summary>

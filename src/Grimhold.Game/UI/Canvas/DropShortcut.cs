@@ -41,7 +41,8 @@ public class DropShortcut : Behaviour, IDropHandler, IPointerEnterHandler, IPoin
 
     public override void OnFrame()
     {
-        if (Key != Key.None && GameInput.GetKeyDown(Key)) UseItem();
+        // digits typed into a field (the trade count, the chat line) are not quick-slot keys
+        if (Key != Key.None && !Engine.Gui.GuiFocus.TextFieldFocused && GameInput.GetKeyDown(Key)) UseItem();
     }
 
     public void UseItem()

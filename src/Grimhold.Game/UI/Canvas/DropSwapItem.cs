@@ -29,6 +29,12 @@ public class DropSwapItem : Behaviour, IDropHandler, IPointerEnterHandler, IPoin
         var source = GetDropSprite(e);
         if (target?.Item == null || target.currentInventory is not { } to || source?.Item == null || source.currentInventory is not { } from) return;
         if (source == target) return;
+        // a shop slot on either side is a trade: the grid's drop area asks how many
+        if ((source.Type == "Shop" || target.Type == "Shop") && from != to && CanvasSystem.FindInParents<DropStockArea>(gameObject) is { } area)
+        {
+            area.OnDrop(e);
+            return;
+        }
         // shop goods are bought, never dragged across
         if (target.Type is not ("Stock" or "Inventory") || source.Type == "Shop") return;
         Move(from, source.Item, to, target.Item, source.Item.Num);
