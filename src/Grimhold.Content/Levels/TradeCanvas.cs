@@ -29,8 +29,8 @@ public static class TradeCanvas
     /// <summary>The trade popup (hidden): what the trade is, how many units, OK and Cancel.</summary>
     public static TooltipTrade Popup(GameObject canvas)
     {
-        // below the grids' first rows and the quick-slot bar, so the slot dragged stays in sight
-        var panel = Element(canvas, "Trade", new Vector2(0, -150), new Vector2(460, 210));
+        // below the grids' first rows and above the quick-slot bar, so the slot dragged stays in sight
+        var panel = Element(canvas, "Trade", new Vector2(0, -60), new Vector2(460, 210));
         panel.AddComponent(new Image { Color = Panel });
         Label(panel, "Title", new Vector2(0, 78), new Vector2(420, 34), 24, TextAnchor.MiddleCenter, "Trade");
         var description = Label(panel, "Description", new Vector2(0, 40), new Vector2(430, 30), 18, TextAnchor.MiddleCenter);

@@ -14,10 +14,10 @@ public class TradeWindowTests
 
     // the player's panel darkens the world below its slots, and its first slot shows the knife on red
     static bool PageOpen(PngImage shot) =>
-        shot.Mean(40, 450, 600, 610) is var m && m.R + m.G + m.B < 0.45f && shot.Count(45, 318, 105, 376, c => c.R > 0.45f && c.G < 0.3f && c.B < 0.3f) > 250;
+        shot.Mean(40, 300, 600, 560) is var m && m.R + m.G + m.B < 0.45f && shot.Count(45, 121, 105, 179, c => c.R > 0.45f && c.G < 0.3f && c.B < 0.3f) > 250;
 
-    // the popup's OK button, below the grids' first rows
-    const int OkX = 560, OkY = 580;
+    // the popup's OK button, below the grids' first rows and above the quick-slot bar
+    const int OkX = 560, OkY = 490;
     static bool PopupOpen(PngImage shot) => shot.Count(OkX - 60, OkY - 18, OkX + 60, OkY + 18, c => c.R > 0.45f && c.G < 0.3f && c.B < 0.2f) > 2500;
 
     static void Drag(Desk desk, int x0, int y0, int x1, int y1)
@@ -74,15 +74,15 @@ public class TradeWindowTests
         Assert.True(PageOpen(shot), "the trader's goods did not open beside the player's");
 
         // the rifle, third of the player's slots, onto the trader's grid below its goods
-        Drag(desk, 209, 347, 960, 560);
+        Drag(desk, 209, 150, 960, 540);
         Assert.True(PopupOpen(desk.Shot("3-sale")), "no trade popup for the rifle");
         desk.Click(OkX, OkY);
         Assert.True(await game.WaitForOutputAsync("1 Rifle sold for 200 Coins", Limit), game.Stdout);
 
         // the axe, tenth of the trader's goods, onto the player's grid; two of them
-        Drag(desk, 782, 414, 320, 560);
+        Drag(desk, 782, 217, 320, 540);
         Assert.True(PopupOpen(desk.Shot("4-purchase")), "no trade popup for the axe");
-        desk.Click(690, 516);
+        desk.Click(690, 426);
         desk.Key("BackSpace");
         desk.Type("2");
         desk.Shot("5-two");
