@@ -114,6 +114,7 @@ public class ItemStocker : ObjectTrigger
             if (!open)
             {
                 open = true;
+                Log.Info($"{gameObject.Name} opened");
                 if (Grimhold.Hud is { } hud) hud.OpenSecondInventory(inventory, "Stock");
                 else MouseLock.MouseLocked = false;
             }
@@ -272,6 +273,7 @@ public class ItemStocker : ObjectTrigger
         int tag = slot.NumTag;
         from.RemoveItemByCollectorSync(slot, n);
         inventory.AddItemByItemData(template, n, tag, -1);
+        Log.Info($"{gameObject.Name}: {template.ItemName} x {n.ToString(CultureInfo.InvariantCulture)} put in");
         return null;
     }
 

@@ -53,13 +53,89 @@ public class PlayThroughWindowTests
         var walker = new Walker(desk, game, dir.Path);
         walker.Calibrate();
 
-        // the loot by the start: food and a weapon
-        walker.WalkTo(Pile("Apple"));
-        Assert.True(walker.ReachFor(Pile("Apple"), "picked up Apple"), "could not pick up the apple: " + string.Join("; ", walker.Trail));
-        desk.Shot("04-apple");
-        walker.WalkTo(Pile("Axe"));
-        Assert.True(walker.ReachFor(Pile("Axe"), "picked up Axe"), "could not pick up the axe: " + string.Join("; ", walker.Trail));
-        desk.Shot("05-axe");
+        // the loot by the start: food, wood to build with and a weapon
+        void PickUp(string item, string shot)
+        {
+            walker.WalkTo(Pile(item));
+            Assert.True(walker.ReachFor(Pile(item), "picked up " + item), $"could not pick up the {item}: " + string.Join("; ", walker.Trail));
+            desk.Shot(shot);
+        }
+        PickUp("Apple", "04-apple");
+        PickUp("Wood", "05-wood");
+        PickUp("Axe", "06-axe");
+
+        // eat: the beans of quick slot 9 in hand, the left button eats
+        int uses = Walker.Count(game.Stdout, "Use item");
+        desk.Key("9");
+        Click(desk);
+        await Logged("Use item", "eat");
+        Assert.True(Walker.Count(game.Stdout, "Use item") > uses, "the beans were not eaten");
+        desk.Shot("07-eaten");
+
+        // the car: F at its side gets in, F again gets out
+        walker.WalkTo(new Vector2(-0.6f, -15f), near: 0.6f);
+        Assert.True(walker.ReachFor(new Vector2(-3.5f, -15f), "got into", rise: 0.9f), "could not get into the car: " + string.Join("; ", walker.Trail));
+        desk.Shot("08-in-the-car");
+        desk.Hold("f", 120);
+        await Logged("got out of", "out of the car");
+        walker.Locate();
+        desk.Shot("09-out-of-the-car");
+
+        // craft a floor from the wood: E, the Craft tab, the floor's recipe, Craft
+        desk.Key("e");
+        desk.Click(560, 152);                       // Craft
+        desk.Shot("10-recipes");
+        desk.Click(805, 235);                       // Wooden Floor
+        desk.Click(640, 505);                       // Craft
+        await Logged("craft complete", "craft");
+        desk.Shot("11-crafted");
+        desk.Key("e");
+
+        // build: a floor on open ground ahead, a wall on the floor
+        walker.Tilt(110);
+        desk.Key("6");
+        Click(desk);
+        await Logged("placed Wooden Floor", "floor");
+        Thread.Sleep(800);
+        desk.Key("7");
+        Click(desk);
+        await Logged("placed Wooden Wall", "wall");
+        Thread.Sleep(800);
+        desk.Shot("12-wall");
+        walker.Tilt(-110);
+
+        // the tool shed's stock box: open the door, walk in, F at the box, put the knife in
+        walker.WalkTo(new Vector2(10.6f, 5f), near: 0.4f);
+        walker.Turn(90f - walker.Heading);
+        desk.Hold("f", 120);
+        Thread.Sleep(1200);
+        desk.Shot("13-door");
+        walker.WalkTo(new Vector2(13.8f, 5.4f), near: 0.4f);
+        Assert.True(walker.ReachFor(new Vector2(15.5f, 6.4f), "Tool Shed Stock Box opened", rise: 0.3f), "could not open the stock box: " + string.Join("; ", walker.Trail));
+        desk.Shot("14-stock-box");
+        desk.Click(596, 214);                       // In, beside the first thing carried
+        await Logged("put in", "stock box");
+        desk.Shot("15-stored");
+        desk.Click(900, 534);                       // Close
+
+        // a grenade dropped at one's feet: a death, and "Re Spawn" brings a new character
+        int characters = Walker.Count(game.Stdout, "Instantiate character");
+        desk.Key("5");
+        walker.Tilt(300);
+        desk.Run("mousedown", "3");
+        Thread.Sleep(150);
+        desk.Run("mouseup", "3");
+        await Logged("Rook", "death");
+        var deadline0 = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < deadline0 && !game.Stdout.Contains(" died", StringComparison.Ordinal)) await Task.Delay(200);
+        Thread.Sleep(1500);
+        desk.Shot("16-dead");
+        desk.Click(640, 380);                       // Re Spawn
+        var deadline1 = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < deadline1 && Walker.Count(game.Stdout, "Instantiate character") <= characters) await Task.Delay(200);
+        Assert.True(Walker.Count(game.Stdout, "Instantiate character") > characters, "no new character after Re Spawn\n" + Tail(game.Stdout));
+        Thread.Sleep(2000);
+        desk.Shot("17-respawned");
 
         desk.Key("Escape");
         desk.Shot("20-menu");
@@ -71,6 +147,15 @@ public class PlayThroughWindowTests
         desk.Shot("21-menu-again");
         desk.Click(640, 585);                       // Exit
         Assert.Equal(0, await game.WaitAsync(Limit));
+    }
+
+    /// <summary>The left button, pressed and let go as a finger does.</summary>
+    static void Click(Desk desk)
+    {
+        desk.Run("mousedown", "1");
+        Thread.Sleep(150);
+        desk.Run("mouseup", "1");
+        Thread.Sleep(600);
     }
 
     static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;

@@ -20,8 +20,6 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
     public Vector2 At { get; private set; }
     public readonly List<string> Trail = new();
 
-    string? lastSave;
-
     static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(12);
 
     /// <summary>The character's saved position (x, z), or null before the first save.</summary>
@@ -46,18 +44,21 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
         return new Vector2(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Waits for a save newer than the last one read (or until a save has surely come and gone), and takes its position.</summary>
+    /// <summary>
+    /// Waits for the save after this moment (or until one has surely come and gone) and takes its
+    /// position: the one there now may have been written halfway through the last walk.
+    /// </summary>
     public Vector2 Locate()
     {
         var end = DateTime.UtcNow + SaveWait;
-        string? seen = ReadSave();
-        while (DateTime.UtcNow < end && (seen == null || seen == lastSave))
+        string? now = ReadSave();
+        string? seen = now;
+        while (DateTime.UtcNow < end && (seen == null || seen == now))
         {
             Thread.Sleep(200);
             seen = ReadSave();
         }
         Assert.True(seen != null, "the character was never saved: " + game.Stdout[^Math.Min(2000, game.Stdout.Length)..]);
-        lastSave = seen;
         At = Parse(seen);
         Trail.Add($"at {At.X:0.0},{At.Y:0.0} heading {Heading:0}");
         return At;
@@ -147,8 +148,7 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
             float d = Vector2.Distance(At, target);
             if (d <= near + 0.4f) return;
             Turn(Normal(Bearing(At, target) - Heading));
-            // a press takes a moment to get going
-            int ms = (int)Math.Clamp((d - near) / Speed * 1000f + 150f, 250f, 6000f);
+            int ms = (int)Math.Clamp((d - near) / Speed * 1000f, 250f, 6000f);
             desk.Hold("w", ms);
             var before = At;
             Locate();
@@ -167,6 +167,13 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
     public bool ReachFor(Vector2 target, string logged, float rise = 0.1f)
     {
         int before = Count(game.Stdout, logged);
+        // too close, the thing lies under the eyes: a step back
+        if (Vector2.Distance(At, target) < 0.9f)
+        {
+            Turn(Normal(Bearing(At, target) - Heading));
+            desk.Hold("s", 300);
+            Locate();
+        }
         float bearing = Bearing(At, target);
         float d = MathF.Max(0.5f, Vector2.Distance(At, target));
         // the eyes stand about 1.65 m above the feet
