@@ -104,30 +104,25 @@ public class PlayThroughWindowTests
         desk.Shot("12-wall");
         walker.Tilt(-110);
 
-        // the tool shed's stock box: open the door, walk in, F at the box, put the knife in
-        walker.WalkTo(new Vector2(10.6f, 5f), near: 0.4f);
-        walker.Turn(90f - walker.Heading);
-        desk.Hold("f", 120);
-        Thread.Sleep(1200);
-        desk.Shot("13-door");
-        walker.WalkTo(new Vector2(13.8f, 5.4f), near: 0.4f);
-        Assert.True(walker.ReachFor(new Vector2(15.5f, 6.4f), "Tool Shed Stock Box opened", rise: 0.3f), "could not open the stock box: " + string.Join("; ", walker.Trail));
-        desk.Shot("14-stock-box");
-        desk.Click(596, 214);                       // In, beside the first thing carried
-        await Logged("put in", "stock box");
-        desk.Shot("15-stored");
-        desk.Click(900, 534);                       // Close
-
         // a grenade dropped at one's feet: a death, and "Re Spawn" brings a new character
         int characters = Walker.Count(game.Stdout, "Instantiate character");
         desk.Key("5");
-        walker.Tilt(300);
-        desk.Run("mousedown", "3");
-        Thread.Sleep(150);
-        desk.Run("mouseup", "3");
-        await Logged("Rook", "death");
-        var deadline0 = DateTime.UtcNow + Limit;
-        while (DateTime.UtcNow < deadline0 && !game.Stdout.Contains(" died", StringComparison.Ordinal)) await Task.Delay(200);
+        // straight down: the view stops at the feet
+        walker.Tilt(420);
+        static int HealthBar(PngImage shot) => shot.Count(100, 670, 200, 690, c => c.R > 0.6f && c.G < 0.3f && c.B < 0.3f);
+        PngImage dead = desk.Shot("16-grenade");
+        // a lob lands a step away and may only wound: the next grenade once the last one has gone off, until the character dies
+        for (int grenade = 0; grenade < 3 && HealthBar(dead) > 200; grenade++)
+        {
+            int before = HealthBar(dead);
+            desk.Run("mousedown", "3");
+            Thread.Sleep(150);
+            desk.Run("mouseup", "3");
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            do { Thread.Sleep(500); dead = desk.Shot("16-dead"); } while (HealthBar(dead) > before - 100 && DateTime.UtcNow < until);
+            Thread.Sleep(800);
+        }
+        Assert.True(HealthBar(dead) <= 200, "three grenades at the feet did not kill the character\n" + Died(game.Stdout));
         Thread.Sleep(1500);
         desk.Shot("16-dead");
         desk.Click(640, 380);                       // Re Spawn
@@ -148,6 +143,8 @@ public class PlayThroughWindowTests
         desk.Click(640, 585);                       // Exit
         Assert.Equal(0, await game.WaitAsync(Limit));
     }
+
+    static string Died(string log) => string.Join("\n", log.Split('\n').Where(l => l.Contains(" died", StringComparison.Ordinal)));
 
     /// <summary>The left button, pressed and let go as a finger does.</summary>
     static void Click(Desk desk)

@@ -141,12 +141,16 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
     }
 
     /// <summary>Walks to within <paramref name="near"/> metres of a point, in legs, looking where it goes.</summary>
-    public void WalkTo(Vector2 target, float near = 1.2f, int legs = 4)
+    public void WalkTo(Vector2 target, float near = 1.2f, int legs = 4) =>
+        Assert.True(TryWalkTo(target, near, legs), $"could not walk to {target}: {string.Join("; ", Trail)}");
+
+    /// <summary><see cref="WalkTo"/>, telling whether it got there instead of failing.</summary>
+    public bool TryWalkTo(Vector2 target, float near = 1.2f, int legs = 4)
     {
         for (int leg = 0; leg < legs; leg++)
         {
             float d = Vector2.Distance(At, target);
-            if (d <= near + 0.4f) return;
+            if (d <= near + 0.4f) return true;
             Turn(Normal(Bearing(At, target) - Heading));
             int ms = (int)Math.Clamp((d - near) / Speed * 1000f, 250f, 6000f);
             desk.Hold("w", ms);
@@ -155,8 +159,11 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
             // the way walked tells the true heading better than the sum of the turns
             if (Vector2.Distance(before, At) > 0.8f) Heading = Bearing(before, At);
         }
-        Assert.True(Vector2.Distance(At, target) <= near + 1.2f, $"could not walk to {target}: {string.Join("; ", Trail)}");
+        return Vector2.Distance(At, target) <= near + 1.2f;
     }
+
+    /// <summary>Turns to face a point.</summary>
+    public void Face(Vector2 target) => Turn(Normal(Bearing(At, target) - Heading));
 
     /// <summary>
     /// Faces a thing lying at <paramref name="target"/> and sweeps the view down across where it
