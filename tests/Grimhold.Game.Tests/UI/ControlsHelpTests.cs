@@ -87,7 +87,7 @@ public class ControlsHelpTests
     }
 
     [Fact]
-    public void The_menu_button_and_F1_bring_the_card_back_and_the_settings_page_lists_the_controls()
+    public void The_menu_button_and_the_help_key_bring_the_card_back_and_the_settings_page_lists_the_controls()
     {
         var dir = NewDir();
         try
