@@ -7,6 +7,15 @@ namespace Grimhold.App;
 /// <summary>Builds the runtime from the flags and runs it, headless or in a window.</summary>
 public static class GameHost
 {
+    /// <summary>The connection key every build that plays together shares; a peer with another is refused at the door.</summary>
+    public const string NetworkKey = "grimhold-net-2";
+
+    /// <summary>The build's version, from the assembly (the project's Version property).</summary>
+    public static string Version =>
+        typeof(GameHost).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false) is [System.Reflection.AssemblyInformationalVersionAttribute a, ..]
+            ? a.InformationalVersion.Split('+')[0]
+            : typeof(GameHost).Assembly.GetName().Version?.ToString() ?? "unknown";
+
     public static int Run(GameOptions o)
     {
         string dataDir = DataPaths.Resolve(o.DataDir);
@@ -75,7 +84,7 @@ public static class GameHost
         code = 2;
         // every build that should play together shares this key; no call of the game asks a client
         // to buffer it for later joiners, so a client that does is refused
-        var settings = new Dictionary<string, string> { ["net-key"] = "grimhold-net-2", ["net-client-buffered-calls"] = "0" };
+        var settings = new Dictionary<string, string> { ["net-key"] = NetworkKey, ["net-client-buffered-calls"] = "0" };
         // without a window nobody sees a tracer or a dead body: none is made (--set effects=on brings them back)
         if (o.Headless) settings[Game.Core.Effects.Setting] = "off";
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;

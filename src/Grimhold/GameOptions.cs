@@ -6,6 +6,7 @@ namespace Grimhold.App;
 public sealed class GameOptions
 {
     public bool Help;
+    public bool Version;
     public bool Headless;
     public int? Frames;
     public double? Seconds;
@@ -82,11 +83,12 @@ public sealed class GameOptions
           --view NAME          start the camera at a viewpoint of the level (sandbox: bodies)
           --set NAME=VALUE     a runtime setting, such as a host's network bounds (see the README);
                                may be given more than once
+          --version            print the version and the network key, and quit
           --help               show this text
         """;
 
     // the master server has no level, window or frame loop: other flags would be silently ignored
-    static readonly string[] MasterServerFlags = { "--port", "--seconds", "--expiry", "--data-dir", "--help", "-h" };
+    static readonly string[] MasterServerFlags = { "--port", "--seconds", "--expiry", "--data-dir", "--help", "-h", "--version" };
 
     /// <summary>Parses flags; on a bad flag returns null and a one-line message naming it.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
@@ -119,6 +121,7 @@ public sealed class GameOptions
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--frames":

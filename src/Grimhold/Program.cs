@@ -11,4 +11,9 @@ if (options.Help)
     Console.WriteLine(GameOptions.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"Grimhold {GameHost.Version} (network key {GameHost.NetworkKey})");
+    return 0;
+}
 return GameHost.Run(options);

@@ -32,6 +32,8 @@ public static class ZombielandLevel
         // dead woods all round, a few firs holding on; the start area stays open
         LevelLook.Trees(ground, LevelLook.DeadTree(), 320, 101, 0.8f, 1.4f, (x, z) => x * x + z * z > 18f * 18f);
         LevelLook.Trees(ground, LevelLook.Fir(), 90, 102, 0.7f, 1.2f, (x, z) => x * x + z * z > 30f * 30f);
+        // open ground takes floors (and walls on them): the starter kit carries both
+        Items.PlacingKeys.AddGround(ground);
         LevelScenery.Choppable(b, ground);
         LevelScenery.DayAndNight(b);
         Hordes.Add(b, ground, Hordes.Zombieland);

@@ -149,6 +149,7 @@ public class DamageManager : Behaviour
     /// <summary>Death on the authoritative peer: tell the object's components, then remove it (over the network when networked).</summary>
     public void OnDead()
     {
+        Log.Info(LastHitByID.Length > 0 ? $"{gameObject.Name} died, last hit by player {Core.TextBounds.ForLog(LastHitByID)}" : $"{gameObject.Name} died");
         SendMessage(GameMessages.OnThisThingDead);
         if (PeerRole.IsOffline)
         {

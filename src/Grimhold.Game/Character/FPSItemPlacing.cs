@@ -125,8 +125,11 @@ public class FPSItemPlacing : FPSItemEquipment
             lastPlaced = go;
             go.SendMessage(nameof(ObjectSpawn.SetItemID), ItemID);
             go.SendMessage(nameof(ObjectSpawn.GenItemUID));
+            Log.Info($"placed {ItemUsed?.ItemName ?? Item.Name} at {PlayerSaveText(position)}");
         }
         Play(SoundPlaced);
         if (!InfinityAmmo) Spend(ItemUsed, 1);
     }
+
+    static string PlayerSaveText(Vector3 p) => Persistence.PlayerSave.PositionText(p);
 }

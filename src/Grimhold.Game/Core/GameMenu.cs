@@ -63,7 +63,8 @@ public sealed class GameMenu : Behaviour, UI.Canvas.IPanelScreen
         label.FontSize = 50;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Normal.TextColor = Color.White;
-        GUI.Label(new Rect(0, hh - 180, Screen.Width, 30), "Main menu");
+        // not "Main menu": the game goes on behind it, and "Disconnect" is the way to the main menu
+        GUI.Label(new Rect(0, hh - 180, Screen.Width, 30), "Game menu");
     }
 
     /// <summary>"Resume": closes the menu and captures the pointer again.</summary>

@@ -129,6 +129,7 @@ public class ItemData : Behaviour
         if (character.inventory is not { } inventory || Template() is not { } template) return;
         if (!inventory.AddItemTest(template, Quantity)) return;
         if (!inventory.GrantSync(template, Quantity, NumTag)) return;
+        Log.Info($"{Core.TextBounds.ForLog(character.UserName)} picked up {ItemName} x {Quantity.ToString(CultureInfo.InvariantCulture)}");
         PlayPickupSound();
         RemoveItem();
     }

@@ -67,6 +67,15 @@ public static class ItemMove
     /// </summary>
     public static string? Decide(CharacterInventory from, int fromSlot, int item, CharacterInventory to, int toSlot, int num, int? sender)
     {
+        string? why = Apply(from, fromSlot, item, to, toSlot, num, sender);
+        // the server's log tells what went into which box
+        if (why == null && from != to && to.GetComponent<ItemStocker>() != null)
+            Log.Info($"{to.gameObject.Name}: {Catalogue?.GetItem(item)?.ItemName} x {num.ToString(CultureInfo.InvariantCulture)} put in");
+        return why;
+    }
+
+    static string? Apply(CharacterInventory from, int fromSlot, int item, CharacterInventory to, int toSlot, int num, int? sender)
+    {
         if (Catalogue is not { } catalogue) return "no item catalogue";
         if (sender is { } s && s != 0 && !Take(s)) return string.Create(CultureInfo.InvariantCulture, $"more than {MovesPerSecond} moves a second");
         if (Who(from, to, sender) is { } refused) return refused;

@@ -33,6 +33,7 @@ public class Seat : Behaviour
         Sit(driver);
         driver.LastSeat = SeatID;
         CharacterID = driver.character?.ID ?? "";
+        Log.Info($"{Core.TextBounds.ForLog(driver.character?.UserName)} got into {VehicleRoot?.gameObject.Name} ({SeatID})");
         VehicleRoot?.UpdateSeat(driver, this, true);
     }
 
@@ -42,6 +43,7 @@ public class Seat : Behaviour
         if (passenger != driver) return;
         Stand(driver);
         CharacterID = "";
+        Log.Info($"{Core.TextBounds.ForLog(driver.character?.UserName)} got out of {VehicleRoot?.gameObject.Name} ({SeatID})");
         VehicleRoot?.UpdateSeat(driver, this, false);
     }
 

@@ -112,6 +112,7 @@ public class ItemStocker : ObjectTrigger
             if (!open)
             {
                 open = true;
+                Log.Info($"{gameObject.Name} opened");
                 if (Grimhold.Hud is { } hud) hud.OpenSecondInventory(inventory, "Stock");
                 else MouseLock.MouseLocked = false;
             }

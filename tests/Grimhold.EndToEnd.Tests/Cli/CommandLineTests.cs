@@ -129,4 +129,21 @@ public class CommandLineTests
         Assert.Equal(0, code);
         foreach (var flag in new[] { "--headless", "--frames", "--data-dir", "--host", "--join" }) Assert.Contains(flag, stdout);
     }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("master-server,--version")]
+    public async Task Version_prints_the_build_and_its_network_key_and_starts_nothing(string argList)
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        using var p = new GameProcess(argList.Split(','), new Dictionary<string, string?> { ["GRIMHOLD_DATA_DIR"] = data, ["DISPLAY"] = null });
+        Assert.Equal(0, await p.WaitAsync(Limit));
+        var line = p.Stdout.Trim();
+        Assert.Matches(@"^Grimhold \d+\.\d+\.\d+ \(network key [^)]+\)$", line);
+        // the key printed is the one the game connects with, not a copy that could drift from it
+        Assert.Contains("network key " + Grimhold.App.GameHost.NetworkKey + ")", line);
+        Assert.Contains(Grimhold.App.GameHost.Version, line);
+        Assert.False(Directory.Exists(data), "--version opened a data folder");
+    }
 }

@@ -12,7 +12,7 @@ public class MasterServerModeTests
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(40);
 
     /// <summary>Asks the master server for the game list the way the menu does, stepping a runtime a bounded number of frames.</summary>
-    static HostData[] ListGames(int masterPort)
+    internal static HostData[] ListGames(int masterPort)
     {
         using var rt = new Runtime(new RuntimeOptions { Settings = new() { ["master-server"] = $"127.0.0.1:{masterPort}" } });
         using (rt.Enter()) MasterServer.RequestHostList("MS_Duskwillow");

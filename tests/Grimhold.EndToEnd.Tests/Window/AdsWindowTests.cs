@@ -26,6 +26,7 @@ public class AdsWindowTests
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         Assert.True(await game.WaitForOutputAsync("mainmenu was loaded", Limit), game.Stdout + game.Stderr);
         desk.FocusGame(2000);
+        await MenuWindowTests.CloseControlsCard(game, desk, "0-controls");
 
         var shown = desk.ShotUntil("1-banner", s => BannerEdge(s) > 300, TimeSpan.FromSeconds(10));
         Assert.True(BannerEdge(shown) > 300, $"{BannerEdge(shown)} banner edge pixels");

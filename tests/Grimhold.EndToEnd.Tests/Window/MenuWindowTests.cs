@@ -22,6 +22,7 @@ public class MenuWindowTests
         using var game = new GameProcess(new[] { "--seconds", "80", "--data-dir", dir.Path, "--set", "ads-timed=off" }, new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         Assert.True(await game.WaitForOutputAsync("mainmenu was loaded", Limit), game.Stdout + game.Stderr);
         desk.FocusGame(2000);
+        await CloseControlsCard(game, desk, "0-controls");
 
         // the front screen: the logo's ember letters above the buttons
         static int Ember(PngImage shot) => shot.Count(440, 160, 840, 260, c => c.R > 0.7f && c.G is > 0.25f and < 0.75f && c.B < 0.55f);
@@ -101,6 +102,20 @@ public class MenuWindowTests
         deadline = DateTime.UtcNow + Limit;
         while (DateTime.UtcNow < deadline && CountOf(game.Stdout, "Enter world as \"Zoë\" (model 0) in sandbox") < 2) await Task.Delay(200);
         Assert.Equal(2, CountOf(game.Stdout, "Enter world as \"Zoë\" (model 0) in sandbox"));
+    }
+
+    /// <summary>
+    /// A first launch greets the player with the controls card over the menu: it is in sight (its
+    /// ember key names on the dark card) until its "Got it" button is clicked.
+    /// </summary>
+    internal static async Task CloseControlsCard(GameProcess game, Desk desk, string shot)
+    {
+        Assert.True(await game.WaitForOutputAsync("Controls help shown", Limit), game.Stdout);
+        static int Keys(PngImage s) => s.Count(360, 140, 560, 540, c => c.R > 0.75f && c.G is > 0.4f and < 0.8f && c.B < 0.55f);
+        var card = desk.ShotUntil(shot, s => Keys(s) > 400, TimeSpan.FromSeconds(10));
+        Assert.True(Keys(card) > 400, $"no controls card in sight ({Keys(card)} key pixels)");
+        desk.Click(640, 598);                       // Got it
+        Assert.True(await game.WaitForOutputAsync("Controls help closed", Limit), game.Stdout);
     }
 
     static int CountOf(string text, string part)

@@ -109,9 +109,9 @@ public class ImmediateScreensTests
         feed.TapKey(Key.Escape);
         rt.Step(GameWorld.Frame);
         Assert.True(menu.Toggle);
-        var title = Drawn(rt).FindText("Main menu")!.Value;
+        var title = Drawn(rt).FindText("Game menu")!.Value;
         Assert.Equal(50, title.FontSize);
-        Assert.True(Drawn(rt).IndexOfText("Main menu") > Drawn(rt).IndexOfText("Disconnect"));
+        Assert.True(Drawn(rt).IndexOfText("Game menu") > Drawn(rt).IndexOfText("Disconnect"));
         var resume = Drawn(rt).FindText("Resume")!.Value.Rect;
         Assert.True(new Rect(640 - 130, 360 - 80, 260, 50).Contains(resume.Center));
 

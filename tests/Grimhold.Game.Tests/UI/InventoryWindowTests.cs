@@ -148,5 +148,8 @@ public class InventoryWindowTests
         desk.Driver.Click("Craft", 1);
         desk.Rt.RunUntil(() => !crafter.crafting, maxFrames: 200);
         Assert.Equal("6:1:-1:-1", Slots(desk.Rt, desk.Inv));
+        // a finished craft leaves the window on the recipe list, not on an empty page
+        desk.Rt.Steps(2);
+        Assert.Contains("Wall kit", desk.Texts);
     }
 }

@@ -40,6 +40,10 @@ public sealed class MainMenu : Behaviour
     string portText = "", levelText = "";
     HostData[]? pinged;
     readonly SettingsScreen settings = new();
+    bool controlsOpen;
+
+    /// <summary>The controls card is over the menu (at a first launch, or asked for by "Controls" or F1).</summary>
+    public bool ControlsOpen => controlsOpen;
 
     /// <summary>Why the last host or connect was refused (a bad port or level), shown on its page; null when none was.</summary>
     public string? Refusal { get; private set; }
@@ -58,6 +62,8 @@ public sealed class MainMenu : Behaviour
         if (skin == null && Grimhold.styleManager is { } sm) skin = sm.GetSkin(0);
         GameSettings.Current.ApplyAll();
         if (MenuNotice.Take() is { } notice) Grimhold.popup?.ShowPopup(notice);
+        // nobody reads a card on a headless host; a window greets a new player with the controls
+        if (!App.IsHeadless && Store.GetInt(ControlsHelp.SeenKey, 0) == 0) OpenControls();
     }
 
     public override void OnFrame()
@@ -73,6 +79,19 @@ public sealed class MainMenu : Behaviour
         }
     }
 
+    public void OpenControls()
+    {
+        controlsOpen = true;
+        Log.Info("Controls help shown");
+    }
+
+    void CloseControls()
+    {
+        controlsOpen = false;
+        Store.SetInt(ControlsHelp.SeenKey, 1);
+        Log.Info("Controls help closed");
+    }
+
     public bool IsPlayable(string level) => Array.IndexOf(LevelNames, level) >= 0;
 
     public override void OnGui()
@@ -85,6 +104,13 @@ public sealed class MainMenu : Behaviour
         if (skin != null) GUI.skin = skin;
         GUI.skin.Button.FontSize = 17;
         GUI.skin.Label.Alignment = TextAnchor.MiddleCenter;
+        if (controlsOpen)
+        {
+            // the card alone: the page under it takes no clicks while it is up
+            if (ControlsHelp.DrawCard()) CloseControls();
+            return;
+        }
+        if (PageState == MainPage && GameInput.GetKeyDown(Key.F1) && !GuiFocus.TextFieldFocused) OpenControls();
         DrawLevelSelector();
         switch (PageState)
         {
@@ -154,6 +180,7 @@ public sealed class MainMenu : Behaviour
         }
         if (GUI.Button(MenuButton(Hh + 140 - 100 * d), "Settings")) PageState = SettingsPage;
         if (GUI.Button(MenuButton(Hh + 200 - 100 * d), "Exit")) App.Quit();
+        if (GUI.Button(new Rect(10, Screen.Height - 50, 170, 40), "Controls (F1)")) OpenControls();
         DrawLogo(-300 * d);
     }
 

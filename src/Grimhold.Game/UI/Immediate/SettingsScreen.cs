@@ -31,6 +31,9 @@ public sealed class SettingsScreen
         float cell = row - 4;
         GUI.Box(new Rect(hw - 300, top, 600, 130 + 11 * row), "");
         GUI.Label(new Rect(hw - 300, top + 10, 600, 50), "Settings", title);
+        // the controls beside the page where the window leaves room (the menu's "Controls" card shows them anywhere)
+        float beside = MathF.Min(340, Screen.Width - (hw + 310) - 10);
+        if (beside >= 300) ControlsHelp.DrawList(hw + 310, top, beside);
 
         var label = GUI.skin.Label.Clone();
         label.FontSize = 18;

@@ -155,7 +155,12 @@ public class UIInventory : Behaviour
 
     void RecipePage()
     {
-        if (crafterManager?.ItemSelected is not { } recipe) return;
+        // a finished or given-up craft leaves no recipe chosen: back to the list rather than a blank page
+        if (crafterManager?.ItemSelected is not { } recipe)
+        {
+            page = 1;
+            return;
+        }
         var label = GUI.skin.Label;
         bool ready = true;
         scrollPosition = GUI.BeginScrollView(new Rect(0, 0, size.X, size.Y - 60), scrollPosition, Content(recipe.ItemNeeds.Count));

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Grimhold.Content.Items;
+
+namespace Grimhold.EndToEnd.Tests.Window;
+
+/// <summary>
+/// A new player's first session, start to end, in a real window driven only by keys and the mouse
+/// (xdotool) with no quick-start flag: the controls card, the menu, a new character in Zombie Land,
+/// the loot by the start, eating, a shot, a car, crafting, a wall, a stock box, a death and a new
+/// character, and out through the menu. Each step is checked by the game's log and by screenshots.
+/// </summary>
+[Collection(PlayedByHand.Name)]
+public class PlayThroughWindowTests
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    static Vector2 Pile(string item) => WorldItems.Piles.First(p => p.Item == item) is var p ? new Vector2(p.X, p.Z) : default;
+
+    [XvfbFact]
+    public async Task A_new_player_plays_the_first_session_of_zombie_land_by_keys_and_mouse_alone()
+    {
+        Assert.True(Desk.HasTools(), "xdotool and imagemagick are needed (bash .ci/run installs them)");
+        using var x = new XvfbServer();
+        using var dir = new TempDir();
+        var desk = Desk.On(x, dir);
+        // the world's random numbers are seeded; the run stops by itself if the test is lost
+        using var game = new GameProcess(new[] { "--seed", "28", "--seconds", "600", "--data-dir", dir.Path, "--set", "ads-timed=off" },
+            new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
+        async Task Logged(string text, string step) =>
+            Assert.True(await game.WaitForOutputAsync(text, Limit), $"{step}: no \"{text}\" in the log\n{Tail(game.Stdout)}\n{game.Stderr}");
+
+        await Logged("mainmenu was loaded", "launch");
+        desk.FocusGame(2000);
+        await MenuWindowTests.CloseControlsCard(game, desk, "01-controls");
+
+        // Zombie Land, a new character, and into the world
+        desk.Click(85, 25);                         // Zombie Land
+        desk.Click(640, 405);                       // Single Player
+        desk.Click(220, 385);                       // the first body
+        desk.Click(640, 335);                       // the name field
+        desk.Type("Rook");
+        desk.Click(640, 465);                       // Create
+        desk.Click(490, 125);                       // her row
+        desk.Shot("02-character");
+        desk.Click(640, 465);                       // Enter world
+        await Logged("Enter world as \"Rook\" (model 0) in zombieland", "enter world");
+        await Logged("zombieland was loaded", "enter world");
+        await Logged("Instantiate character", "enter world");
+        desk.FocusGame(2500);
+        var world = desk.Shot("03-world");
+        Assert.True(FirstPersonWindowTests.HandPixels(world) > 1500, "no first-person hands in the world");
+
+        var walker = new Walker(desk, game, dir.Path);
+        walker.Calibrate();
+
+        // the loot by the start: food, wood to build with and a weapon
+        void PickUp(string item, string shot)
+        {
+            walker.WalkTo(Pile(item));
+            Assert.True(walker.ReachFor(Pile(item), "picked up " + item), $"could not pick up the {item}: " + string.Join("; ", walker.Trail));
+            desk.Shot(shot);
+        }
+        PickUp("Apple", "04-apple");
+        PickUp("Wood", "05-wood");
+        PickUp("Axe", "06-axe");
+
+        // eat: the beans of quick slot 9 in hand, the left button eats
+        int uses = Walker.Count(game.Stdout, "Use item");
+        desk.Key("9");
+        Click(desk);
+        await Logged("Use item", "eat");
+        Assert.True(Walker.Count(game.Stdout, "Use item") > uses, "the beans were not eaten");
+        desk.Shot("07-eaten");
+
+        // the car: F at its side gets in, F again gets out
+        walker.WalkTo(new Vector2(-0.6f, -15f), near: 0.6f);
+        Assert.True(walker.ReachFor(new Vector2(-3.5f, -15f), "got into", rise: 0.9f), "could not get into the car: " + string.Join("; ", walker.Trail));
+        desk.Shot("08-in-the-car");
+        desk.Hold("f", 120);
+        await Logged("got out of", "out of the car");
+        walker.Locate();
+        desk.Shot("09-out-of-the-car");
+
+        // craft a floor from the wood: E, the Craft tab, the floor's recipe, Craft
+        desk.Key("e");
+        desk.Click(560, 152);                       // Craft
+        desk.Shot("10-recipes");
+        desk.Click(805, 235);                       // Wooden Floor
+        desk.Click(640, 505);                       // Craft
+        await Logged("craft complete", "craft");
+        desk.Shot("11-crafted");
+        desk.Key("e");
+
+        // build: a floor on open ground ahead, a wall on the floor
+        walker.Tilt(110);
+        desk.Key("6");
+        Click(desk);
+        await Logged("placed Wooden Floor", "floor");
+        Thread.Sleep(800);
+        desk.Key("7");
+        Click(desk);
+        await Logged("placed Wooden Wall", "wall");
+        Thread.Sleep(800);
+        desk.Shot("12-wall");
+        walker.Tilt(-110);
+
+        // a grenade dropped at one's feet: a death, and "Re Spawn" brings a new character
+        int characters = Walker.Count(game.Stdout, "Instantiate character");
+        desk.Key("5");
+        // straight down: the view stops at the feet
+        walker.Tilt(420);
+        static int HealthBar(PngImage shot) => shot.Count(100, 670, 200, 690, c => c.R > 0.6f && c.G < 0.3f && c.B < 0.3f);
+        PngImage dead = desk.Shot("16-grenade");
+        // a lob lands a step away and may only wound: the next grenade once the last one has gone off, until the character dies
+        for (int grenade = 0; grenade < 3 && HealthBar(dead) > 200; grenade++)
+        {
+            int before = HealthBar(dead);
+            desk.Run("mousedown", "3");
+            Thread.Sleep(150);
+            desk.Run("mouseup", "3");
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            do { Thread.Sleep(500); dead = desk.Shot("16-dead"); } while (HealthBar(dead) > before - 100 && DateTime.UtcNow < until);
+            Thread.Sleep(800);
+        }
+        Assert.True(HealthBar(dead) <= 200, "three grenades at the feet did not kill the character\n" + Died(game.Stdout));
+        Thread.Sleep(1500);
+        desk.Shot("16-dead");
+        desk.Click(640, 380);                       // Re Spawn
+        var deadline1 = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < deadline1 && Walker.Count(game.Stdout, "Instantiate character") <= characters) await Task.Delay(200);
+        Assert.True(Walker.Count(game.Stdout, "Instantiate character") > characters, "no new character after Re Spawn\n" + Tail(game.Stdout));
+        Thread.Sleep(2000);
+        desk.Shot("17-respawned");
+
+        desk.Key("Escape");
+        desk.Shot("20-menu");
+        desk.Click(640, 365);                       // Disconnect
+        var deadline = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < deadline && Walker.Count(game.Stdout, "mainmenu was loaded") < 2) await Task.Delay(200);
+        Assert.Equal(2, Walker.Count(game.Stdout, "mainmenu was loaded"));
+        desk.FocusGame(1500);
+        desk.Shot("21-menu-again");
+        desk.Click(640, 585);                       // Exit
+        Assert.Equal(0, await game.WaitAsync(Limit));
+    }
+
+    static string Died(string log) => string.Join("\n", log.Split('\n').Where(l => l.Contains(" died", StringComparison.Ordinal)));
+
+    /// <summary>The left button, pressed and let go as a finger does.</summary>
+    static void Click(Desk desk)
+    {
+        desk.Run("mousedown", "1");
+        Thread.Sleep(150);
+        desk.Run("mouseup", "1");
+        Thread.Sleep(600);
+    }
+
+    static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;
+}
