@@ -29,6 +29,7 @@ public class CanvasMenuWindowTests
         Assert.True(await game.WaitForOutputAsync("mainmenu was loaded", Limit), game.Stdout + game.Stderr);
         Assert.Contains("front menu: windows", game.Stdout);
         desk.FocusGame(2000);
+        await MenuWindowTests.CloseControlsCard(game, desk, "c0-controls");
 
         desk.Click(640, 525);                       // Settings
         desk.Click(645, 613);                       // Menus and inventory: Panels and grid
