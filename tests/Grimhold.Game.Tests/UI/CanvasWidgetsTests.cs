@@ -11,7 +11,7 @@ using static Grimhold.Tests.Shared.NetRig;
 namespace Grimhold.Game.Tests.UI;
 
 /// <summary>Need rows, pages that play their closing, and the stock dialog.</summary>
-public class CanvasPartsTests
+public class CanvasWidgetsTests
 {
     [Theory]
     [InlineData(Bread, 2, 3, "X 3", false)]
