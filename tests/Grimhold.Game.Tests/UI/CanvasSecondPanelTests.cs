@@ -1,0 +1,98 @@
+using System.Numerics;
+using Grimhold.Engine;
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Input;
+using Grimhold.Engine.Rendering;
+using Grimhold.Engine.UI;
+using Grimhold.Game.Character;
+using Grimhold.Game.Items;
+using Grimhold.Game.Tests.Flow;
+using Grimhold.Game.UI.Canvas;
+using Grimhold.Game.World;
+
+namespace Grimhold.Game.Tests.UI;
+
+/// <summary>
+/// The second panel of the canvas inventory page: there only while a box or the trader is open,
+/// one at a time, and the box's or trader's prompt hidden while its grid shows.
+/// </summary>
+public class CanvasSecondPanelTests
+{
+    sealed class Sandbox : IDisposable
+    {
+        public readonly Runtime Rt = GameWorld.Playing("sandbox");
+        public readonly CharacterSystem Me;
+        public readonly ItemShop Shop;
+        public readonly ItemStocker Box;
+        public readonly CharacterHUDCanvas Hud;
+
+        public Sandbox()
+        {
+            Rt.In(() => global::Grimhold.Game.Core.GameSettings.Current.SetCanvasInventory(true));
+            Me = Rt.In(() => Grimhold.playerManager!.playingCharacter!);
+            Shop = Rt.In(() => Rt.Scene.FindAll<ItemShop>().Single());
+            Box = Rt.In(() => Rt.Scene.FindAll<ItemStocker>().First(s => s.StockID == "sandbox tool shed"));
+            Hud = Rt.In(() => Grimhold.Hud!);
+            Frame(2);
+        }
+
+        public void Frame(int n = 1) { for (int i = 0; i < n; i++) Rt.Step(GameWorld.Frame); }
+
+        public ObjectTrigger Of(Side side) => side == Side.Box ? Box : Shop;
+        public bool IsOpen(Side side) => Rt.In(() => side == Side.Box ? Box.IsOpen : Shop.IsOpen);
+
+        /// <summary>The player steps up to the box or the trader and uses it.</summary>
+        public void Open(Side side)
+        {
+            var at = Of(side);
+            Rt.In(() =>
+            {
+                var p = at.transform.Position + Vector3.Transform(new Vector3(0f, 0f, -1.2f), at.transform.Rotation);
+                p.Y = SceneObject.FindFirst<Terrain>()!.GetHeight(p.X, p.Z) + 0.05f;
+                Me.transform.Position = p;
+                at.Pickup(Me);
+            });
+            Frame(3);
+        }
+
+        public void Key(Key key)
+        {
+            Rt.GetModule<InputSystem>().Feed.TapKey(key);
+            Frame();
+        }
+
+        GameObject Named(string name) => Rt.In(() => Rt.Scene.FindAll<RectTransform>(includeInactive: true).First(r => r.gameObject.Name == name).gameObject);
+        public bool Shows(string panel) => Rt.In(() => Named(panel).ActiveInHierarchy);
+        public Rect On(string panel) => Rt.In(() => Named(panel).GetComponent<RectTransform>()!.ScreenRect);
+        public CharacterInventory? Grid => Rt.In(() => Hud.SecondItemLoader!.currentInventory);
+        public int Slots => Rt.In(() => Hud.SecondItemLoader!.Canvas!.gameObject.Transform.ChildCount);
+        public static int Entries(Runtime rt, CharacterInventory inv) => rt.In(() => inv.Items.Count(e => e is { Num: > 0, Item: not null, Index: >= 0 }));
+
+        public void Dispose() => Rt.Dispose();
+    }
+
+    public enum Side { Box, Shop }
+
+    static bool Inside(Rect r) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= 1280 && r.Y + r.Height <= 720;
+
+    [Theory]
+    [InlineData(Side.Box)]
+    [InlineData(Side.Shop)]
+    public void The_prompt_shows_while_looked_at_and_hides_while_the_grids_are_open(Side side)
+    {
+        using var s = new Sandbox();
+        var at = s.Of(side);
+        bool Prompt() => s.Rt.In(() =>
+        {
+            at.ShowInfo = false;
+            at.gameObject.SendMessage("GetInfo");
+            return at.ShowInfo;
+        });
+        Assert.True(Prompt());
+        s.Open(side);
+        Assert.True(s.IsOpen(side));
+        Assert.False(Prompt());
+        s.Rt.In(at.OnExit);
+        Assert.True(Prompt());
+    }
+}
