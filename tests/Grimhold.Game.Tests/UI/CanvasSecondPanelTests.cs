@@ -95,4 +95,29 @@ public class CanvasSecondPanelTests
         s.Rt.In(at.OnExit);
         Assert.True(Prompt());
     }
+
+    [Theory]
+    [InlineData(Side.Box, Side.Shop)]
+    [InlineData(Side.Shop, Side.Box)]
+    public void Opening_another_while_one_is_open_lets_the_first_go_and_the_grid_shows_the_second(Side first, Side then)
+    {
+        using var s = new Sandbox();
+        s.Open(first);
+        Assert.True(s.IsOpen(first));
+        // the other used before a frame passes, while the player still stands at the first
+        s.Rt.In(() => s.Of(then).Pickup(s.Me));
+        Assert.False(s.IsOpen(first), "the first stays open behind the second");
+        var inv = s.Rt.In(() => s.Of(then).GetComponent<CharacterInventory>()!);
+        Assert.Same(inv, s.Rt.In(() => s.Hud.SecondInventory));
+        Assert.Same(inv, s.Grid);
+
+        // the player walks over to the second: the first, let go already, closes nothing on the way
+        s.Open(then);
+        s.Frame(30);
+        Assert.True(s.IsOpen(then));
+        Assert.Same(inv, s.Grid);
+        Assert.True(s.Rt.In(() => s.Hud.IsPanelOpened(CharacterHUDCanvas.Inventory)));
+        Assert.True(s.Shows("Second"));
+        Assert.Equal(Sandbox.Entries(s.Rt, inv), s.Slots);
+    }
 }
