@@ -75,6 +75,43 @@ public class CanvasSecondPanelTests
 
     static bool Inside(Rect r) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= 1280 && r.Y + r.Height <= 720;
 
+    [Fact]
+    public void E_alone_shows_the_players_grid_in_the_middle_and_a_box_or_the_trader_brings_the_second_beside_it()
+    {
+        using var s = new Sandbox();
+        s.Key(Engine.Input.Key.E);
+        Assert.True(s.Shows("Carried"));
+        Assert.False(s.Shows("Second"), "an empty second panel beside the player's");
+        var alone = s.On("Carried");
+        Assert.Equal(640f, alone.Center.X, 1f);
+        Assert.True(Inside(alone), alone.ToString());
+        s.Key(Engine.Input.Key.E);
+        s.Frame(20);
+
+        foreach (var side in new[] { Side.Box, Side.Shop })
+        {
+            s.Open(side);
+            Assert.True(s.Shows("Carried") && s.Shows("Second"), side.ToString());
+            var mine = s.On("Carried");
+            var other = s.On("Second");
+            Assert.True(mine.X + mine.Width <= other.X, $"{side}: {mine} overlaps {other}");
+            Assert.True(Inside(mine) && Inside(other), $"{side}: {mine} {other}");
+
+            // walked off: the page fades with both panels, and E alone brings back the player's in the middle
+            s.Rt.In(() => s.Me.transform.Position += new Vector3(30f, 0f, 30f));
+            s.Frame();
+            Assert.False(s.IsOpen(side));
+            Assert.True(s.Shows("Second"), $"{side}: the second panel went before the page");
+            s.Frame(30);
+            Assert.False(s.Shows("Carried"));
+            s.Key(Engine.Input.Key.E);
+            Assert.False(s.Shows("Second"), side.ToString());
+            Assert.Equal(640f, s.On("Carried").Center.X, 1f);
+            s.Key(Engine.Input.Key.E);
+            s.Frame(30);
+        }
+    }
+
     [Theory]
     [InlineData(Side.Box)]
     [InlineData(Side.Shop)]
