@@ -149,12 +149,12 @@ public static class LevelCanvas
         mine.AddComponent(new Image { Color = Panel });
         Label(mine, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Carried");
         var mineGrid = Grid(mine);
-        var mineLoader = mine.AddComponent(new GUIPlayerItemLoader { Canvas = mineGrid, Item = SlotTemplate(), Size = 8 });
+        var mineLoader = mine.AddComponent(new GUIPlayerItemLoader { Canvas = mineGrid, Item = SlotTemplate(), Size = GridColumns, Spacing = GridSpacing });
         var other = Element(page, "Second", new Vector2(320, 0), new Vector2(600, 520));
         other.AddComponent(new Image { Color = Panel });
         var otherTitle = Label(other, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Stock");
         var otherGrid = Grid(other);
-        var second = other.AddComponent(new GUIIStockItemLoader { Canvas = otherGrid, Item = SlotTemplate(), Size = 8, Type = "Stock" });
+        var second = other.AddComponent(new GUIIStockItemLoader { Canvas = otherGrid, Item = SlotTemplate(), Size = GridColumns, Spacing = GridSpacing, Type = "Stock" });
         // a quick slot dragged back onto the carried side leaves the bar
         mine.AddComponent<GUIItemCollector>();
         mine.AddComponent<DropSwapShortcut>();
@@ -165,10 +165,15 @@ public static class LevelCanvas
         return (page, second, mine, other);
     }
 
+    const int GridColumns = 8;
+    const float SlotSize = 64f, GridSpacing = 3f;
+
     static RectTransform Grid(GameObject panel)
     {
-        // hung from its top under the title: the loader sets its height to the rows it holds
-        var grid = Element(panel, "Grid", new Vector2(0, 205), new Vector2(560, 440)).GetComponent<RectTransform>()!;
+        // hung from its top under the title, as wide as its row of slots so the row stands in the
+        // panel's middle: the loader sets its height to the rows it holds
+        const float width = GridColumns * (SlotSize + GridSpacing) + GridSpacing;
+        var grid = Element(panel, "Grid", new Vector2(0, 205), new Vector2(width, 440)).GetComponent<RectTransform>()!;
         grid.Pivot = new Vector2(0.5f, 1f);
         return grid;
     }
@@ -177,7 +182,7 @@ public static class LevelCanvas
     public static RectTransform SlotTemplate()
     {
         var go = new GameObject("Slot");
-        var rect = go.AddComponent(new RectTransform { SizeDelta = new Vector2(64, 64) });
+        var rect = go.AddComponent(new RectTransform { SizeDelta = new Vector2(SlotSize, SlotSize) });
         go.AddComponent(new Image { Color = SlotFrame });
         var icon = Element(go, "Icon", Vector2.Zero, new Vector2(56, 56)).AddComponent(new Image { RaycastTarget = false, PreserveAspect = true });
         var num = Label(go, "Num", new Vector2(0, -22), new Vector2(60, 20), 16, TextAnchor.MiddleRight);

@@ -14,7 +14,7 @@ public class CanvasInventoryWindowTests
 
     // where the 1280×720 page puts things with no box open (the carried panel in the middle):
     // the first carried slot, the thirteenth (second row, fifth), quick slot 1
-    const int FirstX = 395, FirstY = 150, ThirteenthX = 662, ThirteenthY = 215, QuickX = 334, QuickY = 615, Half = 28;
+    const int FirstX = 405, FirstY = 150, ThirteenthX = 673, ThirteenthY = 215, QuickX = 334, QuickY = 615, Half = 28;
     const int PanelLeft = 340;
 
     static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
