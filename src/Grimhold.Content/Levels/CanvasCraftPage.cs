@@ -36,10 +36,13 @@ public static class CanvasCraftPage
         return page;
     }
 
-    /// <summary>The tabs: "Craft" on the inventory page, "Inventory" on the crafting page, each opening the other page of the HUD.</summary>
-    public static void Tabs(CharacterHUDCanvas hud, GameObject inventoryPage, GameObject craftPage)
+    /// <summary>
+    /// The tabs: "Craft" over the player's panel of the inventory page (it moves with the panel),
+    /// "Inventory" on the crafting page, each opening the other page of the HUD.
+    /// </summary>
+    public static void Tabs(CharacterHUDCanvas hud, GameObject carriedPanel, GameObject craftPage)
     {
-        Button(inventoryPage, "Craft", new Vector2(-520, 290), new Vector2(140, 36), Leather, 18)
+        Button(carriedPanel, "Craft", new Vector2(-200, 290), new Vector2(140, 36), Leather, 18)
             .OnClick.AddListener(() => hud.OpenPanelByName(CharacterHUDCanvas.Craft));
         Button(craftPage, "Inventory", new Vector2(-200, 280), new Vector2(140, 36), Leather, 18)
             .OnClick.AddListener(() => hud.OpenPanelByName(CharacterHUDCanvas.Inventory));

@@ -101,7 +101,7 @@ public static class LevelCanvas
         var inventory = keys.AddChild(CharacterHUDCanvas.Inventory);
         var inGameMenu = keys.AddChild(CharacterHUDCanvas.InGameMenu);
         scoreboard.AddComponent<PanelInstance>();
-        var (page, second) = InventoryPage(shown);
+        var (page, second, mine, other) = InventoryPage(shown);
         var bar = QuickBar(shown);
         var craft = CanvasCraftPage.Build(shown);
         Tooltips(canvas);
@@ -112,50 +112,68 @@ public static class LevelCanvas
             SecondItemLoader = second,
             Pages = new PanelInstance?[]
             {
-                inventory.AddComponent(new InventoryPanel { CanvasPage = page, QuickBar = bar }),
+                inventory.AddComponent(new InventoryPanel
+                {
+                    CanvasPage = page,
+                    QuickBar = bar,
+                    Carried = mine.GetComponent<RectTransform>(),
+                    CarriedAlone = CarriedAlone,
+                    CarriedBeside = CarriedBeside,
+                    Second = other,
+                    SecondLoader = second,
+                }),
                 inGameMenu.AddComponent(new ScreenPanel { Screen = menu }),
                 scoreboard.GetComponent<PanelInstance>(),
                 craft.GetComponent<PanelInstance>(),
             },
         });
-        CanvasCraftPage.Tabs(hud, page, craft);
+        CanvasCraftPage.Tabs(hud, mine, craft);
         return hud;
     }
 
     static readonly Color SlotFrame = new(0.2f, 0.18f, 0.16f, 0.95f);
 
+    /// <summary>Where the player's panel stands on the page: in the middle alone, at the left with a box or shop beside it.</summary>
+    public static readonly Vector2 CarriedAlone = Vector2.Zero, CarriedBeside = new(-320, 0);
+
     /// <summary>
-    /// The canvas inventory page (closed): the player's grid at the left of the centre and, beside
-    /// it, the second inventory's grid, shown while a stock box is open. Both fit 1280×720 and the
-    /// canvas scales them with the window.
+    /// The canvas inventory page (closed): the player's grid in the middle or, while a stock box or
+    /// shop is open, at the left of the centre with the second inventory's grid beside it. Both fit
+    /// 1280×720 and the canvas scales them with the window.
     /// </summary>
-    static (GameObject Page, GUIIStockItemLoader Second) InventoryPage(GameObject hud)
+    static (GameObject Page, GUIIStockItemLoader Second, GameObject Mine, GameObject Other) InventoryPage(GameObject hud)
     {
         // clear of the quick-slot bar below it
         var page = Element(hud, "Canvas inventory", new Vector2(0, 40), new Vector2(1240, 520));
-        var mine = Element(page, "Carried", new Vector2(-320, 0), new Vector2(600, 520));
+        var mine = Element(page, "Carried", CarriedAlone, new Vector2(600, 520));
         mine.AddComponent(new Image { Color = Panel });
         Label(mine, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Carried");
         var mineGrid = Grid(mine);
-        var mineLoader = mine.AddComponent(new GUIPlayerItemLoader { Canvas = mineGrid, Item = SlotTemplate(), Size = 8 });
+        var mineLoader = mine.AddComponent(new GUIPlayerItemLoader { Canvas = mineGrid, Item = SlotTemplate(), Size = GridColumns, Spacing = GridSpacing });
         var other = Element(page, "Second", new Vector2(320, 0), new Vector2(600, 520));
         other.AddComponent(new Image { Color = Panel });
         var otherTitle = Label(other, "Title", new Vector2(0, 235), new Vector2(560, 40), 24, TextAnchor.MiddleCenter, "Stock");
         var otherGrid = Grid(other);
-        var second = other.AddComponent(new GUIIStockItemLoader { Canvas = otherGrid, Item = SlotTemplate(), Size = 8, Type = "Stock" });
+        var second = other.AddComponent(new GUIIStockItemLoader { Canvas = otherGrid, Item = SlotTemplate(), Size = GridColumns, Spacing = GridSpacing, Type = "Stock" });
         // a quick slot dragged back onto the carried side leaves the bar
         mine.AddComponent<GUIItemCollector>();
         mine.AddComponent<DropSwapShortcut>();
         Fades(page);
         TradeCanvas.Areas(mine, mineLoader, other, second, otherTitle);
+        other.SetActive(false);
         page.SetActive(false);
-        return (page, second);
+        return (page, second, mine, other);
     }
+
+    const int GridColumns = 8;
+    const float SlotSize = 64f, GridSpacing = 3f;
 
     static RectTransform Grid(GameObject panel)
     {
-        // hung from its top under the title: the loader sets its height to the rows it holds
-        var grid = Element(panel, "Grid", new Vector2(0, 205), new Vector2(560, 440)).GetComponent<RectTransform>()!;
+        // hung from its top under the title, as wide as its row of slots so the row stands in the
+        // panel's middle: the loader sets its height to the rows it holds
+        const float width = GridColumns * (SlotSize + GridSpacing) + GridSpacing;
+        var grid = Element(panel, "Grid", new Vector2(0, 205), new Vector2(width, 440)).GetComponent<RectTransform>()!;
         grid.Pivot = new Vector2(0.5f, 1f);
         return grid;
     }
@@ -164,7 +182,7 @@ public static class LevelCanvas
     public static RectTransform SlotTemplate()
     {
         var go = new GameObject("Slot");
-        var rect = go.AddComponent(new RectTransform { SizeDelta = new Vector2(64, 64) });
+        var rect = go.AddComponent(new RectTransform { SizeDelta = new Vector2(SlotSize, SlotSize) });
         go.AddComponent(new Image { Color = SlotFrame });
         var icon = Element(go, "Icon", Vector2.Zero, new Vector2(56, 56)).AddComponent(new Image { RaycastTarget = false, PreserveAspect = true });
         var num = Label(go, "Num", new Vector2(0, -22), new Vector2(60, 20), 16, TextAnchor.MiddleRight);

@@ -10,9 +10,10 @@ namespace Grimhold.Content.Levels;
 /// <summary>The trading pieces of the canvas inventory page: a drop area on each grid's panel and the trade popup over them.</summary>
 public static class TradeCanvas
 {
-    static readonly Color Panel = new(0.07f, 0.06f, 0.06f, 0.95f);
+    // lighter than the grids' panels it stands over, with a darker field, so it reads as on top
+    static readonly Color Panel = new(0.19f, 0.15f, 0.12f, 0.98f);
     static readonly Color Ink = new(0.93f, 0.9f, 0.85f);
-    static readonly Color Field = new(0.2f, 0.18f, 0.16f, 0.95f);
+    static readonly Color Field = new(0.06f, 0.05f, 0.05f, 0.95f);
     static readonly Color Confirm = new(0.55f, 0.22f, 0.12f, 0.95f), Back = new(0.35f, 0.2f, 0.12f, 0.95f);
 
     /// <summary>

@@ -120,6 +120,12 @@ public class ItemStocker : ObjectTrigger
         characterTemp = character;
     }
 
+    // the prompt would stand over the open grids or window
+    public override void GetInfo()
+    {
+        if (!open) base.GetInfo();
+    }
+
     public override void OnExit()
     {
         if (open)

@@ -12,8 +12,10 @@ public class CanvasInventoryWindowTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    // where the 1280×720 page puts things: the first carried slot, the thirteenth (second row, fifth), quick slot 1
-    const int FirstX = 75, FirstY = 150, ThirteenthX = 342, ThirteenthY = 215, QuickX = 334, QuickY = 615, Half = 28;
+    // where the 1280×720 page puts things with no box open (the carried panel in the middle):
+    // the first carried slot, the thirteenth (second row, fifth), quick slot 1
+    const int FirstX = 405, FirstY = 150, ThirteenthX = 673, ThirteenthY = 215, QuickX = 334, QuickY = 615, Half = 28;
+    const int PanelLeft = 340;
 
     static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -49,12 +51,14 @@ public class CanvasInventoryWindowTests
         var quickBefore = world.Mean(QuickX - Half, QuickY - Half, QuickX + Half, QuickY + Half);
 
         desk.Key("e");
-        var page = desk.ShotUntil("2-page", s => s.Mean(20, 300, 620, 560) is var m && m.R + m.G + m.B < 0.5f, TimeSpan.FromSeconds(10));
-        // the carried side: a dark panel with slots along its top
-        var panel = page.Mean(20, 300, 620, 560);
+        var page = desk.ShotUntil("2-page", s => s.Mean(PanelLeft, 300, PanelLeft + 600, 560) is var m && m.R + m.G + m.B < 0.5f, TimeSpan.FromSeconds(10));
+        // the carried side alone: a dark panel in the middle with slots along its top, and no empty one beside it
+        var panel = page.Mean(PanelLeft, 300, PanelLeft + 600, 560);
         Assert.True(panel.R + panel.G + panel.B < 0.5f, $"no inventory page: {panel}");
         var slot = page.Mean(ThirteenthX - Half, ThirteenthY - Half, ThirteenthX + Half, ThirteenthY + Half);
         Assert.True(Distance(slot, panel) > 0.15f, "no slot where the thirteenth should be");
+        var right = page.Mean(960, 300, 1260, 560);
+        Assert.True(Distance(right, world.Mean(960, 300, 1260, 560)) < 0.25f, $"a panel beside the carried one with nothing open: {right}");
 
         // pointing at the first slot: its details float just below the pointer, light letters on black
         desk.Run("mousemove", "640", "420");

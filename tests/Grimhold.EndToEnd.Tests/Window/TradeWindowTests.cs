@@ -14,7 +14,7 @@ public class TradeWindowTests
 
     // the player's panel darkens the world below its slots, and its first slot shows the knife on red
     static bool PageOpen(PngImage shot) =>
-        shot.Mean(40, 300, 600, 560) is var m && m.R + m.G + m.B < 0.45f && shot.Count(45, 121, 105, 179, c => c.R > 0.45f && c.G < 0.3f && c.B < 0.3f) > 250;
+        shot.Mean(40, 300, 600, 560) is var m && m.R + m.G + m.B < 0.45f && shot.Count(55, 121, 115, 179, c => c.R > 0.45f && c.G < 0.3f && c.B < 0.3f) > 250;
 
     // the popup's OK button, below the grids' first rows and above the quick-slot bar
     const int OkX = 560, OkY = 490;
@@ -74,13 +74,13 @@ public class TradeWindowTests
         Assert.True(PageOpen(shot), "the trader's goods did not open beside the player's");
 
         // the rifle, third of the player's slots, onto the trader's grid below its goods
-        Drag(desk, 209, 150, 960, 540);
+        Drag(desk, 219, 150, 960, 540);
         Assert.True(PopupOpen(desk.Shot("3-sale")), "no trade popup for the rifle");
         desk.Click(OkX, OkY);
         Assert.True(await game.WaitForOutputAsync("1 Rifle sold for 200 Coins", Limit), game.Stdout);
 
         // the axe, tenth of the trader's goods, onto the player's grid; two of them
-        Drag(desk, 782, 217, 320, 540);
+        Drag(desk, 792, 217, 320, 540);
         Assert.True(PopupOpen(desk.Shot("4-purchase")), "no trade popup for the axe");
         desk.Click(690, 426);
         desk.Key("BackSpace");

@@ -29,8 +29,17 @@ public class CharacterHUDCanvas : PanelsManager
     /// <summary>The grid of the second inventory on the canvas inventory page, when the level has one.</summary>
     public GUIIStockItemLoader? SecondItemLoader;
 
+    /// <summary>
+    /// Shows <paramref name="inventory"/> beside the player's. One open already (another box or shop)
+    /// is let go first, so it cannot later close the new one's page when its user walks off.
+    /// </summary>
     public void OpenSecondInventory(Items.CharacterInventory? inventory, string title)
     {
+        if (SecondInventory is { } was && was != inventory)
+        {
+            if (!was.IsDestroyed && was.GetComponent<World.ObjectTrigger>() is { } owner) owner.OnExit();
+            if (SecondInventory != null) CloseSecondInventory();
+        }
         SecondInventory = inventory;
         SecondTitle = title ?? "";
         OpenPanelByName(InventoryTrade);
