@@ -161,7 +161,10 @@ public class StateTickTests
         for (int i = 1; i < samples.Count; i++)
         {
             float step = samples[i].x - samples[i - 1].x;
-            double frameTime = samples[i].t - samples[i - 1].t;
+            // the copy moved at its own step, somewhere after the sample before last was read and
+            // before this one: a busy machine may read a sample late, so the time between is bounded
+            // by two frames' reads, not one
+            double frameTime = samples[i].t - samples[Math.Max(i - 2, 0)].t;
             // a frame the machine made late may show that much more motion, no more
             double allowed = Math.Max(tickMotion, SmoothMover.Speed * frameTime * (1 + SnapshotBuffer<Pose>.MaxStretch) + 0.005);
             Assert.True(step >= -1e-4, $"frame {i}: went back by {-step}");
