@@ -104,6 +104,28 @@ public class PlayThroughWindowTests
         desk.Shot("12-wall");
         walker.Tilt(-110);
 
+        // fell the tree behind the car: the axe into the hands from the inventory's list (its last
+        // row, scrolled down to), the crosshair orange at the trunk, the button held until it falls
+        desk.Key("e");
+        desk.Click(455, 150);                       // Items: the window opens on the last tab
+        desk.Run("mousemove", "640", "350");
+        for (int i = 0; i < 12; i++) { desk.Run("click", "5"); Thread.Sleep(40); }
+        Thread.Sleep(500);
+        int equips = Walker.Count(game.Stdout, "Equip Item");
+        desk.Click(780, 512);                       // Use, on the axe's row
+        desk.Shot("13-axe-in-list");
+        desk.Key("e");
+        Assert.True(Walker.Count(game.Stdout, "Equip Item") > equips, "the axe was not taken into the hands\n" + Tail(game.Stdout));
+        walker.WalkTo(Tree + new Vector2(0f, 1.4f), near: 0.4f);
+        PngImage aim = desk.Shot("13-tree");
+        Assert.True(walker.AimAt(Tree, () => InReach(aim = desk.Shot("13-tree"))), "the crosshair never turned orange at the trunk: " + string.Join("; ", walker.Trail));
+        desk.Run("mousedown", "1");
+        bool felled = await game.WaitForOutputAsync($"tree {TreeIndex} felled", TimeSpan.FromSeconds(30));
+        desk.Run("mouseup", "1");
+        Assert.True(felled, $"holding the axe at the trunk did not fell tree {TreeIndex}\n" + Tail(game.Stdout));
+        var down = desk.ShotUntil("14-felled", s => !InReach(s), TimeSpan.FromSeconds(5));
+        Assert.False(InReach(down), "the crosshair stays orange where the tree stood");
+
         // a grenade dropped at one's feet: a death, and "Re Spawn" brings a new character
         int characters = Walker.Count(game.Stdout, "Instantiate character");
         desk.Key("5");
@@ -143,6 +165,13 @@ public class PlayThroughWindowTests
         desk.Click(640, 585);                       // Exit
         Assert.Equal(0, await game.WaitAsync(Limit));
     }
+
+    // the tree nearest the start (the level places its trees by its own seed): its index and where it stands
+    const int TreeIndex = 0;
+    static readonly Vector2 Tree = new(-4.45f, -23.98f);
+
+    /// <summary>The crosshair in its reach colour: orange where a blow would land.</summary>
+    static bool InReach(PngImage shot) => shot.Count(620, 340, 660, 380, c => c.R > 0.85f && c.G > 0.45f && c.G < 0.75f && c.B < 0.35f) > 20;
 
     static string Died(string log) => string.Join("\n", log.Split('\n').Where(l => l.Contains(" died", StringComparison.Ordinal)));
 
