@@ -126,6 +126,31 @@ public class PlayThroughWindowTests
         var down = desk.ShotUntil("14-felled", s => !InReach(s), TimeSpan.FromSeconds(5));
         Assert.False(InReach(down), "the crosshair stays orange where the tree stood");
 
+        // a zombie: the valley's walkers roam by their spawner and come to a player near it; what
+        // moves between two pictures taken still is one of them, and the rifle is aimed at it
+        walker.WalkTo(new Vector2(-20f, 4f), near: 1.5f);
+        desk.Key("3");
+        walker.Face(new Vector2(-35f, 20f));
+        int kills = Walker.Count(game.Stdout, "died, last hit by player");
+        var hunt = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < hunt && Walker.Count(game.Stdout, "died, last hit by player") <= kills)
+        {
+            var first = desk.Shot("15-zombie");
+            Thread.Sleep(300);
+            var second = desk.Shot("15-zombie");
+            if (Moving(first, second) is not { } at) continue;
+            // the view is 60 degrees high: a pixel off the middle is its angle through the lens
+            const float lens = 360f / 0.57735f;
+            float yaw = MathF.Atan((at.X - 640f) / lens) * 180f / MathF.PI, pitch = MathF.Atan((at.Y - 360f) / lens) * 180f / MathF.PI;
+            walker.Turn(yaw);
+            int tilt = (int)MathF.Round(pitch / walker.DegreesPerPixel);
+            walker.Tilt(tilt);
+            for (int shot = 0; shot < 3; shot++) Click(desk);
+            desk.Shot("15-shot");
+            walker.Tilt(-tilt);
+        }
+        Assert.True(Walker.Count(game.Stdout, "died, last hit by player") > kills, "no zombie shot dead in a minute\n" + Died(game.Stdout));
+
         // a grenade dropped at one's feet: a death, and "Re Spawn" brings a new character
         int characters = Walker.Count(game.Stdout, "Instantiate character");
         desk.Key("5");
@@ -144,6 +169,9 @@ public class PlayThroughWindowTests
             do { Thread.Sleep(500); dead = desk.Shot("16-dead"); } while (HealthBar(dead) > before - 100 && DateTime.UtcNow < until);
             Thread.Sleep(800);
         }
+        // the valley's zombies may have followed and taken the blasts: they finish what the grenades began
+        var finish = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+        while (HealthBar(dead) > 200 && DateTime.UtcNow < finish) { Thread.Sleep(500); dead = desk.Shot("16-dead"); }
         Assert.True(HealthBar(dead) <= 200, "three grenades at the feet did not kill the character\n" + Died(game.Stdout));
         Thread.Sleep(1500);
         desk.Shot("16-dead");
@@ -172,6 +200,31 @@ public class PlayThroughWindowTests
 
     /// <summary>The crosshair in its reach colour: orange where a blow would land.</summary>
     static bool InReach(PngImage shot) => shot.Count(620, 340, 660, 380, c => c.R > 0.85f && c.G > 0.45f && c.G < 0.75f && c.B < 0.35f) > 20;
+
+    /// <summary>
+    /// The middle of what changed between two pictures of a still view, above the hands and the
+    /// bars, or null when too little did to be someone walking.
+    /// </summary>
+    static Vector2? Moving(PngImage a, PngImage b)
+    {
+        // where most changed, in columns a zombie's width apart: several walking at once would
+        // otherwise put the middle between them
+        var changed = new List<(int X, int Y)>();
+        var columns = new int[1280 / 32];
+        for (int y = 120; y < 450; y += 2)
+            for (int x = 0; x < 1280; x += 2)
+            {
+                if (x > 700 && y > 380) continue;   // the rifle
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) < 0.12f) continue;
+                changed.Add((x, y));
+                columns[x / 32]++;
+            }
+        int best = Array.IndexOf(columns, columns.Max());
+        var near = changed.Where(c => Math.Abs(c.X / 32 - best) <= 1).ToList();
+        return near.Count >= 4 ? new Vector2((float)near.Average(c => c.X), (float)near.Average(c => c.Y)) : null;
+    }
 
     static string Died(string log) => string.Join("\n", log.Split('\n').Where(l => l.Contains(" died", StringComparison.Ordinal)));
 
