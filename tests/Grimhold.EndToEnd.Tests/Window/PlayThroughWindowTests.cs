@@ -6,7 +6,7 @@ namespace Grimhold.EndToEnd.Tests.Window;
 /// <summary>
 /// A new player's first session, start to end, in a real window driven only by keys and the mouse
 /// (xdotool) with no quick-start flag: the controls card, the menu, a new character in Zombie Land,
-/// the loot by the start, eating, a shot, a car, crafting, a wall, a stock box, a death and a new
+/// the loot by the start, eating, a car, crafting, a wall, a felled tree, a zombie shot, a death and a new
 /// character, and out through the menu. Each step is checked by the game's log and by screenshots.
 /// </summary>
 [Collection(PlayedByHand.Name)]
