@@ -175,9 +175,10 @@ public class PlayThroughWindowTests
         Assert.True(HealthBar(dead) <= 200, "three grenades at the feet did not kill the character\n" + Died(game.Stdout));
         Thread.Sleep(1500);
         desk.Shot("16-dead");
-        desk.Click(640, 380);                       // Re Spawn
+        // Re Spawn; a busy machine may not have drawn the button yet: pressed again while nothing came
         var deadline1 = DateTime.UtcNow + Limit;
-        while (DateTime.UtcNow < deadline1 && Walker.Count(game.Stdout, "Instantiate character") <= characters) await Task.Delay(200);
+        for (var press = DateTime.MinValue; DateTime.UtcNow < deadline1 && Walker.Count(game.Stdout, "Instantiate character") <= characters; await Task.Delay(200))
+            if (DateTime.UtcNow - press > TimeSpan.FromSeconds(10)) { desk.Click(640, 380); press = DateTime.UtcNow; }
         Assert.True(Walker.Count(game.Stdout, "Instantiate character") > characters, "no new character after Re Spawn\n" + Tail(game.Stdout));
         Thread.Sleep(2000);
         desk.Shot("17-respawned");
