@@ -6,7 +6,7 @@ namespace Grimhold.EndToEnd.Tests.Window;
 /// <summary>
 /// A new player's first session, start to end, in a real window driven only by keys and the mouse
 /// (xdotool) with no quick-start flag: the controls card, the menu, a new character in Zombie Land,
-/// the loot by the start, eating, a shot, a car, crafting, a wall, a stock box, a death and a new
+/// the loot by the start, eating, a car, crafting, a wall, a felled tree, a zombie shot, a death and a new
 /// character, and out through the menu. Each step is checked by the game's log and by screenshots.
 /// </summary>
 [Collection(PlayedByHand.Name)]
@@ -104,6 +104,53 @@ public class PlayThroughWindowTests
         desk.Shot("12-wall");
         walker.Tilt(-110);
 
+        // fell the tree behind the car: the axe into the hands from the inventory's list (its last
+        // row, scrolled down to), the crosshair orange at the trunk, the button held until it falls
+        desk.Key("e");
+        desk.Click(455, 150);                       // Items: the window opens on the last tab
+        desk.Run("mousemove", "640", "350");
+        for (int i = 0; i < 12; i++) { desk.Run("click", "5"); Thread.Sleep(40); }
+        Thread.Sleep(500);
+        int equips = Walker.Count(game.Stdout, "Equip Item");
+        desk.Click(780, 512);                       // Use, on the axe's row
+        desk.Shot("13-axe-in-list");
+        desk.Key("e");
+        Assert.True(Walker.Count(game.Stdout, "Equip Item") > equips, "the axe was not taken into the hands\n" + Tail(game.Stdout));
+        walker.WalkTo(Tree + new Vector2(0f, 1.4f), near: 0.4f);
+        PngImage aim = desk.Shot("13-tree");
+        Assert.True(walker.AimAt(Tree, () => InReach(aim = desk.Shot("13-tree"))), "the crosshair never turned orange at the trunk: " + string.Join("; ", walker.Trail));
+        desk.Run("mousedown", "1");
+        bool felled = await game.WaitForOutputAsync($"tree {TreeIndex} felled", TimeSpan.FromSeconds(30));
+        desk.Run("mouseup", "1");
+        Assert.True(felled, $"holding the axe at the trunk did not fell tree {TreeIndex}\n" + Tail(game.Stdout));
+        var down = desk.ShotUntil("14-felled", s => !InReach(s), TimeSpan.FromSeconds(5));
+        Assert.False(InReach(down), "the crosshair stays orange where the tree stood");
+
+        // a zombie: the valley's walkers roam by their spawner and come to a player near it; what
+        // moves between two pictures taken still is one of them, and the rifle is aimed at it
+        walker.WalkTo(new Vector2(-20f, 4f), near: 1.5f);
+        desk.Key("3");
+        walker.Face(new Vector2(-35f, 20f));
+        int kills = Walker.Count(game.Stdout, "died, last hit by player");
+        var hunt = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < hunt && Walker.Count(game.Stdout, "died, last hit by player") <= kills)
+        {
+            var first = desk.Shot("15-zombie");
+            Thread.Sleep(300);
+            var second = desk.Shot("15-zombie");
+            if (Moving(first, second) is not { } at) continue;
+            // the view is 60 degrees high: a pixel off the middle is its angle through the lens
+            const float lens = 360f / 0.57735f;
+            float yaw = MathF.Atan((at.X - 640f) / lens) * 180f / MathF.PI, pitch = MathF.Atan((at.Y - 360f) / lens) * 180f / MathF.PI;
+            walker.Turn(yaw);
+            int tilt = (int)MathF.Round(pitch / walker.DegreesPerPixel);
+            walker.Tilt(tilt);
+            for (int shot = 0; shot < 3; shot++) Click(desk);
+            desk.Shot("15-shot");
+            walker.Tilt(-tilt);
+        }
+        Assert.True(Walker.Count(game.Stdout, "died, last hit by player") > kills, "no zombie shot dead in a minute\n" + Died(game.Stdout));
+
         // a grenade dropped at one's feet: a death, and "Re Spawn" brings a new character
         int characters = Walker.Count(game.Stdout, "Instantiate character");
         desk.Key("5");
@@ -122,12 +169,16 @@ public class PlayThroughWindowTests
             do { Thread.Sleep(500); dead = desk.Shot("16-dead"); } while (HealthBar(dead) > before - 100 && DateTime.UtcNow < until);
             Thread.Sleep(800);
         }
+        // the valley's zombies may have followed and taken the blasts: they finish what the grenades began
+        var finish = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+        while (HealthBar(dead) > 200 && DateTime.UtcNow < finish) { Thread.Sleep(500); dead = desk.Shot("16-dead"); }
         Assert.True(HealthBar(dead) <= 200, "three grenades at the feet did not kill the character\n" + Died(game.Stdout));
         Thread.Sleep(1500);
         desk.Shot("16-dead");
-        desk.Click(640, 380);                       // Re Spawn
+        // Re Spawn; a busy machine may not have drawn the button yet: pressed again while nothing came
         var deadline1 = DateTime.UtcNow + Limit;
-        while (DateTime.UtcNow < deadline1 && Walker.Count(game.Stdout, "Instantiate character") <= characters) await Task.Delay(200);
+        for (var press = DateTime.MinValue; DateTime.UtcNow < deadline1 && Walker.Count(game.Stdout, "Instantiate character") <= characters; await Task.Delay(200))
+            if (DateTime.UtcNow - press > TimeSpan.FromSeconds(10)) { desk.Click(640, 380); press = DateTime.UtcNow; }
         Assert.True(Walker.Count(game.Stdout, "Instantiate character") > characters, "no new character after Re Spawn\n" + Tail(game.Stdout));
         Thread.Sleep(2000);
         desk.Shot("17-respawned");
@@ -142,6 +193,38 @@ public class PlayThroughWindowTests
         desk.Shot("21-menu-again");
         desk.Click(640, 585);                       // Exit
         Assert.Equal(0, await game.WaitAsync(Limit));
+    }
+
+    // the tree nearest the start (the level places its trees by its own seed): its index and where it stands
+    const int TreeIndex = 0;
+    static readonly Vector2 Tree = new(-4.45f, -23.98f);
+
+    /// <summary>The crosshair in its reach colour: orange where a blow would land.</summary>
+    static bool InReach(PngImage shot) => shot.Count(620, 340, 660, 380, c => c.R > 0.85f && c.G > 0.45f && c.G < 0.75f && c.B < 0.35f) > 20;
+
+    /// <summary>
+    /// The middle of what changed between two pictures of a still view, above the hands and the
+    /// bars, or null when too little did to be someone walking.
+    /// </summary>
+    static Vector2? Moving(PngImage a, PngImage b)
+    {
+        // where most changed, in columns a zombie's width apart: several walking at once would
+        // otherwise put the middle between them
+        var changed = new List<(int X, int Y)>();
+        var columns = new int[1280 / 32];
+        for (int y = 120; y < 450; y += 2)
+            for (int x = 0; x < 1280; x += 2)
+            {
+                if (x > 700 && y > 380) continue;   // the rifle
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) < 0.12f) continue;
+                changed.Add((x, y));
+                columns[x / 32]++;
+            }
+        int best = Array.IndexOf(columns, columns.Max());
+        var near = changed.Where(c => Math.Abs(c.X / 32 - best) <= 1).ToList();
+        return near.Count >= 4 ? new Vector2((float)near.Average(c => c.X), (float)near.Average(c => c.Y)) : null;
     }
 
     static string Died(string log) => string.Join("\n", log.Split('\n').Where(l => l.Contains(" died", StringComparison.Ordinal)));

@@ -207,6 +207,22 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
         return false;
     }
 
+    /// <summary>
+    /// Faces a point and, while <paramref name="onTarget"/> does not hold, sweeps a little to either
+    /// side: the heading learned by walking is good to a few degrees, a trunk is narrower than that
+    /// from a step away. Stays facing the way that held and tells whether one did.
+    /// </summary>
+    public bool AimAt(Vector2 target, Func<bool> onTarget)
+    {
+        float bearing = Bearing(At, target);
+        foreach (float aside in new[] { 0f, -5f, 5f, -10f, 10f, -15f, 15f })
+        {
+            Turn(Normal(bearing + aside - Heading));
+            if (onTarget()) return true;
+        }
+        return false;
+    }
+
     public static int Count(string text, string part)
     {
         int n = 0;
