@@ -165,7 +165,7 @@ public class PlayThroughWindowTests
                 tilted = 0;
                 continue;
             }
-            if (Moving(first, second) is not { } at)
+            if (Moving(first, second) is not (var at, var under))
             {
                 // nothing in sight for a while: they may be coming from aside
                 if (++unseen % 6 == 0)
@@ -181,7 +181,7 @@ public class PlayThroughWindowTests
             const float lens = 360f / 0.57735f;
             float yaw = MathF.Atan((at.X - 640f) / lens) * 180f / MathF.PI, pitch = MathF.Atan((at.Y - 360f) / lens) * 180f / MathF.PI;
             int tilt = (int)MathF.Round(pitch / walker.DegreesPerPixel);
-            if (MathF.Abs(at.X - 640f) > 14f || MathF.Abs(at.Y - 360f) > 40f)
+            if (!under && (MathF.Abs(at.X - 640f) > 14f || MathF.Abs(at.Y - 360f) > 40f))
             {
                 walker.Turn(yaw);
                 if (Math.Abs(tilted + tilt) < 160) { walker.Tilt(tilt); tilted += tilt; }
@@ -255,7 +255,7 @@ public class PlayThroughWindowTests
     /// The middle of what changed between two pictures of a still view, above the hands and the
     /// bars, or null when too little did to be someone walking.
     /// </summary>
-    static Vector2? Moving(PngImage a, PngImage b)
+    static (Vector2 At, bool UnderCrosshair)? Moving(PngImage a, PngImage b)
     {
         // where most changed, in columns a zombie's width apart: several walking at once would
         // otherwise put the middle between them
@@ -277,7 +277,10 @@ public class PlayThroughWindowTests
             if (columns[i] >= Math.Max(4, most / 3) && (best < 0 || Math.Abs(i - 20) < Math.Abs(best - 20))) best = i;
         if (best < 0) return null;
         var near = changed.Where(c => Math.Abs(c.X / 32 - best) <= 1).ToList();
-        return near.Count >= 4 ? new Vector2((float)near.Average(c => c.X), (float)near.Average(c => c.Y)) : null;
+        if (near.Count < 4) return null;
+        // one standing close fills the view: then it is enough that it moves under the crosshair
+        bool under = changed.Count(c => Math.Abs(c.X - 640) <= 24 && Math.Abs(c.Y - 360) <= 24) >= 3;
+        return (new Vector2((float)near.Average(c => c.X), (float)near.Average(c => c.Y)), under);
     }
 
     /// <summary>The player's own deaths so far (the only player's character in a single-player game).</summary>
