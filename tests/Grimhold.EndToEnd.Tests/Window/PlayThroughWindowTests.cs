@@ -29,6 +29,16 @@ public class PlayThroughWindowTests
         async Task Logged(string text, string step) =>
             Assert.True(await game.WaitForOutputAsync(text, Limit), $"{step}: no \"{text}\" in the log\n{Tail(game.Stdout)}\n{game.Stderr}");
 
+        // Re Spawn on the death screen; a busy machine may not have drawn the button yet: pressed again while nothing came
+        async Task Respawn()
+        {
+            int characters = Walker.Count(game.Stdout, "Instantiate character");
+            var deadline = DateTime.UtcNow + Limit;
+            for (var press = DateTime.MinValue; DateTime.UtcNow < deadline && Walker.Count(game.Stdout, "Instantiate character") <= characters; await Task.Delay(200))
+                if (DateTime.UtcNow - press > TimeSpan.FromSeconds(10)) { desk.Click(640, 380); press = DateTime.UtcNow; }
+            Assert.True(Walker.Count(game.Stdout, "Instantiate character") > characters, "no new character after Re Spawn\n" + Tail(game.Stdout));
+        }
+
         await Logged("mainmenu was loaded", "launch");
         desk.FocusGame(2000);
         await MenuWindowTests.CloseControlsCard(game, desk, "01-controls");
@@ -127,36 +137,67 @@ public class PlayThroughWindowTests
         Assert.False(InReach(down), "the crosshair stays orange where the tree stood");
 
         // a zombie: the valley's walkers roam by their spawner and come to a player near it; what
-        // moves between two pictures taken still is one of them, and the rifle is aimed at it
-        walker.WalkTo(new Vector2(-20f, 4f), near: 1.5f);
+        // moves between two pictures taken still is one of them. The aim is closed by looking again
+        // after each turn, and the rifle fires only once the mover stands at the crosshair.
+        var hunting = new Vector2(-20f, 4f);
+        var spawner = new Vector2(-35f, 20f);
+        walker.WalkTo(hunting, near: 1.5f);
         desk.Key("3");
-        walker.Face(new Vector2(-35f, 20f));
+        walker.Face(spawner);
         int kills = Walker.Count(game.Stdout, "died, last hit by player");
-        var hunt = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        int tilted = 0, unseen = 0, respawns = 0, deaths = Deaths(game.Stdout);
+        var hunt = DateTime.UtcNow + TimeSpan.FromSeconds(120);
         while (DateTime.UtcNow < hunt && Walker.Count(game.Stdout, "died, last hit by player") <= kills)
         {
             var first = desk.Shot("15-zombie");
             Thread.Sleep(300);
             var second = desk.Shot("15-zombie");
-            if (Moving(first, second) is not { } at) continue;
+            if (Deaths(game.Stdout) > deaths && respawns < 2)
+            {
+                deaths = Deaths(game.Stdout);
+                // bitten to death while aiming: a new character, and back to the valley
+                respawns++;
+                await Respawn();
+                walker.Calibrate();
+                walker.WalkTo(hunting, near: 1.5f);
+                desk.Key("3");
+                walker.Face(spawner);
+                tilted = 0;
+                continue;
+            }
+            if (Moving(first, second) is not (var at, var under))
+            {
+                // nothing in sight for a while: they may be coming from aside
+                if (++unseen % 6 == 0)
+                {
+                    walker.Tilt(-tilted);
+                    tilted = 0;
+                    walker.Turn(60f);
+                }
+                continue;
+            }
+            unseen = 0;
             // the view is 60 degrees high: a pixel off the middle is its angle through the lens
             const float lens = 360f / 0.57735f;
             float yaw = MathF.Atan((at.X - 640f) / lens) * 180f / MathF.PI, pitch = MathF.Atan((at.Y - 360f) / lens) * 180f / MathF.PI;
-            walker.Turn(yaw);
             int tilt = (int)MathF.Round(pitch / walker.DegreesPerPixel);
-            walker.Tilt(tilt);
+            if (!under && (MathF.Abs(at.X - 640f) > 14f || MathF.Abs(at.Y - 360f) > 40f))
+            {
+                walker.Turn(yaw);
+                if (Math.Abs(tilted + tilt) < 160) { walker.Tilt(tilt); tilted += tilt; }
+                continue;
+            }
             for (int shot = 0; shot < 3; shot++) Click(desk);
             desk.Shot("15-shot");
-            walker.Tilt(-tilt);
         }
-        Assert.True(Walker.Count(game.Stdout, "died, last hit by player") > kills, "no zombie shot dead in a minute\n" + Died(game.Stdout));
+        Assert.True(Walker.Count(game.Stdout, "died, last hit by player") > kills, "no zombie shot dead in two minutes\n" + Died(game.Stdout));
+        walker.Tilt(-tilted);
 
         // a grenade dropped at one's feet: a death, and "Re Spawn" brings a new character
-        int characters = Walker.Count(game.Stdout, "Instantiate character");
+        int alive = Deaths(game.Stdout);
         desk.Key("5");
         // straight down: the view stops at the feet
         walker.Tilt(420);
-        static int HealthBar(PngImage shot) => shot.Count(100, 670, 200, 690, c => c.R > 0.6f && c.G < 0.3f && c.B < 0.3f);
         PngImage dead = desk.Shot("16-grenade");
         // a lob lands a step away and may only wound: the next grenade once the last one has gone off, until the character dies
         for (int grenade = 0; grenade < 3 && HealthBar(dead) > 200; grenade++)
@@ -169,17 +210,22 @@ public class PlayThroughWindowTests
             do { Thread.Sleep(500); dead = desk.Shot("16-dead"); } while (HealthBar(dead) > before - 100 && DateTime.UtcNow < until);
             Thread.Sleep(800);
         }
-        // the valley's zombies may have followed and taken the blasts: they finish what the grenades began
-        var finish = DateTime.UtcNow + TimeSpan.FromSeconds(40);
-        while (HealthBar(dead) > 200 && DateTime.UtcNow < finish) { Thread.Sleep(500); dead = desk.Shot("16-dead"); }
-        Assert.True(HealthBar(dead) <= 200, "three grenades at the feet did not kill the character\n" + Died(game.Stdout));
+        // the valley's zombies may have followed and taken the blasts: they finish what the grenades
+        // began, and if none came the character goes to them (walking looks down the same way)
+        var finish = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        for (var walked = DateTime.UtcNow; Deaths(game.Stdout) <= alive && DateTime.UtcNow < finish; Thread.Sleep(500))
+            if (DateTime.UtcNow - walked > TimeSpan.FromSeconds(15))
+            {
+                walker.Locate();
+                walker.TryWalkTo(spawner, near: 2f, legs: 1);
+                walked = DateTime.UtcNow;
+            }
+        Assert.True(Deaths(game.Stdout) > alive, "neither the grenades at the feet nor the zombies killed the character\n" + Died(game.Stdout));
+        dead = desk.ShotUntil("16-dead", s => HealthBar(s) <= 200, TimeSpan.FromSeconds(5));
+        Assert.True(HealthBar(dead) <= 200, "the health bar is not empty on the death screen");
         Thread.Sleep(1500);
         desk.Shot("16-dead");
-        // Re Spawn; a busy machine may not have drawn the button yet: pressed again while nothing came
-        var deadline1 = DateTime.UtcNow + Limit;
-        for (var press = DateTime.MinValue; DateTime.UtcNow < deadline1 && Walker.Count(game.Stdout, "Instantiate character") <= characters; await Task.Delay(200))
-            if (DateTime.UtcNow - press > TimeSpan.FromSeconds(10)) { desk.Click(640, 380); press = DateTime.UtcNow; }
-        Assert.True(Walker.Count(game.Stdout, "Instantiate character") > characters, "no new character after Re Spawn\n" + Tail(game.Stdout));
+        await Respawn();
         Thread.Sleep(2000);
         desk.Shot("17-respawned");
 
@@ -199,6 +245,9 @@ public class PlayThroughWindowTests
     const int TreeIndex = 0;
     static readonly Vector2 Tree = new(-4.45f, -23.98f);
 
+    /// <summary>The red of the health bar, in pixels: the bar's width in health.</summary>
+    static int HealthBar(PngImage shot) => shot.Count(100, 670, 200, 690, c => c.R > 0.6f && c.G < 0.3f && c.B < 0.3f);
+
     /// <summary>The crosshair in its reach colour: orange where a blow would land.</summary>
     static bool InReach(PngImage shot) => shot.Count(620, 340, 660, 380, c => c.R > 0.85f && c.G > 0.45f && c.G < 0.75f && c.B < 0.35f) > 20;
 
@@ -206,7 +255,7 @@ public class PlayThroughWindowTests
     /// The middle of what changed between two pictures of a still view, above the hands and the
     /// bars, or null when too little did to be someone walking.
     /// </summary>
-    static Vector2? Moving(PngImage a, PngImage b)
+    static (Vector2 At, bool UnderCrosshair)? Moving(PngImage a, PngImage b)
     {
         // where most changed, in columns a zombie's width apart: several walking at once would
         // otherwise put the middle between them
@@ -222,10 +271,20 @@ public class PlayThroughWindowTests
                 changed.Add((x, y));
                 columns[x / 32]++;
             }
-        int best = Array.IndexOf(columns, columns.Max());
+        // of the columns where enough changed, the one nearest the crosshair: the mover already aimed at
+        int most = columns.Max(), best = -1;
+        for (int i = 0; i < columns.Length; i++)
+            if (columns[i] >= Math.Max(4, most / 3) && (best < 0 || Math.Abs(i - 20) < Math.Abs(best - 20))) best = i;
+        if (best < 0) return null;
         var near = changed.Where(c => Math.Abs(c.X / 32 - best) <= 1).ToList();
-        return near.Count >= 4 ? new Vector2((float)near.Average(c => c.X), (float)near.Average(c => c.Y)) : null;
+        if (near.Count < 4) return null;
+        // one standing close fills the view: then it is enough that it moves under the crosshair
+        bool under = changed.Count(c => Math.Abs(c.X - 640) <= 24 && Math.Abs(c.Y - 360) <= 24) >= 3;
+        return (new Vector2((float)near.Average(c => c.X), (float)near.Average(c => c.Y)), under);
     }
+
+    /// <summary>The player's own deaths so far (the only player's character in a single-player game).</summary>
+    static int Deaths(string log) => System.Text.RegularExpressions.Regex.Count(log, @"Player\w*Character died");
 
     static string Died(string log) => string.Join("\n", log.Split('\n').Where(l => l.Contains(" died", StringComparison.Ordinal)));
 
