@@ -39,7 +39,9 @@ sealed class GameWalk : RuntimeModule
     public readonly List<(short InView, short Near)> Crowd = new();
     const float NearMeters = 15f;
     public float Walked;
-    public long Triangles, DrawCalls;
+    public long Triangles, DrawCalls, Posed, PoseSkipped;
+    /// <summary>Animators posed at each measured frame.</summary>
+    public readonly List<short> PosedAt = new();
     public bool Started => start.HasValue;
     public double SecondsMeasured => measuring.Elapsed.TotalSeconds;
 
@@ -118,6 +120,11 @@ sealed class GameWalk : RuntimeModule
                 }
                 Collections.Add(packed);
                 if (Runtime.FindModule<Grimhold.Desktop.DesktopWindow>() is { } w) { Triangles += w.LastTriangles; DrawCalls += w.LastDrawCalls; }
+                // the animation step of the frame before this one
+                var anim = Runtime.GetModule<Grimhold.Engine.Rendering.AnimationSystem>();
+                Posed += anim.LastPosed;
+                PoseSkipped += anim.LastSkipped;
+                PosedAt.Add((short)anim.LastPosed);
             }
         }
     }

@@ -31,6 +31,10 @@ public sealed class AnimationSystem : RuntimeModule
 
     long frames;
 
+    /// <summary>Animators posed and animators whose pose was skipped in the last frame (for the benchmark and the debug overlay).</summary>
+    public int LastPosed { get; private set; }
+    public int LastSkipped { get; private set; }
+
     internal static AnimationSystem? For(Component c) => c.OwnerRuntime?.GetModule<AnimationSystem>();
 
     internal void Track(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
@@ -42,6 +46,7 @@ public sealed class AnimationSystem : RuntimeModule
     {
         float dt = Runtime.Clock.DeltaTime;
         frames++;
+        int posed = 0, skipped = 0;
         var cam = PoseByView && !ServesPeers() ? Runtime.FindModule<RenderWorld>()?.MainCamera : null;
         var view = cam?.Frustum ?? default;
         var eye = cam?.transform.Position ?? default;
@@ -54,10 +59,14 @@ public sealed class AnimationSystem : RuntimeModule
             try
             {
                 a.Advance(dt);
-                if (!a.IsDestroyed && (cam == null || a.Culling == AnimatorCulling.AlwaysPose || a.PoseDue(eye, view, frames))) a.ApplyPose();
+                if (a.IsDestroyed) continue;
+                if (cam == null || a.Culling == AnimatorCulling.AlwaysPose || a.PoseDue(eye, view, frames)) { a.ApplyPose(); posed++; }
+                else skipped++;
             }
             catch (Exception e) { Report(a, e); }
         }
+        LastPosed = posed;
+        LastSkipped = skipped;
         scratchAnimations.Clear();
         scratchAnimations.AddRange(animations);
         foreach (var a in scratchAnimations)
