@@ -100,6 +100,8 @@ static class GameRun
         Console.WriteLine();
         Console.WriteLine(string.Create(ci, $"render run {width}x{height}: {f.Count} frames in {walk.SecondsMeasured:0.0} s, walked {walk.Walked:0} m, zombies placed {walk.ZombiesPlaced}, alive {walk.ZombiesAlive}, most in view {walk.MostZombiesInView}"));
         Console.WriteLine(string.Create(ci, $"fps mean {1000 / mean:0.0}  1% low {1000 / low:0.0}  frame {mean:0.00} ms = update {mean - draw:0.00} + draw {draw:0.00}  (p99 frame {sorted[worst - 1]:0.00} ms, max {sorted[0]:0.00} ms)"));
+        if (walk.CpuAtEnd > walk.CpuAtStart)
+            Console.WriteLine(string.Create(ci, $"processor time per frame, all threads: {(walk.CpuAtEnd - walk.CpuAtStart).TotalMilliseconds / f.Count:0.00} ms"));
         Console.WriteLine(string.Create(ci, $"per frame: {walk.Triangles / f.Count} triangles, {walk.DrawCalls / f.Count} draw calls, {walk.Posed / (double)f.Count:0.0} animators posed, {walk.PoseSkipped / (double)f.Count:0.0} skipped"));
     }
 
@@ -124,7 +126,9 @@ static class GameRun
         public override int Order => 2000;
         protected override void EndFrame()
         {
-            if (walk.SecondsMeasured >= seconds) Runtime.Quit();
+            if (walk.SecondsMeasured < seconds || Runtime.QuitRequested) return;
+            walk.StopMeasuring();
+            Runtime.Quit();
         }
     }
 }

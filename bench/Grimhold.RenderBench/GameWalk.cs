@@ -43,6 +43,9 @@ sealed class GameWalk : RuntimeModule
     /// <summary>Animators posed at each measured frame.</summary>
     public readonly List<short> PosedAt = new();
     public bool Started => start.HasValue;
+    /// <summary>Processor time of every thread of the process (ours and the software renderer's) over the measured frames: it tracks the work done far less than the frame rate tracks the machine's load.</summary>
+    public TimeSpan CpuAtStart, CpuAtEnd;
+    public void StopMeasuring() => CpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
     public double SecondsMeasured => measuring.Elapsed.TotalSeconds;
 
     Vector3? start;
@@ -104,6 +107,7 @@ sealed class GameWalk : RuntimeModule
             if (!measuring.IsRunning)
             {
                 measuring.Start();
+                CpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 for (int g = 0; g < 3; g++) lastGc[g] = GC.CollectionCount(g);
             }
             else
