@@ -100,21 +100,23 @@ static class GameRun
         Console.WriteLine();
         Console.WriteLine(string.Create(ci, $"render run {width}x{height}: {f.Count} frames in {walk.SecondsMeasured:0.0} s, walked {walk.Walked:0} m, zombies placed {walk.ZombiesPlaced}, alive {walk.ZombiesAlive}, most in view {walk.MostZombiesInView}"));
         Console.WriteLine(string.Create(ci, $"fps mean {1000 / mean:0.0}  1% low {1000 / low:0.0}  frame {mean:0.00} ms = update {mean - draw:0.00} + draw {draw:0.00}  (p99 frame {sorted[worst - 1]:0.00} ms, max {sorted[0]:0.00} ms)"));
-        Console.WriteLine(string.Create(ci, $"per frame: {walk.Triangles / f.Count} triangles, {walk.DrawCalls / f.Count} draw calls"));
+        if (walk.CpuAtEnd > walk.CpuAtStart)
+            Console.WriteLine(string.Create(ci, $"processor time per frame, all threads: {(walk.CpuAtEnd - walk.CpuAtStart).TotalMilliseconds / f.Count:0.00} ms"));
+        Console.WriteLine(string.Create(ci, $"per frame: {walk.Triangles / f.Count} triangles, {walk.DrawCalls / f.Count} draw calls, {walk.Posed / (double)f.Count:0.0} animators posed, {walk.PoseSkipped / (double)f.Count:0.0} skipped"));
     }
 
     /// <summary>Each measured frame: when, its time and draw time, and the collections during it, to see what the slow ones share.</summary>
     static void WriteFrames(GameWalk walk, string file)
     {
         using var w = new StreamWriter(file) { NewLine = "\n" };
-        w.WriteLine("at_s,frame_ms,draw_ms,gc0,gc1,gc2,zombies_in_view,zombies_near");
+        w.WriteLine("at_s,frame_ms,draw_ms,gc0,gc1,gc2,zombies_in_view,zombies_near,posed");
         var ci = CultureInfo.InvariantCulture;
         for (int i = 0; i < walk.Frames.Count; i++)
         {
             var (frame, draw) = walk.Frames[i];
             int c = walk.Collections[i];
             var (inView, near) = walk.Crowd[i];
-            w.WriteLine(string.Create(ci, $"{walk.At[i]:F3},{frame * 1000:F2},{draw * 1000:F2},{c & 255},{(c >> 8) & 255},{c >> 16},{inView},{near}"));
+            w.WriteLine(string.Create(ci, $"{walk.At[i]:F3},{frame * 1000:F2},{draw * 1000:F2},{c & 255},{(c >> 8) & 255},{c >> 16},{inView},{near},{walk.PosedAt[i]}"));
         }
         Console.WriteLine($"frames: {file}");
     }
@@ -124,7 +126,9 @@ static class GameRun
         public override int Order => 2000;
         protected override void EndFrame()
         {
-            if (walk.SecondsMeasured >= seconds) Runtime.Quit();
+            if (walk.SecondsMeasured < seconds || Runtime.QuitRequested) return;
+            walk.StopMeasuring();
+            Runtime.Quit();
         }
     }
 }

@@ -39,8 +39,13 @@ sealed class GameWalk : RuntimeModule
     public readonly List<(short InView, short Near)> Crowd = new();
     const float NearMeters = 15f;
     public float Walked;
-    public long Triangles, DrawCalls;
+    public long Triangles, DrawCalls, Posed, PoseSkipped;
+    /// <summary>Animators posed at each measured frame.</summary>
+    public readonly List<short> PosedAt = new();
     public bool Started => start.HasValue;
+    /// <summary>Processor time of every thread of the process (ours and the software renderer's) over the measured frames: it tracks the work done far less than the frame rate tracks the machine's load.</summary>
+    public TimeSpan CpuAtStart, CpuAtEnd;
+    public void StopMeasuring() => CpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
     public double SecondsMeasured => measuring.Elapsed.TotalSeconds;
 
     Vector3? start;
@@ -102,6 +107,7 @@ sealed class GameWalk : RuntimeModule
             if (!measuring.IsRunning)
             {
                 measuring.Start();
+                CpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 for (int g = 0; g < 3; g++) lastGc[g] = GC.CollectionCount(g);
             }
             else
@@ -118,6 +124,11 @@ sealed class GameWalk : RuntimeModule
                 }
                 Collections.Add(packed);
                 if (Runtime.FindModule<Grimhold.Desktop.DesktopWindow>() is { } w) { Triangles += w.LastTriangles; DrawCalls += w.LastDrawCalls; }
+                // the animation step of the frame before this one
+                var anim = Runtime.GetModule<Grimhold.Engine.Rendering.AnimationSystem>();
+                Posed += anim.LastPosed;
+                PoseSkipped += anim.LastSkipped;
+                PosedAt.Add((short)anim.LastPosed);
             }
         }
     }

@@ -75,6 +75,8 @@ public sealed class DesktopWindow : RuntimeModule, IDisposable
         gui = new GuiRenderer(gpu, fonts);
         sound = new SoundDevice(log);
         Runtime.GetModule<GuiSystem>().Measurer = fonts;
+        // a window shows one camera's view: what it barely shows need not be posed every frame
+        Runtime.GetModule<AnimationSystem>().PoseByView = true;
         UpdateScreen();
         log.Write(LogLevel.Info, $"window open {Runtime.Screen.Width}x{Runtime.Screen.Height}");
     }

@@ -9,8 +9,8 @@ namespace Grimhold.Desktop;
 sealed unsafe class GpuCache : IDisposable
 {
     // Entries hold their asset weakly: once game code drops a mesh or texture, the sweep frees its GPU copy.
-    sealed class MeshEntry(Mesh owner) { public readonly WeakReference<Mesh> Owner = new(owner); public Rl.Mesh Mesh; public int Version = -1; public bool Ok; }
-    sealed class TextureEntry(Texture owner) { public readonly WeakReference<Texture> Owner = new(owner); public Rl.Texture2D Texture; public int Version = -1; }
+    sealed class MeshEntry(Mesh owner) { public readonly WeakReference<Mesh> Owner = new(owner); public Rl.Mesh Mesh; public int Version = -1; public bool Ok, OpaqueColors; }
+    sealed class TextureEntry(Texture owner) { public readonly WeakReference<Texture> Owner = new(owner); public Rl.Texture2D Texture; public int Version = -1; public bool Opaque; }
 
     readonly GameLog log;
     readonly HashSet<string> warned = new();
@@ -32,10 +32,24 @@ sealed unsafe class GpuCache : IDisposable
         {
             if (e.Ok) Rl.Raylib.UnloadMesh(e.Mesh);
             e.Ok = Upload(mesh, out e.Mesh);
+            e.OpaqueColors = AllOpaque(mesh.Colors);
             e.Version = mesh.Version;
         }
         uploaded = e.Mesh;
         return e.Ok;
+    }
+
+    /// <summary>Whether every vertex colour of an uploaded mesh (as of its last upload) is fully opaque; true without colours.</summary>
+    public static bool HasOpaqueColors(Mesh mesh) => mesh.BackendHandle is MeshEntry { OpaqueColors: true } e && e.Version == mesh.Version;
+
+    /// <summary>Whether every texel of an uploaded texture (as of its last upload) is fully opaque.</summary>
+    public static bool IsOpaque(Texture tex) => tex.BackendHandle is TextureEntry { Opaque: true } e && e.Version == tex.Version;
+
+    static bool AllOpaque(Color[]? colors)
+    {
+        if (colors == null) return true;
+        foreach (var c in colors) if (c.A < 1f) return false;
+        return true;
     }
 
     /// <summary>Frees the uploaded copy of a mesh that will not be drawn again.</summary>
@@ -118,6 +132,9 @@ sealed unsafe class GpuCache : IDisposable
             }
         }
         e.Version = tex.Version;
+        e.Opaque = true;
+        for (int i = 3; i < tex.Pixels.Length; i += 4)
+            if (tex.Pixels[i] != 255) { e.Opaque = false; break; }
         return e.Texture;
     }
 

@@ -32,6 +32,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Fewest copies of one mesh and material that are drawn as one instanced call.</summary>
     const int MinInstances = 2;
     readonly List<TreeBatch> treeBatches = new();
+    readonly List<(float Distance, int Start, int End)> seenChunks = new();
     readonly Dictionary<Terrain, TerrainChunks> terrainCache = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
 
@@ -91,7 +92,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (!covered) Rl.Raylib.ClearBackground(Rl.Color.Black);
         if (cams.Count == 0) return;
-        foreach (var cam in cams) DrawCamera(world, cam, screen);
+        try
+        {
+            foreach (var cam in cams) DrawCamera(world, cam, screen);
+        }
+        finally { Blend(true); } // the GUI blends
         // back to the 2D screen for the GUI
         Rl.Rlgl.Viewport(0, 0, screenW, screenH);
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
@@ -144,14 +149,38 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var frustum = new Frustum(viewProj);
         // nothing past the fog's end shows against the haze, whatever the far plane says
         float far = MathF.Min(cam.FarClip, look.FogHiddenDistance);
-        foreach (var t in world.Terrains)
-            if (cam.DrawsLayer(t.gameObject.Layer)) DrawTerrain(t, frustum, eye, far);
-
         visible.Clear();
         world.CollectVisible(cam, vh, visible);
-        DrawVisible();
+        int solid = 0;
+        while (solid < visible.Count && visible[solid].Renderer.Material is not { IsTransparent: true }) solid++;
+        // Solid surfaces near to far, and the bodies before the ground: in software GL a pixel that
+        // fails the depth test is never shaded, so what stands in front should be drawn first.
+        DrawSolid(CollectionsMarshal.AsSpan(visible)[..solid], eye);
+        foreach (var t in world.Terrains)
+            if (cam.DrawsLayer(t.gameObject.Layer)) DrawTerrain(t, frustum, eye, far);
+        Blend(true);
+        for (int i = solid; i < visible.Count; i++) DrawRenderer(visible[i].Renderer, visible[i].Mesh, solidPass: false);
         Rl.Rlgl.DrawRenderBatchActive();
     }
+
+    // Blending reads the frame back for every pixel: solid surfaces whose colours are all opaque
+    // write theirs as they are, which looks the same and costs less.
+    bool blending = true;
+
+    void Blend(bool on)
+    {
+        if (blending == on) return;
+        Rl.Rlgl.DrawRenderBatchActive();
+        if (on) Rl.Rlgl.EnableColorBlend();
+        else Rl.Rlgl.DisableColorBlend();
+        blending = on;
+    }
+
+    /// <summary>Whether a surface of a solid material on this mesh writes only fully opaque colours.</summary>
+    internal static bool WritesOpaque(Material? m, Mesh mesh) =>
+        m is not { IsTransparent: true }
+        && (m?.Texture == null || GpuCache.IsOpaque(m.Texture))
+        && (mesh.Colors == null || !(m?.VertexColors ?? true) || GpuCache.HasOpaqueColors(mesh));
 
     static bool CoversScreen(int vx, int vy, int vw, int vh, Vector2 screen) => vx <= 0 && vy <= 0 && vw >= screen.X && vh >= screen.Y;
 
@@ -231,8 +260,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
     // neighbouring draws share their values.
     readonly (float Vc, float Unlit, Vector2 Uv)[] lastSurface = { (-1, -1, default), (-1, -1, default) };
 
-    void SetSurface(bool inst, Material? m, bool meshHasColors)
+    void SetSurface(bool inst, Material? m, Mesh mesh, bool solidPass)
     {
+        bool meshHasColors = mesh.Colors != null;
+        if (m?.Texture != null) gpu.Get(m.Texture);
+        Blend(!solidPass || !WritesOpaque(m, mesh));
         var shader = inst ? instanced : lit;
         var mat = inst ? instMat : litMat;
         var color = m?.Color ?? Color.White;
@@ -255,25 +287,36 @@ sealed unsafe partial class SceneRenderer : IDisposable
     };
 
     // Solid renderers that share a mesh and a material (a horde's limbs, a fence's posts) go out
-    // as one instanced call each: in software GL every call costs as much as many triangles.
-    void DrawVisible()
+    // as one instanced call each: in software GL every call costs as much as many triangles. The
+    // calls go nearest first.
+    void DrawSolid(Span<VisibleMesh> span, Vector3 eye)
     {
-        int solid = 0;
-        while (solid < visible.Count && visible[solid].Renderer.Material is not { IsTransparent: true }) solid++;
-        var span = CollectionsMarshal.AsSpan(visible);
-        span[..solid].Sort(byMeshAndMaterial);
+        span.Sort(byMeshAndMaterial);
+        runs.Clear();
         int i = 0;
-        while (i < solid)
+        while (i < span.Length)
         {
             var first = span[i];
-            int end = i + 1;
-            while (end < solid && ReferenceEquals(span[end].Mesh, first.Mesh) && ReferenceEquals(span[end].Renderer.Material, first.Renderer.Material)) end++;
-            if (end - i >= MinInstances) DrawInstanced(span[i..end]);
-            else DrawRenderer(first.Renderer, first.Mesh);
+            float near = float.MaxValue;
+            int end = i;
+            while (end < span.Length && ReferenceEquals(span[end].Mesh, first.Mesh) && ReferenceEquals(span[end].Renderer.Material, first.Renderer.Material))
+            {
+                near = MathF.Min(near, Vector3.DistanceSquared(span[end].Renderer.transform.WorldMatrix.Translation, eye));
+                end++;
+            }
+            runs.Add((near, i, end));
             i = end;
         }
-        for (; i < span.Length; i++) DrawRenderer(span[i].Renderer, span[i].Mesh);
+        runs.Sort(byDistance);
+        foreach (var (_, start, end) in runs)
+        {
+            if (end - start >= MinInstances) DrawInstanced(span[start..end]);
+            else DrawRenderer(span[start].Renderer, span[start].Mesh, solidPass: true);
+        }
     }
+
+    readonly List<(float Distance, int Start, int End)> runs = new();
+    static readonly Comparison<(float Distance, int Start, int End)> byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     void DrawInstanced(ReadOnlySpan<VisibleMesh> run)
     {
@@ -285,11 +328,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
         {
             var m = v.Renderer.transform.WorldMatrix;
             // the instanced shader turns normals by the model matrix itself: stretched ones go alone
-            if (!UniformScale(m)) { DrawRenderer(v.Renderer, v.Mesh); continue; }
+            if (!UniformScale(m)) { DrawRenderer(v.Renderer, v.Mesh, solidPass: true); continue; }
             instanceBuffer[n++] = Matrix4x4.Transpose(m);
         }
         if (n == 0) return;
-        SetSurface(true, run[0].Renderer.Material, mesh.Colors != null);
+        SetSurface(true, run[0].Renderer.Material, mesh, solidPass: true);
         fixed (Matrix4x4* p = instanceBuffer) Rl.Raylib.DrawMeshInstanced(gm, instMat, p, n);
         Triangles += mesh.TriangleCount * n;
         DrawCalls++;
@@ -304,10 +347,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return hi <= lo * 1.002f;
     }
 
-    void DrawRenderer(MeshRenderer r, Mesh mesh)
+    void DrawRenderer(MeshRenderer r, Mesh mesh, bool solidPass)
     {
         if (!gpu.TryGet(mesh, out var gm)) return;
-        SetSurface(false, r.Material, mesh.Colors != null);
+        SetSurface(false, r.Material, mesh, solidPass);
         Rl.Raylib.DrawMesh(gm, litMat, Matrix4x4.Transpose(r.transform.WorldMatrix));
         Triangles += mesh.TriangleCount;
         DrawCalls++;
@@ -351,14 +394,23 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var origin = t.Origin;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin));
         terrainSurface.Texture = t.SurfaceTexture;
-        SetSurface(false, terrainSurface, true);
-        foreach (var (cx, cz, lb, meshes) in cache.Chunks)
+        // near chunks first: they hide the hills behind them
+        seenChunks.Clear();
+        for (int i = 0; i < cache.Chunks.Count; i++)
         {
+            var lb = cache.Chunks[i].LocalBounds;
             var b = new Bounds(lb.Min + origin, lb.Max + origin);
             float d2 = b.SqrDistance(eye);
             if (d2 > far * far || !frustum.Intersects(b)) continue;
+            seenChunks.Add((d2, i, 0));
+        }
+        seenChunks.Sort(byDistance);
+        foreach (var (d2, index, _) in seenChunks)
+        {
+            var (cx, cz, _, meshes) = cache.Chunks[index];
             var mesh = ChunkMesh(t, cx, cz, meshes, MathF.Sqrt(d2));
             if (!gpu.TryGet(mesh, out var gm)) continue;
+            SetSurface(false, terrainSurface, mesh, solidPass: true);
             Rl.Raylib.DrawMesh(gm, litMat, model);
             Triangles += mesh.TriangleCount;
             DrawCalls++;
@@ -374,7 +426,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (!gpu.TryGet(mesh, out var gm)) continue;
             if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
             for (int i = 0; i < count; i++) instanceBuffer[i] = Matrix4x4.Transpose(batch.Transforms[i]);
-            SetSurface(true, proto.Material, mesh.Colors != null);
+            SetSurface(true, proto.Material, mesh, solidPass: true);
             fixed (Matrix4x4* p = instanceBuffer) Rl.Raylib.DrawMeshInstanced(gm, instMat, p, count);
             Triangles += mesh.TriangleCount * count;
             DrawCalls++;

@@ -40,28 +40,28 @@ public static class CharacterBodies
     public static GameObject Player(PlayerBodyRow row)
     {
         var body = HumanoidBody.Build(row.Look, row.Template, headCamera: true);
-        body.AddComponent(new Animator { Controller = playerMotion.Value });
+        body.AddComponent(new Animator { Controller = playerMotion.Value, Culling = AnimatorCulling.ByView });
         return body;
     }
 
     public static GameObject ZombieBody()
     {
         var body = HumanoidBody.Build(ZombieLook, Zombie, headCamera: false);
-        body.AddComponent(new Animator { Controller = zombieMotion.Value });
+        body.AddComponent(new Animator { Controller = zombieMotion.Value, Culling = AnimatorCulling.ByView });
         return body;
     }
 
     public static GameObject RunnerBody()
     {
         var body = HumanoidBody.Build(RunnerLook, Runner, headCamera: false);
-        body.AddComponent(new Animator { Controller = zombieMotion.Value });
+        body.AddComponent(new Animator { Controller = zombieMotion.Value, Culling = AnimatorCulling.ByView });
         return body;
     }
 
     public static GameObject WolfBody()
     {
         var body = AnimalBody.Build(Wolf);
-        body.AddComponent(new Animator { Controller = animalMotion.Value });
+        body.AddComponent(new Animator { Controller = animalMotion.Value, Culling = AnimatorCulling.ByView });
         return body;
     }
 

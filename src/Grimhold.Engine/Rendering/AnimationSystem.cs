@@ -13,6 +13,28 @@ public sealed class AnimationSystem : RuntimeModule
 
     public override int Order => 100;
 
+    /// <summary>
+    /// Set by a backend that draws: animators marked <see cref="AnimatorCulling.ByView"/> are posed
+    /// as often as the main camera needs (<see cref="PoseInterval"/>). Off, and on a host that
+    /// serves peers (their shots meet hit boxes this camera does not see), everything is posed every frame.
+    /// </summary>
+    public bool PoseByView;
+
+    /// <summary>Nearer than this an animator poses every frame, seen or not.</summary>
+    public const float EveryFrameDistance = 15f;
+    /// <summary>In view and nearer than this, every second frame; further out, every fourth.</summary>
+    public const float HalfRateDistance = 30f;
+
+    /// <summary>Every how many frames a pose is worked out at <paramref name="distance"/> from the camera; 0 for never.</summary>
+    public static int PoseInterval(float distance, bool inView) =>
+        distance <= EveryFrameDistance ? 1 : !inView ? 0 : distance <= HalfRateDistance ? 2 : 4;
+
+    long frames;
+
+    /// <summary>Animators posed and animators whose pose was skipped in the last frame (for the benchmark and the debug overlay).</summary>
+    public int LastPosed { get; private set; }
+    public int LastSkipped { get; private set; }
+
     internal static AnimationSystem? For(Component c) => c.OwnerRuntime?.GetModule<AnimationSystem>();
 
     internal void Track(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
@@ -23,15 +45,28 @@ public sealed class AnimationSystem : RuntimeModule
     protected internal override void AfterLateFrame()
     {
         float dt = Runtime.Clock.DeltaTime;
+        frames++;
+        int posed = 0, skipped = 0;
+        var cam = PoseByView && !ServesPeers() ? Runtime.FindModule<RenderWorld>()?.MainCamera : null;
+        var view = cam?.Frustum ?? default;
+        var eye = cam?.transform.Position ?? default;
         // event handlers may add or remove animators: walk a copy
         scratchAnimators.Clear();
         scratchAnimators.AddRange(animators);
         foreach (var a in scratchAnimators)
         {
             if (a.IsDestroyed || !a.IsActiveAndEnabled) continue;
-            try { a.Advance(dt); if (!a.IsDestroyed) a.ApplyPose(); }
+            try
+            {
+                a.Advance(dt);
+                if (a.IsDestroyed) continue;
+                if (cam == null || a.Culling == AnimatorCulling.AlwaysPose || a.PoseDue(eye, view, frames)) { a.ApplyPose(); posed++; }
+                else skipped++;
+            }
             catch (Exception e) { Report(a, e); }
         }
+        LastPosed = posed;
+        LastSkipped = skipped;
         scratchAnimations.Clear();
         scratchAnimations.AddRange(animations);
         foreach (var a in scratchAnimations)
@@ -41,6 +76,8 @@ public sealed class AnimationSystem : RuntimeModule
             catch (Exception e) { Report(a, e); }
         }
     }
+
+    bool ServesPeers() => Runtime.FindModule<NetworkPeer>() is { IsServer: true } peer && peer.Connections.Length > 0;
 
     readonly List<Animator> scratchAnimators = new();
     readonly List<Animation> scratchAnimations = new();

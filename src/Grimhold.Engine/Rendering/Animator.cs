@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Grimhold.Engine.Rendering;
 
@@ -14,6 +15,10 @@ public sealed class Animator : Behaviour
     public AnimationController? Controller;
     /// <summary>Multiplies the play speed of every state.</summary>
     public float Speed = 1f;
+    /// <summary>Whether the pose may be worked out less often when the view barely shows the object.</summary>
+    public AnimatorCulling Culling = AnimatorCulling.AlwaysPose;
+    /// <summary>How far from the object its posed parts reach, for the test of whether the view shows them.</summary>
+    public float PoseRadius = 2f;
 
     [NotCopied] readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     [NotCopied] readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -22,6 +27,8 @@ public sealed class Animator : Behaviour
     [NotCopied] int current = -1, next = -1;
     [NotCopied] float time, nextTime, blendElapsed, blendDuration;
     [NotCopied] bool playStarted;
+    // frames since the last pose by view
+    [NotCopied] int sincePose = int.MaxValue;
 
     public bool IsInTransition(int layer = 0) => next >= 0;
 
@@ -255,11 +262,32 @@ public sealed class Animator : Behaviour
         AnimationSystem.Pose(transform, bones, b, ClipTime(b, nextTime, loopB), w);
     }
 
+    /// <summary>
+    /// Counts a frame and says whether this one poses, for a camera at <paramref name="eye"/> seeing
+    /// <paramref name="view"/>, in the animation step's frame <paramref name="frame"/>. The pose is
+    /// worked out from the play time of the frame it is made in, so a skipped frame leaves nothing
+    /// to catch up; one that comes back into view is posed at once.
+    /// </summary>
+    internal bool PoseDue(Vector3 eye, in Frustum view, long frame)
+    {
+        var p = transform.Position;
+        var r = new Vector3(PoseRadius);
+        int every = AnimationSystem.PoseInterval(Vector3.Distance(p, eye), view.Intersects(new Bounds(p - r, p + r)));
+        if (sincePose < int.MaxValue) sincePose++;
+        if (every == 0) return false;
+        // neighbours take their skipped frames in turn, not all on the same one
+        long phase = (uint)RuntimeHelpers.GetHashCode(this);
+        if (sincePose <= every && (frame + phase) % every != 0) return false;
+        sincePose = 0;
+        return true;
+    }
+
     static float ClipTime(AnimationClip clip, float t, bool loop) => loop ? (t % clip.Length + clip.Length) % clip.Length : Math.Clamp(t, 0, clip.Length);
 
     protected internal override void SystemEnable()
     {
         Restart();
+        sincePose = int.MaxValue;
         AnimationSystem.For(this)?.Track(this);
     }
 
