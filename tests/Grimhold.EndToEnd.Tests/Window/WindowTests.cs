@@ -77,18 +77,26 @@ public class WindowTests
 
         // where the bodies stand, between the horizon and the grass in front of the camera
         var band = new Grimhold.Engine.Gui.Rect(160, 220, 960, 320);
-        int moved = 0, vest = 0, skin = 0;
+        int moved = 0;
+        int[] vest = new int[2], skin = new int[2];
         for (int y = (int)band.Y; y < (int)band.YMax; y++)
             for (int px = (int)band.X; px < (int)band.XMax; px++)
             {
                 var a = early.At(px, y);
-                if (Dist(a, late.At(px, y)) > 0.1f) moved++;
+                var b = late.At(px, y);
+                if (Dist(a, b) > 0.1f) moved++;
                 // the miner's orange vest and the faces and hands, lit or in shade
-                if (a.R > 0.7f && a.G is > 0.3f and < 0.62f && a.B < 0.25f) vest++;
-                if (a.R - a.G > 0.1f && a.G > a.B && a.R - a.B is > 0.2f and < 0.5f && a.R > 0.55f && a.G > 0.4f) skin++;
+                for (int i = 0; i < 2; i++)
+                {
+                    var c = i == 0 ? a : b;
+                    if (c.R > 0.7f && c.G is > 0.3f and < 0.62f && c.B < 0.25f) vest[i]++;
+                    if (c.R - c.G > 0.1f && c.G > c.B && c.R - c.B is > 0.2f and < 0.5f && c.R > 0.55f && c.G > 0.4f) skin[i]++;
+                }
             }
-        Assert.True(vest > 300, $"{vest} vest-orange pixels");
-        Assert.True(skin > 300, $"{skin} skin-coloured pixels");
+        // a frame is as long as the machine makes it, so the walkers stand where the time has taken
+        // them: one may pass behind another in one picture, not in both
+        Assert.True(vest.Max() > 300, $"{vest[0]} and {vest[1]} vest-orange pixels");
+        Assert.True(skin.Max() > 300, $"{skin[0]} and {skin[1]} skin-coloured pixels");
         // the limbs moved between the two frames; the sky and the far trees did not
         Assert.True(moved > 4000, $"{moved} pixels changed where the bodies walk");
         var skyA = early.Mean(700, 10, 1270, 60);
