@@ -212,12 +212,14 @@ public class PlayThroughWindowTests
         }
         // the valley's zombies may have followed and taken the blasts: they finish what the grenades
         // began, and if none came the character goes to them (walking looks down the same way)
+        // (the save is not read here: a dead character's has no position)
         var finish = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        bool faced = false;
         for (var walked = DateTime.UtcNow; Deaths(game.Stdout) <= alive && DateTime.UtcNow < finish; Thread.Sleep(500))
             if (DateTime.UtcNow - walked > TimeSpan.FromSeconds(15))
             {
-                walker.Locate();
-                walker.TryWalkTo(spawner, near: 2f, legs: 1);
+                if (!faced) { walker.Face(spawner); faced = true; }
+                desk.Hold("w", 2500);
                 walked = DateTime.UtcNow;
             }
         Assert.True(Deaths(game.Stdout) > alive, "neither the grenades at the feet nor the zombies killed the character\n" + Died(game.Stdout));
