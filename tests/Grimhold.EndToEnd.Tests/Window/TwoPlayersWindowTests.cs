@@ -89,7 +89,16 @@ public class TwoPlayersWindowTests
             ann.Shot("chat");
 
             // the fight: Ann walks up to where Bo stands, takes the rifle and shoots until his health bar drops
-            await Fight(dir, ann, bo);
+            using var annSave = new SaveMirror(dir, "Ann");
+            var annWalks = new Walker(ann.Desk, ann.Game, annSave.Folder);
+            await Fight(dir, ann, annWalks, bo);
+
+            // the trade: Ann puts her pistol into the tool shed's box, Bo takes it out
+            if (Environment.GetEnvironmentVariable("GRIMHOLD_DUO_TRADE") == "1")
+            {
+                using var boSave = new SaveMirror(dir, "Bo");
+                await Trade(dir, host, ann, annWalks, bo, new Walker(bo.Desk, bo.Game, boSave.Folder));
+            }
 
             // both leave; the saves the host keeps are theirs
             ann.Game.Stop();
@@ -140,10 +149,8 @@ public class TwoPlayersWindowTests
         Assert.True(FirstPersonWindowTests.HandPixels(world) > 1500, $"{seat.Name}: no first-person hands in the world");
     }
 
-    static async Task Fight(TempDir dir, Seat ann, Seat bo)
+    static async Task Fight(TempDir dir, Seat ann, Walker walker, Seat bo)
     {
-        using var mirror = new SaveMirror(dir, "Ann");
-        var walker = new Walker(ann.Desk, ann.Game, mirror.Folder);
         walker.Calibrate();
         var at = DedicatedServerPlayTests.SaveOf(dir, "Bo")!.Value.At;
         var target = new Vector2(at.X, at.Z);
@@ -161,16 +168,127 @@ public class TwoPlayersWindowTests
             ann.Desk.Run("mousedown", "1");
             Thread.Sleep(150);
             ann.Desk.Run("mouseup", "1");
-            var shot = bo.Desk.ShotUntil("duo-bo-shot", s => HealthBar(s) < full - 10, TimeSpan.FromSeconds(3));
+            var shot = bo.Desk.ShotUntil("duo-bo-fight", s => HealthBar(s) < full - 10, TimeSpan.FromSeconds(3));
             return HealthBar(shot) < full - 10;
         });
-        ann.Shot("shooting");
+        ann.Shot("fight");
         Assert.True(hurt, $"no shot hurt Bo (health bar {full} pixels): " + string.Join("; ", walker.Trail));
         // his next save carries the lower health
         int? Health() => int.TryParse(DedicatedServerPlayTests.SavedField(dir, "HEALTH", "Bo"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : null;
         var end = DateTime.UtcNow + Limit;
         while (DateTime.UtcNow < end && Health() is not < 100) await Task.Delay(250);
         Assert.True(Health() is < 100, $"Bo's saved health is {Health()}");
+    }
+
+    // Zombie Land's open tool shed: its door towards the start, the box in its back corner
+    static readonly Vector2 BeforeShed = new(10.3f, 5f), ShedDoor = new(11.93f, 5f), InShed = new(13.4f, 5.1f), ShedBox = new(15.5f, 6.4f);
+    const string ShedStock = "zombieland tool shed";
+
+    /// <summary>The stock window's button on a row of one side (0 the player's, 1 the box's), as the window lays them out on 1280×720.</summary>
+    static (int X, int Y) StockButton(int side, int row) => (330 + side * 320 + 266, 200 + 32 * row + 14);
+    const int CloseX = 900, CloseY = 534;
+
+    /// <summary>The units of each item in an inventory text, by item ID.</summary>
+    static Dictionary<string, int> Units(string? text)
+    {
+        var units = new Dictionary<string, int>();
+        if (text == null) return units;
+        var parts = text.Split('|');
+        if (parts.Length < 2) return units;
+        var ids = parts[0].Split(',');
+        var nums = parts[1].Split(',');
+        for (int i = 0; i < ids.Length && i < nums.Length; i++)
+            if (ids[i].Length > 0 && int.TryParse(nums[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
+                units[ids[i]] = units.GetValueOrDefault(ids[i]) + n;
+        return units;
+    }
+
+    /// <summary>The rows the stock window lists for an inventory text: its slots holding something, in order.</summary>
+    static List<string> Rows(string? text)
+    {
+        var rows = new List<string>();
+        var parts = (text ?? "").Split('|');
+        if (parts.Length < 2) return rows;
+        var ids = parts[0].Split(',');
+        var nums = parts[1].Split(',');
+        for (int i = 0; i < ids.Length && i < nums.Length; i++)
+            if (ids[i].Length > 0 && int.TryParse(nums[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) rows.Add(ids[i]);
+        return rows;
+    }
+
+    static string? Stored(TempDir dir, string key)
+    {
+        var file = Path.Combine(dir.Path, "host", "grimhold.db");
+        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT value FROM kv WHERE key = $k;";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    static async Task<bool> Until(Func<bool> seen)
+    {
+        var end = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < end && !seen()) await Task.Delay(250);
+        return seen();
+    }
+
+    /// <summary>Whether the shed's door stands open as this player's game saw it last: every peer logs each change.</summary>
+    static bool DoorOpen(Seat seat) => Walker.Count(seat.Game.Stdout, "Tool Shed Door opened") > Walker.Count(seat.Game.Stdout, "Tool Shed Door closed");
+
+    /// <summary>To the shed's door, opened if it is shut, in, and the box opened.</summary>
+    static async Task IntoTheShed(Seat seat, Walker walker)
+    {
+        walker.WalkTo(BeforeShed, near: 0.5f);
+        // level eyes a step before the door meet its leaf: one press, then the log is waited for,
+        // so a second press never shuts what the first opened
+        for (int press = 0; press < 4 && !DoorOpen(seat); press++)
+        {
+            walker.Face(ShedDoor);
+            seat.Desk.Hold("f", 120);
+            var end = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (DateTime.UtcNow < end && !DoorOpen(seat)) await Task.Delay(100);
+        }
+        Assert.True(DoorOpen(seat), $"{seat.Name} could not open the shed's door: " + string.Join("; ", walker.Trail));
+        Thread.Sleep(1000);
+        walker.WalkTo(InShed, near: 0.4f);
+        Assert.True(walker.ReachFor(ShedBox, "Tool Shed Stock Box opened", rise: 0.4f), $"{seat.Name} could not open the shed's box: " + string.Join("; ", walker.Trail));
+        Thread.Sleep(1500);
+    }
+
+    static async Task Trade(TempDir dir, GameProcess host, Seat ann, Walker annWalks, Seat bo, Walker boWalks)
+    {
+        await IntoTheShed(ann, annWalks);
+        var carried = Rows(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Ann"));
+        var box = Units(Stored(dir, ShedStock));
+        string pistol = carried[1];
+        Assert.False(box.ContainsKey(pistol), "the box holds a pistol already");
+        var (inX, inY) = StockButton(0, 1);
+        ann.Shot("box");
+        ann.Desk.Click(inX, inY);                   // In, on the pistol's row
+        Assert.True(await host.WaitForOutputAsync("Tool Shed Stock Box: Pistol x 1 put in", Limit), Tail(host.Stdout));
+        Assert.True(await Until(() => Units(Stored(dir, ShedStock)).GetValueOrDefault(pistol) == 1), "the host's store of the box has no pistol");
+        ann.Shot("box-put");
+        ann.Desk.Click(CloseX, CloseY);
+        annWalks.WalkTo(BeforeShed, near: 0.8f);
+
+        boWalks.Calibrate();
+        await IntoTheShed(bo, boWalks);
+        var rows = Rows(Stored(dir, ShedStock));
+        int row = rows.IndexOf(pistol);
+        Assert.True(row >= 0, "no pistol in the box's rows");
+        int before = Units(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Bo")).GetValueOrDefault(pistol);
+        bo.Shot("box");
+        var (outX, outY) = StockButton(1, row);
+        bo.Desk.Click(outX, outY);                  // Out, on the pistol's row
+        Assert.True(await Until(() => !Units(Stored(dir, ShedStock)).ContainsKey(pistol)), "the pistol is still in the host's store of the box");
+        // moved exactly once: out of the box into Bo's save, and not back into Ann's
+        Assert.True(await Until(() => Units(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Bo")).GetValueOrDefault(pistol) == before + 1),
+            $"Bo's saved pistols: {Units(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Bo")).GetValueOrDefault(pistol)}, {before} before");
+        Assert.Equal(0, Units(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Ann")).GetValueOrDefault(pistol));
+        bo.Shot("box-taken");
+        bo.Desk.Click(CloseX, CloseY);
     }
 
     /// <summary>The health bar's red, bottom left of the HUD: shorter as the character is hurt.</summary>
