@@ -36,7 +36,6 @@ public class DoorFrame : Behaviour
     [NotCopied] Quaternion closedRotation = Quaternion.Identity;
     [NotCopied] float swing;
     [NotCopied] int refusals;
-    [NotCopied] bool? logged;
 
     /// <summary>Door calls refused from peers that may not make them.</summary>
     public int Refusals => refusals;
@@ -118,18 +117,9 @@ public class DoorFrame : Behaviour
         return false;
     }
 
-    /// <summary>The door as the log names it: the building's name before its own, where it has one.</summary>
-    public string Label => transform.Parent is { } p ? p.gameObject.Name + " " + gameObject.Name : gameObject.Name;
-
     public override void OnFrame()
     {
         if (animator != null) animator.SetBool("IsOpen", IsOpen);
-        // every peer logs the change it sees, once: the host decides at most one a cool-down
-        if (logged != IsOpen)
-        {
-            if (logged != null) Log.Info($"{Label} {(IsOpen ? "opened" : "closed")}");
-            logged = IsOpen;
-        }
         float target = IsOpen ? OpenAngle : 0f;
         if (swing != target)
         {

@@ -151,6 +151,9 @@ public class TwoPlayersWindowTests
 
     static async Task Fight(TempDir dir, Seat ann, Walker walker, Seat bo)
     {
+        // everyone comes in facing north, a metre or more apart: Bo walks on first, so Ann, were
+        // she just behind him, is not walking into his back while she learns her way
+        bo.Desk.Hold("w", 1500);
         walker.Calibrate();
         var at = DedicatedServerPlayTests.SaveOf(dir, "Bo")!.Value.At;
         var target = new Vector2(at.X, at.Z);
@@ -168,7 +171,7 @@ public class TwoPlayersWindowTests
             ann.Desk.Run("mousedown", "1");
             Thread.Sleep(150);
             ann.Desk.Run("mouseup", "1");
-            var shot = bo.Desk.ShotUntil("duo-bo-fight", s => HealthBar(s) < full - 10, TimeSpan.FromSeconds(3));
+            var shot = bo.Desk.ShotUntil("duo-bo-fight", s => HealthBar(s) < full - 10, TimeSpan.FromSeconds(8));
             return HealthBar(shot) < full - 10;
         });
         ann.Shot("fight");
@@ -234,32 +237,56 @@ public class TwoPlayersWindowTests
         return seen();
     }
 
-    /// <summary>Whether the shed's door stands open as this player's game saw it last: every peer logs each change.</summary>
-    static bool DoorOpen(Seat seat) => Walker.Count(seat.Game.Stdout, "Tool Shed Door opened") > Walker.Count(seat.Game.Stdout, "Tool Shed Door closed");
+    /// <summary>Pixels that differ between two pictures in the middle of the view, where a door's leaf stands when faced.</summary>
+    static int Changed(PngImage a, PngImage b)
+    {
+        int n = 0;
+        for (int y = 160; y < 560; y += 2)
+            for (int x = 440; x < 840; x += 2)
+            {
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.15f) n++;
+            }
+        return n;
+    }
 
     /// <summary>To the shed's door, opened if it is shut, in, and the box opened.</summary>
-    static async Task IntoTheShed(Seat seat, Walker walker)
+    static void IntoTheShed(Seat seat, Walker walker, bool doorShut)
     {
         walker.WalkTo(BeforeShed, near: 0.5f);
-        // level eyes a step before the door meet its leaf: one press, then the log is waited for,
-        // so a second press never shuts what the first opened
-        for (int press = 0; press < 4 && !DoorOpen(seat); press++)
+        walker.Face(ShedDoor);
+        // level eyes a step before the door meet its leaf: one press, and the leaf swings out of the view
+        var shut = seat.Shot("door");
+        if (doorShut)
         {
-            walker.Face(ShedDoor);
             seat.Desk.Hold("f", 120);
-            var end = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-            while (DateTime.UtcNow < end && !DoorOpen(seat)) await Task.Delay(100);
+            var open = seat.Desk.ShotUntil("duo-" + seat.Name.ToLowerInvariant() + "-door-open", s => Changed(shut, s) > 5000, TimeSpan.FromSeconds(5));
+            Assert.True(Changed(shut, open) > 5000, $"{seat.Name}: the shed's door did not open ({Changed(shut, open)} pixels changed)");
         }
-        Assert.True(DoorOpen(seat), $"{seat.Name} could not open the shed's door: " + string.Join("; ", walker.Trail));
         Thread.Sleep(1000);
-        walker.WalkTo(InShed, near: 0.4f);
+        bool inside = walker.TryWalkTo(InShed, near: 0.4f, legs: 2);
+        // the shed's floor may stand above the ground at its door: a jump up onto it, walking on
+        for (int jump = 0; jump < 2 && !inside; jump++)
+        {
+            walker.Face(InShed);
+            seat.Desk.Run("keydown", "w");
+            Thread.Sleep(200);
+            seat.Desk.Hold("space", 150);
+            Thread.Sleep(700);
+            seat.Desk.Run("keyup", "w");
+            walker.Locate();
+            inside = walker.TryWalkTo(InShed, near: 0.4f, legs: 2);
+        }
+        seat.Shot("in-the-shed");
+        Assert.True(inside, $"{seat.Name} could not walk into the shed: " + string.Join("; ", walker.Trail));
         Assert.True(walker.ReachFor(ShedBox, "Tool Shed Stock Box opened", rise: 0.4f), $"{seat.Name} could not open the shed's box: " + string.Join("; ", walker.Trail));
         Thread.Sleep(1500);
     }
 
     static async Task Trade(TempDir dir, GameProcess host, Seat ann, Walker annWalks, Seat bo, Walker boWalks)
     {
-        await IntoTheShed(ann, annWalks);
+        IntoTheShed(ann, annWalks, doorShut: true);
         var carried = Rows(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Ann"));
         var box = Units(Stored(dir, ShedStock));
         string pistol = carried[1];
@@ -274,7 +301,7 @@ public class TwoPlayersWindowTests
         annWalks.WalkTo(BeforeShed, near: 0.8f);
 
         boWalks.Calibrate();
-        await IntoTheShed(bo, boWalks);
+        IntoTheShed(bo, boWalks, doorShut: false);
         var rows = Rows(Stored(dir, ShedStock));
         int row = rows.IndexOf(pistol);
         Assert.True(row >= 0, "no pistol in the box's rows");

@@ -85,10 +85,6 @@ public class DoorTests
         Assert.False(doors[1].IsOpen); // asked, not decided
         rig.Pump(() => doors.All(d => d.IsOpen));
         Assert.Equal(0, doors[0].Refusals);
-        // each peer's log tells the door opened, once, when it saw it
-        rig.Run(5);
-        foreach (var rt in new[] { rig.Host, rig.A, rig.B })
-            Assert.Single(rt.Log.Lines, l => l.EndsWith(doors[0].Label + " opened", StringComparison.Ordinal));
     }
 
     [Fact]
