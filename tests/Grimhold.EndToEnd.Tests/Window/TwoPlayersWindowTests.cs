@@ -9,8 +9,8 @@ namespace Grimhold.EndToEnd.Tests.Window;
 /// <summary>
 /// Two players at two screens, each its own process on its own display, and a dedicated host with
 /// a master server: both find the game in the list (Network, Find Game), join as new characters,
-/// see each other, talk, and one shoots the other; then the host goes down and comes back with
-/// their saves kept. Only real keys and mouse (xdotool) drive the windows; each step is checked by
+/// see each other, talk, and one shoots the other (with GRIMHOLD_DUO_TRADE=1 they also trade a
+/// pistol through the tool shed's box); then the host goes down and comes back with their saves kept. Only real keys and mouse (xdotool) drive the windows; each step is checked by
 /// the logs, the host's store and screenshots.
 /// </summary>
 [Collection(PlayedByHand.Name)]
@@ -35,7 +35,7 @@ public class TwoPlayersWindowTests
             var shots = Environment.GetEnvironmentVariable("GRIMHOLD_SHOTS") ?? Path.Combine(dir.Path, "shots");
             Directory.CreateDirectory(shots);
             Desk = new Desk(X, shots);
-            Game = new GameProcess(new[] { "--seconds", "400", "--data-dir", Path.Combine(dir.Path, name), "--master-server", $"127.0.0.1:{masterPort}", "--set", "ads-timed=off" },
+            Game = new GameProcess(new[] { "--seconds", "900", "--data-dir", Path.Combine(dir.Path, name), "--master-server", $"127.0.0.1:{masterPort}", "--set", "ads-timed=off" },
                 new Dictionary<string, string?> { ["DISPLAY"] = X.Display });
         }
 
@@ -57,7 +57,7 @@ public class TwoPlayersWindowTests
         Assert.True(Desk.HasTools(), "xdotool and imagemagick are needed (bash .ci/run installs them)");
         using var dir = new TempDir();
         int masterPort = FreePort.Udp(), gamePort = FreePort.Udp();
-        using var master = new GameProcess(new[] { "master-server", "--port", S(masterPort), "--seconds", "600" });
+        using var master = new GameProcess(new[] { "master-server", "--port", S(masterPort), "--seconds", "1000" });
         Assert.True(await master.WaitForOutputAsync($"master server listening on port {masterPort}", Limit), master.Stdout + master.Stderr);
         var host = Host(dir, gamePort, masterPort);
         try
@@ -66,7 +66,7 @@ public class TwoPlayersWindowTests
 
             using var ann = new Seat(dir, "Ann", masterPort);
             using var bo = new Seat(dir, "Bo", masterPort);
-            // the two windows start together, then each is played in turn: software drawing of two at once is slow enough
+            // both windows start at once and are played one after the other
             await Join(ann);
             await Join(bo);
             await ann.Logged("(Bo) is in the world", "seeing the other");
@@ -119,7 +119,7 @@ public class TwoPlayersWindowTests
     }
 
     static GameProcess Host(TempDir dir, int port, int master) =>
-        new(new[] { "--host", "zombieland", "--port", S(port), "--master-server", $"127.0.0.1:{master}", "--headless", "--seconds", "400",
+        new(new[] { "--host", "zombieland", "--port", S(port), "--master-server", $"127.0.0.1:{master}", "--headless", "--seconds", "900",
             "--data-dir", Path.Combine(dir.Path, "host"), "--name", "Warden", "--seed", "5" });
 
     /// <summary>The controls card closed, Network, Find Game, the host's row, a new character, Enter world.</summary>
@@ -254,7 +254,10 @@ public class TwoPlayersWindowTests
     /// <summary>To the shed's door, opened if it is shut, in, and the box opened.</summary>
     static void IntoTheShed(Seat seat, Walker walker, bool doorShut)
     {
-        walker.WalkTo(BeforeShed, near: 0.5f);
+        // a step back from the door first, then up to it: the last short leg, walked straight at
+        // the doorway, sets the heading the way in is walked
+        walker.WalkTo(BeforeShed - new Vector2(1.5f, 0f), near: 0.5f);
+        walker.WalkTo(BeforeShed, near: 0.3f);
         walker.Face(ShedDoor);
         // level eyes a step before the door meet its leaf: one press, and the leaf swings out of the view
         var shut = seat.Shot("door");
@@ -298,7 +301,9 @@ public class TwoPlayersWindowTests
         Assert.True(await Until(() => Units(Stored(dir, ShedStock)).GetValueOrDefault(pistol) == 1), "the host's store of the box has no pistol");
         ann.Shot("box-put");
         ann.Desk.Click(CloseX, CloseY);
+        // out, and off the way to the door, which Bo walks next
         annWalks.WalkTo(BeforeShed, near: 0.8f);
+        annWalks.WalkTo(new Vector2(9f, 1.5f), near: 0.8f);
 
         boWalks.Calibrate();
         IntoTheShed(bo, boWalks, doorShut: false);
