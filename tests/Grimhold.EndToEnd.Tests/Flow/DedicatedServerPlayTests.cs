@@ -24,26 +24,28 @@ public class DedicatedServerPlayTests
     static GameProcess Player(TempDir dir, string address, int port, string name) =>
         new(new[] { "--join", $"{address}:{port}", "--headless", "--seconds", "150", "--data-dir", Path.Combine(dir.Path, name), "--name", name });
 
-    /// <summary>The host's saves of a player in Zombie Land: position and items, or null before the first.</summary>
-    static (Vector3 At, string Items)? SaveOf(TempDir dir, string name)
+    /// <summary>One of the host's save fields (by its key's prefix) of a player in Zombie Land, or null before the first save.</summary>
+    internal static string? SavedField(TempDir dir, string prefix, string name)
     {
         var file = Path.Combine(dir.Path, "host", "grimhold.db");
         if (!File.Exists(file)) return null;
         using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         conn.Open();
-        string? Value(string prefix)
-        {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT value FROM kv WHERE key LIKE $k LIMIT 1;";
-            cmd.Parameters.AddWithValue("$k", prefix + "%_zombieland_%_" + name);
-            return cmd.ExecuteScalar() as string;
-        }
-        if (Value("POS") is not { } pos || Value("ITEM") is not { } items) return null;
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT value FROM kv WHERE key LIKE $k LIMIT 1;";
+        cmd.Parameters.AddWithValue("$k", prefix + "%_zombieland_%_" + name);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>The host's saves of a player in Zombie Land: position and items, or null before the first.</summary>
+    internal static (Vector3 At, string Items)? SaveOf(TempDir dir, string name)
+    {
+        if (SavedField(dir, "POS", name) is not { } pos || SavedField(dir, "ITEM", name) is not { } items) return null;
         var p = pos.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         return (new Vector3(p[0], p[1], p[2]), items);
     }
 
-    static async Task<(Vector3 At, string Items)> SavedAsync(TempDir dir, string name)
+    internal static async Task<(Vector3 At, string Items)> SavedAsync(TempDir dir, string name)
     {
         var end = DateTime.UtcNow + Wait;
         while (DateTime.UtcNow < end)

@@ -140,6 +140,8 @@ public class ChatLogTests
         {
             var parsed = RichText.Parse(Lines(rt).Single(l => RichText.Strip(l) == shown));
             Assert.Equal(new[] { (0, "Ann : ".Length, (Color?)Color.Yellow) }, parsed.Spans.Select(s => (s.Start, s.Length, s.Color)));
+            // and each peer's log has it once, as it reads
+            Assert.Single(rt.Log.Lines, l => l.EndsWith("chat: " + shown, StringComparison.Ordinal));
         }
         // the same line sent by hand, past the typing, is stamped the same way
         a.In(() => Chat(a).GetComponent<NetworkView>()!.RPC(nameof(ChatLog.PostChatMessage), RPCMode.Server, typed));

@@ -201,6 +201,8 @@ public class ChatLog : Behaviour
         if (text.Length == 0) return;
         Append(text);
         Shown();
+        // an operator's and a player's log keeps what was said, as it read, one line each
+        EngineLog.Info("chat: " + RichText.Strip(text));
     }
 
     public void Clear()
