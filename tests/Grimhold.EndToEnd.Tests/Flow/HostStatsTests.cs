@@ -95,7 +95,7 @@ public class HostStatsTests
         // each return was a new connection the host accepted
         // the host's output is read as it comes: a starved host prints its last lines late
         int Joined() => host.Stdout.Split('\n').Count(l => l.Contains(" joined from 127.0.0.1", StringComparison.Ordinal));
-        for (int i = 0; i < 300 && Joined() < 2 + N(5); i++) await Task.Delay(100);
+        for (int i = 0; i < 600 && Joined() < 2 + N(5); i++) await Task.Delay(100);
         Assert.True(Joined() >= 2 + N(5), $"{Joined()} joined for {last}\n{host.Stdout}");
         Assert.DoesNotContain("refused", host.Stdout);
     }
