@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Content.Items;
+using Xunit.Abstractions;
 using Stocker = Grimhold.Game.World.ItemStocker;
 
 namespace Grimhold.EndToEnd.Tests.Window;
@@ -11,7 +12,7 @@ namespace Grimhold.EndToEnd.Tests.Window;
 /// felled tree, a zombie shot, a death and a new character, and out through the menu. Each step is checked by the game's log and by screenshots.
 /// </summary>
 [Collection(PlayedByHand.Name)]
-public class PlayThroughWindowTests
+public class PlayThroughWindowTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
@@ -52,6 +53,8 @@ public class PlayThroughWindowTests
         Assert.True(FirstPersonWindowTests.HandPixels(world) > 1500, "no first-person hands in the world");
 
         var walker = new Walker(desk, game, dir.Path);
+        // where it went and which way it faced, kept in the test's output whether it passes or not
+        using var trail = new AtEnd(() => output.WriteLine("walker: " + string.Join("; ", walker.Trail)));
         walker.Calibrate();
 
         // the loot by the start: food, wood to build with and a weapon
@@ -119,9 +122,16 @@ public class PlayThroughWindowTests
 
         // the tool shed: its door opened from a step out on its axis, straight in through the
         // doorway, F at the stock box, the apple put in from the box's window, the window closed
+        bool ShedOpen() => Walker.Count(game.Stdout, "Tool Shed Door opened") > Walker.Count(game.Stdout, "Tool Shed Door closed");
         Assert.True(walker.Through(ShedDoor, East, past: 2.2f, atDoor: () =>
             {
-                Assert.True(walker.ReachFor(ShedDoor, "Tool Shed Door opened", rise: 1f), "the shed's door did not open: " + string.Join("; ", walker.Trail));
+                // a press the game took late may have closed it again: pressed until it stays open
+                for (int press = 0; press < 3 && !ShedOpen(); press++)
+                {
+                    Assert.True(walker.ReachFor(ShedDoor, "Tool Shed Door", rise: 1f), "the shed's door did not move: " + string.Join("; ", walker.Trail));
+                    Thread.Sleep(1500);
+                }
+                Assert.True(ShedOpen(), "the shed's door did not stay open\n" + Tail(game.Stdout));
                 desk.Shot("13-shed-1-door");
             }),
             "could not get into the tool shed: " + string.Join("; ", walker.Trail));
@@ -137,7 +147,11 @@ public class PlayThroughWindowTests
         desk.Run("mousemove", "450", "360");
         for (int i = 0; i < 12; i++) { desk.Run("click", "5"); Thread.Sleep(40); }
         Thread.Sleep(500);
-        desk.Click(576, 200 + 32 * (Stocker.WindowRows - 3) + 14);   // In, on the apple's row
+        // In, on the apple's row; pressed again only while nothing at all went in (the rows move up after a move)
+        int puts = Walker.Count(game.Stdout, " put in");
+        var storing = DateTime.UtcNow + Limit;
+        for (var press = DateTime.MinValue; DateTime.UtcNow < storing && Walker.Count(game.Stdout, " put in") == puts; await Task.Delay(200))
+            if (DateTime.UtcNow - press > TimeSpan.FromSeconds(20)) { desk.Click(576, 200 + 32 * (Stocker.WindowRows - 3) + 14); press = DateTime.UtcNow; }
         await Logged("Tool Shed Stock Box: Apple x 1 put in", "store the apple");
         var stored = desk.ShotUntil("13-shed-3-stored", s => StockRows(s) > rows, TimeSpan.FromSeconds(10));
         Assert.True(StockRows(stored) == rows + 1, $"the box's side shows {StockRows(stored)} rows, not {rows} and the apple");
@@ -286,6 +300,11 @@ public class PlayThroughWindowTests
         Thread.Sleep(150);
         desk.Run("mouseup", "1");
         Thread.Sleep(600);
+    }
+
+    sealed class AtEnd(Action done) : IDisposable
+    {
+        public void Dispose() => done();
     }
 
     static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;

@@ -204,7 +204,8 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
             for (; tilt <= centre + 48; tilt += 6)
             {
                 desk.Hold("f", 100);
-                Thread.Sleep(300);
+                // a busy machine logs late: a second press meanwhile would undo a door or leave a car
+                for (var wait = DateTime.UtcNow + TimeSpan.FromMilliseconds(900); DateTime.UtcNow < wait && Count(game.Stdout, logged) <= before;) Thread.Sleep(100);
                 if (Environment.GetEnvironmentVariable("GRIMHOLD_WALKER_SHOTS") != null) desk.Shot($"reach-{logged}-{aside}-{tilt}");
                 if (Count(game.Stdout, logged) > before)
                 {
