@@ -317,6 +317,8 @@ public class ItemStocker : ObjectTrigger
         {
             if (slot?.Item == null || slot.Num < 1) continue;
             float top = row * shown++;
+            // a full box holds many more rows than show: only those in view are drawn
+            if (top + row < scroll.Y || top > scroll.Y + row * WindowRows) continue;
             GUI.Label(new Rect(0, top, inner - 70, row - 4), slot.Item.ItemName + " x " + slot.Num.ToString(CultureInfo.InvariantCulture));
             if (GUI.Button(new Rect(inner - 64, top, 60, row - 4), action)) pressed = slot;
         }
