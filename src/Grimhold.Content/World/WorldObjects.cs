@@ -17,6 +17,9 @@ public static class WorldObjects
     // a shed's inside, in metres: width (x), depth (z) and wall height
     public const float ShedWidth = 4f, ShedDepth = 4f, ShedHeight = 2.6f, WallThickness = 0.15f;
     public const float DoorWidth = 1.1f, DoorHeight = 2.1f;
+    /// <summary>The doorsteps' highest rise (below the character controller's step of 0.3 m), their depth, and how many at most.</summary>
+    public const float StepRise = 0.25f, Tread = 0.35f;
+    const int MaxSteps = 4;
 
     static readonly Material Look = new("world objects") { VertexColors = true };
     static readonly Color Planks = new(0.5f, 0.36f, 0.22f), DarkPlanks = new(0.34f, 0.24f, 0.15f), Roofing = new(0.3f, 0.28f, 0.27f);
@@ -65,6 +68,18 @@ public static class WorldObjects
         Part(root, "Front Wall (right)", new Vector3(DoorWidth / 2 + side / 2, h / 2, -d / 2 - t / 2), new Vector3(side, h, t), Planks);
         Part(root, "Lintel", new Vector3(0f, (DoorHeight + h) / 2, -d / 2 - t / 2), new Vector3(DoorWidth, h - DoorHeight, t), Planks);
         Part(root, "Roof", new Vector3(0f, h + 0.08f, 0f), new Vector3(w + 0.8f, 0.16f, d + 0.8f), Roofing);
+        // on a slope the floor stands above the ground at the door, higher than a stride steps up:
+        // steps down to the ground outside, each rise one a walker takes
+        int steps = 0;
+        for (float drop = Drop(0); steps < MaxSteps && drop / (steps + 1) > StepRise; drop = Drop(++steps)) { }
+        float Drop(int n)
+        {
+            var outside = new Vector3(x, 0f, z) + Vector3.Transform(new Vector3(0f, 0f, -d / 2 - t - Tread * (n + 0.5f)), turn);
+            return floor - ground.GetHeight(outside.X, outside.Z);
+        }
+        float fall = Drop(steps);
+        for (int i = 1; i <= steps; i++)
+            Part(root, $"Step {i}", new Vector3(0f, -fall * i / (steps + 1) - 0.4f, -d / 2 - t - Tread * (i - 0.5f)), new Vector3(DoorWidth + 0.3f, 0.8f, Tread), DarkPlanks);
 
         // the door turns on its edge, inwards, nearly back against the front wall so the way in stays clear
         var hinge = root.AddChild("Door", new Vector3(-DoorWidth / 2, 0f, -d / 2 - t / 2));

@@ -68,7 +68,7 @@ public class DoorFrame : Behaviour
         if (character == null || character.IsDestroyed) return;
         if (!HasKey(character))
         {
-            Log.Info($"{gameObject.Name} is locked: {character.gameObject.Name} has no {DoorKey}");
+            Log.Info($"{Label} is locked: {character.gameObject.Name} has no {DoorKey}");
             return;
         }
         AccessDoor(DoorKey);
@@ -82,7 +82,11 @@ public class DoorFrame : Behaviour
         if (now <= timeTemp + Cooldown) return;
         IsOpen = !IsOpen;
         timeTemp = now;
+        // the deciding peer's log tells which door moved: a shed's hinge is only called "Door"
+        Log.Info($"{Label} {(IsOpen ? "opened" : "closed")}");
     }
+
+    string Label => transform.Parent is { } p ? $"{p.gameObject.Name} {gameObject.Name}" : gameObject.Name;
 
     /// <summary>
     /// A client's use, on the host: only from a player whose living character stands within reach of

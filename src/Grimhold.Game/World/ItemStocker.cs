@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Grimhold.Engine;
 using Grimhold.Engine.Gui;
 using Grimhold.Engine.Input;
@@ -32,10 +33,11 @@ public class ItemStocker : ObjectTrigger
     [NotCopied] bool open;
     [NotCopied] int refusals;
     [NotCopied] readonly Dictionary<int, float> askedAt = new();
+    [NotCopied] Vector2 carriedScroll, stockScroll;
 
     /// <summary>Least seconds between two answers of the contents to one client.</summary>
     public const float AskAgainSeconds = 0.25f;
-    /// <summary>Rows of each side the stock window shows.</summary>
+    /// <summary>Rows of each side the stock window shows at once.</summary>
     public const int WindowRows = 10;
 
     static readonly RuntimeLocal<Dictionary<string, ItemStocker>?> claims = new(null);
@@ -293,24 +295,34 @@ public class ItemStocker : ObjectTrigger
         GUI.Label(new Rect(x0, y0, w, row), "Carried");
         GUI.Label(new Rect(x0 + w + 20, y0, w, row), "Stock");
         ItemCollector? put = null, take = null;
-        Column(mine, x0, y0 + row, w, row, "In", ref put);
-        Column(inventory, x0 + w + 20, y0 + row, w, row, "Out", ref take);
+        carriedScroll = Column(mine, x0, y0 + row, w, row, "In", carriedScroll, ref put);
+        stockScroll = Column(inventory, x0 + w + 20, y0 + row, w, row, "Out", stockScroll, ref take);
         if (GUI.Button(new Rect(x0 + w * 2 - 80, y0 + h - row, 100, row - 4), "Close")) OnExit();
         // a press changes the lists, so it acts after the walk
         if (put != null) PutItem(user, put, put.Num);
         if (take != null) TakeItem(user, take, take.Num);
     }
 
-    static void Column(CharacterInventory inv, float x, float y, float w, float row, string action, ref ItemCollector? pressed)
+    // a player carries more than the rows hold: each side scrolls (the wheel over it, or its bar)
+    static Vector2 Column(CharacterInventory inv, float x, float y, float w, float row, string action, Vector2 scroll, ref ItemCollector? pressed)
     {
+        int count = 0;
+        foreach (var slot in inv.Items)
+            if (slot?.Item != null && slot.Num > 0) count++;
+        // the buttons keep clear of the bar
+        float inner = w - 20f;
+        scroll = GUI.BeginScrollView(new Rect(x, y, w, row * WindowRows), scroll, new Rect(0, 0, inner, row * count));
         int shown = 0;
         foreach (var slot in inv.Items)
         {
             if (slot?.Item == null || slot.Num < 1) continue;
-            if (shown == WindowRows) break;
-            float top = y + row * shown++;
-            GUI.Label(new Rect(x, top, w - 70, row - 4), slot.Item.ItemName + " x " + slot.Num.ToString(CultureInfo.InvariantCulture));
-            if (GUI.Button(new Rect(x + w - 64, top, 60, row - 4), action)) pressed = slot;
+            float top = row * shown++;
+            // a full box holds many more rows than show: only those in view are drawn
+            if (top + row < scroll.Y || top > scroll.Y + row * WindowRows) continue;
+            GUI.Label(new Rect(0, top, inner - 70, row - 4), slot.Item.ItemName + " x " + slot.Num.ToString(CultureInfo.InvariantCulture));
+            if (GUI.Button(new Rect(inner - 64, top, 60, row - 4), action)) pressed = slot;
         }
+        GUI.EndScrollView();
+        return scroll;
     }
 }

@@ -81,7 +81,8 @@ public class HostStatsTests
     {
         using var dir = new TempDir();
         int port = FreePort.Udp();
-        using var host = HostJoinTests.Host(dir, port);
+        // the host outlives the bots however late a busy machine starts them: at 60 s it closed before their last returns
+        using var host = HostJoinTests.Host(dir, port, "--seconds", "180");
         Assert.True(await host.WaitForOutputAsync("zombieland was loaded", Wait), host.Stdout + host.Stderr);
         // stretches of 1.2 to 6 s; the last 9 s of the 36 are quiet, so both end connected
         using var bots = new GameProcess(new[] { "--join", $"127.0.0.1:{port}", "--bots", "2", "--bot-churn", "0.1", "--seconds", "36", "--data-dir", Path.Combine(dir.Path, "bots") });

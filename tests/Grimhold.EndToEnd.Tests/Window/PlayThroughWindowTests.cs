@@ -1,16 +1,18 @@
 using System.Numerics;
 using Grimhold.Content.Items;
+using Xunit.Abstractions;
+using Stocker = Grimhold.Game.World.ItemStocker;
 
 namespace Grimhold.EndToEnd.Tests.Window;
 
 /// <summary>
 /// A new player's first session, start to end, in a real window driven only by keys and the mouse
 /// (xdotool) with no quick-start flag: the controls card, the menu, a new character in Zombie Land,
-/// the loot by the start, eating, a car, crafting, a wall, a felled tree, a zombie shot, a death and a new
-/// character, and out through the menu. Each step is checked by the game's log and by screenshots.
+/// the loot by the start, eating, a car, crafting, a wall, the apple stored in the tool shed's box, a
+/// felled tree, a zombie shot, a death and a new character, and out through the menu. Each step is checked by the game's log and by screenshots.
 /// </summary>
 [Collection(PlayedByHand.Name)]
-public class PlayThroughWindowTests
+public class PlayThroughWindowTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
@@ -24,7 +26,7 @@ public class PlayThroughWindowTests
         using var dir = new TempDir();
         var desk = Desk.On(x, dir);
         // the world's random numbers are seeded; the run stops by itself if the test is lost
-        using var game = new GameProcess(new[] { "--seed", "28", "--seconds", "600", "--data-dir", dir.Path, "--set", "ads-timed=off" },
+        using var game = new GameProcess(new[] { "--seed", "28", "--seconds", "1200", "--data-dir", dir.Path, "--set", "ads-timed=off" },
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
         async Task Logged(string text, string step) =>
             Assert.True(await game.WaitForOutputAsync(text, Limit), $"{step}: no \"{text}\" in the log\n{Tail(game.Stdout)}\n{game.Stderr}");
@@ -61,6 +63,8 @@ public class PlayThroughWindowTests
         Assert.True(FirstPersonWindowTests.HandPixels(world) > 1500, "no first-person hands in the world");
 
         var walker = new Walker(desk, game, dir.Path);
+        // where it went and which way it faced, kept in the test's output whether it passes or not
+        using var trail = new AtEnd(() => output.WriteLine("walker: " + string.Join("; ", walker.Trail)));
         walker.Calibrate();
 
         // the loot by the start: food, wood to build with and a weapon
@@ -114,8 +118,7 @@ public class PlayThroughWindowTests
         desk.Shot("12-wall");
         walker.Tilt(-110);
 
-        // fell the tree behind the car: the axe into the hands from the inventory's list (its last
-        // row, scrolled down to), the crosshair orange at the trunk, the button held until it falls
+        // the axe into the hands from the inventory's list: its last row, scrolled down to
         desk.Key("e");
         desk.Click(455, 150);                       // Items: the window opens on the last tab
         desk.Run("mousemove", "640", "350");
@@ -126,6 +129,48 @@ public class PlayThroughWindowTests
         desk.Shot("13-axe-in-list");
         desk.Key("e");
         Assert.True(Walker.Count(game.Stdout, "Equip Item") > equips, "the axe was not taken into the hands\n" + Tail(game.Stdout));
+
+        // the tool shed: its door opened from a step out on its axis, straight in through the
+        // doorway, F at the stock box, the apple put in from the box's window, the window closed
+        bool ShedOpen() => Walker.Count(game.Stdout, "Tool Shed Door opened") > Walker.Count(game.Stdout, "Tool Shed Door closed");
+        Assert.True(walker.Through(ShedDoor, East, past: 2.2f, atDoor: () =>
+            {
+                // a press the game took late may have closed it again: pressed until it stays open
+                for (int press = 0; press < 3 && !ShedOpen(); press++)
+                {
+                    Assert.True(walker.ReachFor(ShedDoor, "Tool Shed Door", rise: 1f), "the shed's door did not move: " + string.Join("; ", walker.Trail));
+                    Thread.Sleep(1500);
+                }
+                Assert.True(ShedOpen(), "the shed's door did not stay open\n" + Tail(game.Stdout));
+                desk.Shot("13-shed-1-door");
+            }),
+            "could not get into the tool shed: " + string.Join("; ", walker.Trail));
+        // the box lets go of a user farther than a couple of metres: up to it when the walk in fell short
+        if (Vector2.Distance(walker.At, ShedBox) > 1.9f) walker.TryWalkTo(ShedBox, near: 1.2f, legs: 2);
+        walker.Face(ShedBox);
+        Assert.True(walker.ReachFor(ShedBox, "Tool Shed Stock Box opened", rise: 0.35f, lookBack: false), "the stock box did not open: " + string.Join("; ", walker.Trail));
+        var open = desk.ShotUntil("13-shed-2-box-open", BoxWindow, TimeSpan.FromSeconds(10));
+        Assert.True(BoxWindow(open), "no box window after the box opened");
+        int rows = StockRows(open);
+        // what one carries is longer than the window's rows: the wheel over it scrolls to the end,
+        // where the apple is third from the bottom (then the wood left from the floor, then the axe)
+        desk.Run("mousemove", "450", "360");
+        for (int i = 0; i < 12; i++) { desk.Run("click", "5"); Thread.Sleep(40); }
+        Thread.Sleep(500);
+        // In, on the apple's row; pressed again only while nothing at all went in (the rows move up after a move)
+        int puts = Walker.Count(game.Stdout, " put in");
+        var storing = DateTime.UtcNow + Limit;
+        for (var press = DateTime.MinValue; DateTime.UtcNow < storing && Walker.Count(game.Stdout, " put in") == puts; await Task.Delay(200))
+            if (DateTime.UtcNow - press > TimeSpan.FromSeconds(20)) { desk.Click(576, 200 + 32 * (Stocker.WindowRows - 3) + 14); press = DateTime.UtcNow; }
+        await Logged("Tool Shed Stock Box: Apple x 1 put in", "store the apple");
+        var stored = desk.ShotUntil("13-shed-3-stored", s => StockRows(s) > rows, TimeSpan.FromSeconds(10));
+        Assert.True(StockRows(stored) == rows + 1, $"the box's side shows {StockRows(stored)} rows, not {rows} and the apple");
+        desk.Click(900, 534);                       // Close
+        Assert.False(BoxWindow(desk.ShotUntil("13-shed-4-closed", s => !BoxWindow(s), TimeSpan.FromSeconds(10))), "the box window stayed open after Close");
+        walker.Level();
+        Assert.True(walker.Through(ShedDoor, -East, past: 2f, approach: 0f, stand: 1.3f), "could not get out of the tool shed: " + string.Join("; ", walker.Trail));
+
+        // fell the tree behind the car: the crosshair orange at the trunk, the button held until it falls
         walker.WalkTo(Tree + new Vector2(0f, 1.4f), near: 0.4f);
         PngImage aim = desk.Shot("13-tree");
         Assert.True(walker.AimAt(Tree, () => InReach(aim = desk.Shot("13-tree"))), "the crosshair never turned orange at the trunk: " + string.Join("; ", walker.Trail));
@@ -243,12 +288,31 @@ public class PlayThroughWindowTests
         Assert.Equal(0, await game.WaitAsync(Limit));
     }
 
+    // the tool shed's doorway (its door faces the start, west) and its stock box in the far corner
+    static readonly Vector2 ShedDoor = new(11.925f, 5f), ShedBox = new(15.5f, 6.4f), East = new(1f, 0f);
+
     // the tree nearest the start (the level places its trees by its own seed): its index and where it stands
     const int TreeIndex = 0;
     static readonly Vector2 Tree = new(-4.45f, -23.98f);
 
     /// <summary>The red of the health bar, in pixels: the bar's width in health.</summary>
     static int HealthBar(PngImage shot) => shot.Count(100, 670, 200, 690, c => c.R > 0.6f && c.G < 0.3f && c.B < 0.3f);
+
+    /// <summary>The stock box's window: its dark panel over most of the middle of the screen.</summary>
+    static bool BoxWindow(PngImage shot) =>
+        shot.Count(330, 170, 950, 550, c => c.R < 0.28f && c.G < 0.24f && c.B < 0.24f && MathF.Abs(c.R - c.B) < 0.08f) > 0.5f * 620 * 380;
+
+    /// <summary>
+    /// Rows of the box's side of its window: the rows whose caption is drawn (white letters; the
+    /// buttons are see-through, and what is held in the hands shows behind them).
+    /// </summary>
+    static int StockRows(PngImage shot)
+    {
+        int rows = 0;
+        for (int row = 0; row < Stocker.WindowRows; row++)
+            if (shot.Count(650, 200 + 32 * row, 850, 228 + 32 * row, c => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) > 20) rows++;
+        return rows;
+    }
 
     /// <summary>The crosshair in its reach colour: orange where a blow would land.</summary>
     static bool InReach(PngImage shot) => shot.Count(620, 340, 660, 380, c => c.R > 0.85f && c.G > 0.45f && c.G < 0.75f && c.B < 0.35f) > 20;
@@ -297,6 +361,11 @@ public class PlayThroughWindowTests
         Thread.Sleep(150);
         desk.Run("mouseup", "1");
         Thread.Sleep(600);
+    }
+
+    sealed class AtEnd(Action done) : IDisposable
+    {
+        public void Dispose() => done();
     }
 
     static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;

@@ -18,6 +18,8 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
     /// <summary>The heading in degrees: 0 faces +Z (north), 90 faces +X (east).</summary>
     public float Heading { get; private set; }
     public Vector2 At { get; private set; }
+    /// <summary>Pixels of mouse the view has been tilted down since it last looked level.</summary>
+    public int Pitch { get; private set; }
     public readonly List<string> Trail = new();
 
     static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(12);
@@ -93,7 +95,14 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
             done = to;
             Thread.Sleep(25);
         }
+        Pitch += pixels;
         Thread.Sleep(300);
+    }
+
+    /// <summary>Looks level again, after a tilt that a freed pointer did not undo.</summary>
+    public void Level()
+    {
+        if (Pitch != 0) Tilt(-Pitch);
     }
 
     static float Normal(float deg)
@@ -169,9 +178,11 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
     /// Faces a thing lying at <paramref name="target"/> and sweeps the view down across where it
     /// should lie, a little at a time, pressing F at each step until the log has
     /// <paramref name="logged"/>; then looks level again. <paramref name="rise"/> is how far the
-    /// thing's middle stands above the ground the character stands on.
+    /// thing's middle stands above the ground the character stands on. A thing that opens a window
+    /// frees the pointer, which then cannot tilt the view back: <paramref name="lookBack"/> false
+    /// leaves that to <see cref="Level"/> once the window is closed.
     /// </summary>
-    public bool ReachFor(Vector2 target, string logged, float rise = 0.1f)
+    public bool ReachFor(Vector2 target, string logged, float rise = 0.1f, bool lookBack = true)
     {
         int before = Count(game.Stdout, logged);
         // too close, the thing lies under the eyes: a step back
@@ -193,11 +204,12 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
             for (; tilt <= centre + 48; tilt += 6)
             {
                 desk.Hold("f", 100);
-                Thread.Sleep(300);
+                // a busy machine logs late: a second press meanwhile would undo a door or leave a car
+                for (var wait = DateTime.UtcNow + TimeSpan.FromMilliseconds(900); DateTime.UtcNow < wait && Count(game.Stdout, logged) <= before;) Thread.Sleep(100);
                 if (Environment.GetEnvironmentVariable("GRIMHOLD_WALKER_SHOTS") != null) desk.Shot($"reach-{logged}-{aside}-{tilt}");
                 if (Count(game.Stdout, logged) > before)
                 {
-                    Tilt(-tilt);
+                    if (lookBack) Tilt(-tilt);
                     return true;
                 }
                 Tilt(6);
@@ -205,6 +217,48 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
             Tilt(-tilt);
         }
         return false;
+    }
+
+    /// <summary>
+    /// Goes through a doorway whose middle is <paramref name="door"/>, coming along
+    /// <paramref name="along"/> (a unit direction): to a point on the door's axis
+    /// <paramref name="approach"/> metres out (none: from where it stands), then a short walk to
+    /// <paramref name="stand"/> metres before the door, whose way shows the true heading, then
+    /// straight through to <paramref name="past"/> metres beyond it. A shoulder caught on a jamb
+    /// backs off and tries again. <paramref name="atDoor"/> runs while the character stands before
+    /// the door facing it (to open it). Tells whether the character got through.
+    /// </summary>
+    public bool Through(Vector2 door, Vector2 along, float past, float approach = 4.5f, float stand = 2f, Action? atDoor = null)
+    {
+        if (approach > 0f) TryWalkTo(door - along * approach, near: 0.5f);
+        var before = door - along * stand;
+        Face(before);
+        WalkStraight(Vector2.Distance(At, before));
+        Face(door);
+        atDoor?.Invoke();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            // aimed at the middle of the doorway from wherever one stands, the way through is the straight line to it
+            Face(door);
+            WalkStraight(Vector2.Distance(At, door) + past);
+            float beyond = Vector2.Dot(At - door, along);
+            Trail.Add($"through the door: {beyond:0.0} m beyond it");
+            if (beyond > 0.5f) return true;
+            // caught on a jamb: back onto the axis and in again
+            Face(before);
+            WalkStraight(Vector2.Distance(At, before));
+        }
+        return false;
+    }
+
+    /// <summary>Walks about <paramref name="metres"/> the way it faces, and learns the heading from the walk.</summary>
+    void WalkStraight(float metres)
+    {
+        if (metres < 0.2f) return;
+        var from = At;
+        desk.Hold("w", (int)Math.Clamp(metres / Speed * 1000f, 150f, 4000f));
+        Locate();
+        if (Vector2.Distance(from, At) > 0.8f) Heading = Bearing(from, At);
     }
 
     /// <summary>

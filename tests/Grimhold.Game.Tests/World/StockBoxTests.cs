@@ -1,8 +1,11 @@
 using System.Numerics;
 using Grimhold.Engine;
+using Grimhold.Engine.Gui;
+using Grimhold.Engine.Input;
 using Grimhold.Game.Character;
 using Grimhold.Game.Items;
 using Grimhold.Game.Tests.Character;
+using Grimhold.Game.Tests.UI;
 using Grimhold.Game.World;
 using static Grimhold.Game.Tests.Items.ItemFixture;
 using static Grimhold.Game.Tests.World.WorldObjectFixture;
@@ -71,6 +74,48 @@ public class StockBoxTests
         Assert.Equal("Stonex7", Contents(rt, carried));
         Assert.Equal("Knifex1", Contents(rt, box.inventory!));
         Assert.Equal(In(rt, () => box.inventory!.GetItemDataText()), In(rt, () => Store.GetString(BoxId)));
+    }
+
+    [Fact]
+    public void The_windows_sides_scroll_to_slots_below_their_rows_and_their_buttons_move_them()
+    {
+        using var rt = OfflineYard();
+        var box = Stocker(rt);
+        var user = PlayerAt(rt, "0", AtBox);
+        var carried = user.inventory!;
+        In(rt, () =>
+        {
+            carried.RemoveAllItem();
+            // more single knives than the rows show, and the bread below them
+            for (int i = 0; i < ItemStocker.WindowRows + 2; i++) carried.AddItemByItemData(Item(rt, Knife), 1, -1, -1);
+            carried.AddItemByItemData(Item(rt, Bread), 1, -1, -1);
+        });
+        Use(rt, box.gameObject, user);
+        var driver = new MenuDriver(rt, () => rt.Steps(1));
+        var feed = rt.GetModule<InputSystem>().Feed;
+        driver.Frames(2);
+        DrawCommand? Shown(string text, float? row = null) => driver.Drawn.Commands
+            .Where(c => c.Kind == DrawKind.Text && c.Text == text && c.Clip.Contains(c.Rect.Center) && (row == null || MathF.Abs(c.Rect.Center.Y - row.Value) < 4f))
+            .Select(c => (DrawCommand?)c).FirstOrDefault();
+
+        var knife = Shown("Knife x 1");
+        Assert.NotNull(knife);
+        Assert.Null(Shown("Bread x 1"));
+        Assert.Equal(ItemStocker.WindowRows, driver.Drawn.Commands.Count(c => c.Kind == DrawKind.Text && c.Text == "In" && c.Clip.Contains(c.Rect.Center)));
+
+        // the wheel over the carried side brings the bread up, with its button beside it
+        feed.MoveMouseTo(knife.Value.Rect.Center);
+        driver.Frames(1);
+        feed.AddWheel(-20);
+        driver.Frames(2);
+        var bread = Shown("Bread x 1");
+        Assert.NotNull(bread);
+        var put = Shown("In", bread.Value.Rect.Center.Y);
+        Assert.NotNull(put);
+        driver.ClickAt(put.Value.Rect.Center);
+        Assert.Equal("Stonex4,Breadx1", Contents(rt, box.inventory!));
+        Assert.DoesNotContain("Bread", Contents(rt, carried));
+        Assert.Equal(ItemStocker.WindowRows + 2, Contents(rt, carried).Split(',').Length);
     }
 
     [Fact]
