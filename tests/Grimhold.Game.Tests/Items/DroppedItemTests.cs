@@ -82,6 +82,19 @@ public class DroppedItemTests
         Assert.Equal(0, In(rt, () => Catalogue(rt).DropsTracked));
     }
 
+    [Fact]
+    public void The_wood_a_felled_tree_leaves_is_a_drop_too()
+    {
+        using var rt = Ground();
+        In(rt, () => Catalogue(rt).DropLifeTime = Life);
+        var trees = In(rt, () => new GameObject("Trees").AddComponent(new Game.World.TreesManager { WoodDrop = rt.Templates.Get(WorldTemplate(Stone)), DropNum = 3 }));
+        In(rt, () => trees.Drop(new Vector3(0f, 0f, 5f)));
+        Assert.Equal(3, Lying(rt, Stone).Count);
+        Assert.Equal(3, In(rt, () => Catalogue(rt).DropsTracked));
+        rt.Steps(LifeFrames + 5);
+        Assert.Empty(Lying(rt, Stone));
+    }
+
     [Theory]
     // d: a player drops a unit, p: the newest drop is picked up, b: a death leaves a backpack;
     // what each made is then + lying or - gone
