@@ -14,7 +14,7 @@ public static class Plotter
         {
             ("Host frame time", "ms", new[] { ("mean", t.Column("frame_ms_mean")), ("p99", t.Column("frame_ms_p99")), ("max", t.Column("frame_ms_max")) }, Report.P99GoalMs),
             ("Host CPU", "% of one core", new[] { ("cpu", Scale(t.Column("cpu_share"), 100)) }, Report.CpuGoal * 100),
-            ("Host memory", "MB", new[] { ("resident", t.Column("rss_mb")), ("managed heap", t.Column("managed_mb")) }, null),
+            ("Host memory", "MB", new[] { ("resident", t.Column("rss_mb")), ("managed heap", t.Column("managed_mb")), ("committed", t.Column("gc_committed_mb")), ("live after full GC", t.Column("live_after_full_mb")) }, null),
             ("Allocations", "KB/s", new[] { ("allocated", Scale(t.Column("alloc_bytes_per_s"), 1 / 1024.0)) }, null),
             ("Collections", "per interval", new[] { ("gen0", t.Column("gc0")), ("gen1", t.Column("gc1")), ("gen2", t.Column("gc2")) }, o.Every / 60 * Report.Gen0PerMinuteGoal),
             ("Per client traffic", "KB/s", new[] { ("down mean", Scale(t.Column("client_down_mean_bps"), 1 / 1024.0)), ("down max", Scale(t.Column("client_down_max_bps"), 1 / 1024.0)), ("up mean", Scale(t.Column("client_up_mean_bps"), 1 / 1024.0)), ("up max", Scale(t.Column("client_up_max_bps"), 1 / 1024.0)) }, Report.DownGoalBps / 1024),

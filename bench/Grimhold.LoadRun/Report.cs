@@ -73,8 +73,13 @@ public sealed partial class Report(RunOptions o)
         {
             Console.WriteLine("slopes per 10 minutes after the warm-up:");
             var tens = steady.Select(i => time[i] / 600).ToArray();
-            foreach (var (column, unit) in new[] { ("rss_mb", "MB"), ("managed_mb", "MB"), ("gc_heap_mb", "MB"), ("gc_committed_mb", "MB"), ("views", ""), ("buffered", ""), ("roster", "rows") })
-                Console.WriteLine(string.Create(C, $"  {column}: {Slope(tens, Col(column)):+0.00;-0.00} {unit}"));
+            foreach (var (column, unit) in new[] { ("rss_mb", "MB"), ("managed_mb", "MB"), ("gc_heap_mb", "MB"), ("gc_committed_mb", "MB"), ("live_after_full_mb", "MB"), ("views", ""), ("buffered", ""), ("roster", "rows") })
+            {
+                var y = Col(column);
+                // the live set is known only from the first full collection on
+                var known = column == "live_after_full_mb" ? Enumerable.Range(0, y.Length).Where(i => y[i] > 0).ToArray() : Enumerable.Range(0, y.Length).ToArray();
+                Console.WriteLine(string.Create(C, $"  {column}: {Slope(known.Select(i => tens[i]).ToArray(), known.Select(i => y[i]).ToArray()):+0.00;-0.00} {unit}"));
+            }
             Goal("resident memory flat (under 1 MB per 10 minutes)", Math.Abs(Slope(tens, rss)) < SlopeGoalMb, string.Create(C, $"{Slope(tens, rss):+0.00;-0.00} MB"));
             Goal("views flat", Math.Abs(Slope(tens, Col("views"))) < 1, string.Create(C, $"{Slope(tens, Col("views")):+0.00;-0.00}"));
             Goal("buffered calls flat", Math.Abs(Slope(tens, Col("buffered"))) < 1, string.Create(C, $"{Slope(tens, Col("buffered")):+0.00;-0.00}"));

@@ -24,6 +24,7 @@ public sealed class HostStats : RuntimeModule
         "zombies_alive", "views", "buffered", "roster", "roster_connected", "bad_total", "refused", "malformed", "garbage",
         "truncated", "oversized", "unknown_kind", "unknown_view", "unknown_method", "unknown_template", "creations_refused",
         "buffered_refused", "stale_state", "handler_errors", "gc_heap_mb", "gc_committed_mb",
+        "live_after_full_mb",
     };
 
     public static readonly string[] MethodColumns =
@@ -262,7 +263,7 @@ public sealed class HostStats : RuntimeModule
         else w.Write("0,0,0,0,0,0,0,0,0,0,0,0,0,0,");
         // the collector's heap after its last collection, and what it holds from the system: resident memory beyond that is native
         var gc = GC.GetGCMemoryInfo();
-        w.WriteLine(string.Create(c, $"{gc.HeapSizeBytes / 1048576.0:F1},{gc.TotalCommittedBytes / 1048576.0:F1}"));
+        w.WriteLine(string.Create(c, $"{gc.HeapSizeBytes / 1048576.0:F1},{gc.TotalCommittedBytes / 1048576.0:F1},{LiveAfterFullCollection() / 1048576.0:F1}"));
         lastCallsIn = callsIn; lastCallsOut = callsOut; lastStateIn = stateIn; lastStateOut = stateOut;
         WriteKept(net, at);
         try
@@ -291,7 +292,17 @@ public sealed class HostStats : RuntimeModule
             if (n > 0) keptRows.WriteLine(string.Create(c, $"{at:F1},{what.Replace(',', ' ')},{n}"));
     }
 
-    static double Mean(double sum, int n) => n == 0 ? 0 : sum / n;
+    // what survived the last full collection: the heap's live set, without the garbage a young
+    // collection leaves in gen2 until the next full one (0 before the first)
+    static long LiveAfterFullCollection()
+    {
+        var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var background = GC.GetGCMemoryInfo(GCKind.Background);
+        var last = background.Index > blocking.Index ? background : blocking;
+        return last.Index == 0 ? 0 : last.PromotedBytes;
+    }
+
+        static double Mean(double sum, int n) => n == 0 ? 0 : sum / n;
 
     /// <summary>Writes each method's rates since the last take (when <paramref name="at"/> is given) and keeps the totals.</summary>
     void TakeMethods(MethodTraffic? methods, double seconds, double? at)

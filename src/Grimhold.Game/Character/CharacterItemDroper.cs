@@ -33,5 +33,6 @@ public class CharacterItemDroper : Behaviour
         var copy = PeerRole.IsOffline ? Instantiate(Backpack, at, Quaternion.Identity) : Network.Instantiate(Backpack, at, Quaternion.Identity, BackpackGroup);
         if (copy?.GetComponent<ItemBackpack>() is not { } bag) return;
         foreach (var slot in slots) bag.AddItem(slot);
+        catalogue.Dropped(bag);
     }
 }

@@ -1042,6 +1042,7 @@ public class CharacterInventory : Behaviour
         if (copy?.GetComponent<ItemData>() is not { } dropped) return;
         dropped.Quantity = quantity;
         dropped.NumTag = numtag;
+        Catalogue?.Dropped(dropped);
     }
 
     // ---- small helpers ---------------------------------------------------------------------------

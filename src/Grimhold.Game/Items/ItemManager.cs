@@ -22,10 +22,23 @@ public class ItemManager : Behaviour
     public List<ItemData> ItemsList = new();
     /// <summary>Prefix of generated item IDs.</summary>
     public string Suffix = "GH";
+    /// <summary>Seconds an item a player or a death put down lies before the host takes it away.</summary>
+    public float DropLifeTime = 600f;
+    /// <summary>
+    /// Dropped items (backpacks included) that may lie in the level at once; one more takes the oldest
+    /// away, so however fast a peer drops, the host and every joiner's catch-up stay bounded.
+    /// </summary>
+    public int MaxDrops = 128;
     NetworkView? networkViewer;
     [NotCopied] bool named;
+    // oldest first; an entry whose item is gone (picked up, removed) is dropped when met
+    [NotCopied] readonly List<(ItemData Item, float Expires)> drops = new();
+    [NotCopied] int takenForRoom;
 
     public NetworkView? NetworkViewer => networkViewer;
+
+    /// <summary>Dropped items the catalogue still counts, gone ones included until they are met.</summary>
+    public int DropsTracked => drops.Count;
 
     public override void OnCreate() => AssignItemIDs();
 
@@ -103,6 +116,53 @@ public class ItemManager : Behaviour
     public ItemData? GetItemDataByID(string? itemid) => GetItem(GetIndexByID(itemid));
 
     public ItemData? GetItemDataByName(string? itemname) => GetItem(GetIndexByName(itemname));
+
+    // ---- dropped items -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// On the authoritative peer: <paramref name="item"/> was just put down by a player or a death, so
+    /// it lies for <see cref="DropLifeTime"/> seconds at most and counts toward <see cref="MaxDrops"/>.
+    /// A backpack keeps its own clock and only counts. The level's placed items and the spawners'
+    /// are never given here: they follow their own rules.
+    /// </summary>
+    public void Dropped(ItemData? item)
+    {
+        if (item == null || item.IsDestroyed || !PeerRole.IsAuthoritative) return;
+        float expires = item is ItemBackpack ? float.PositiveInfinity : Clock.Time + DropLifeTime;
+        drops.Add((item, expires));
+        int cap = Math.Max(MaxDrops, 0);
+        if (drops.Count <= cap) return;
+        drops.RemoveAll(d => d.Item.IsDestroyed);
+        // taken away before the new one counts, oldest first; the new one itself only with a cap of 0
+        while (drops.Count > cap)
+        {
+            var oldest = drops[0].Item;
+            drops.RemoveAt(0);
+            // a peer dropping fast would fill the log instead
+            if (++takenForRoom <= 5 || takenForRoom % 100 == 0)
+                Log.Info($"{oldest.ItemName} taken away for room: more than {cap.ToString(CultureInfo.InvariantCulture)} dropped items in the level ({takenForRoom.ToString(CultureInfo.InvariantCulture)} so far)");
+            oldest.RemoveItem();
+        }
+    }
+
+    public override void OnFrame()
+    {
+        if (drops.Count == 0 || !PeerRole.IsAuthoritative) return;
+        float now = Clock.Time;
+        int kept = 0;
+        for (int i = 0; i < drops.Count; i++)
+        {
+            var d = drops[i];
+            if (d.Item.IsDestroyed) continue;
+            if (now >= d.Expires)
+            {
+                d.Item.RemoveItem();
+                continue;
+            }
+            drops[kept++] = d;
+        }
+        if (kept < drops.Count) drops.RemoveRange(kept, drops.Count - kept);
+    }
 
     // ---- saved buildable objects ---------------------------------------------------------------
 

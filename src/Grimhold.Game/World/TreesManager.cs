@@ -167,8 +167,9 @@ public class TreesManager : Behaviour
         {
             var offset = new Vector3(Rand.Range(-DropArea, DropArea), 0f, Rand.Range(-DropArea, DropArea));
             var ground = DetectGround(position + offset);
-            if (PeerRole.IsOffline) Instantiate(WoodDrop, ground, rotation);
-            else Network.Instantiate(WoodDrop, ground, rotation, CharacterInventory.WorldItemGroup);
+            var wood = PeerRole.IsOffline ? Instantiate(WoodDrop, ground, rotation) : Network.Instantiate(WoodDrop, ground, rotation, CharacterInventory.WorldItemGroup);
+            // felled again and again, a tree's wood would pile up like any other drop
+            Grimhold.itemManager?.Dropped(wood?.GetComponent<ItemData>());
         }
     }
 

@@ -52,6 +52,8 @@ public class HostStatsTests
             Assert.True(Cell(row, "frames") > 0 && Cell(row, "frame_ms_mean") > 0 && Cell(row, "frame_ms_max") >= Cell(row, "frame_ms_p99"), row);
             Assert.True(Cell(row, "frame_ms_p99") >= Cell(row, "frame_ms_mean") * 0.5, row);
             Assert.True(Cell(row, "cpu_share") > 0 && Cell(row, "rss_mb") > 10 && Cell(row, "views") > 0, row);
+            // the live set of the last full collection fits in what the collector holds from the system
+            Assert.True(Cell(row, "live_after_full_mb") <= Cell(row, "gc_committed_mb"), row);
         }
         var times = rows.Select(r => Cell(r, "time_s")).ToList();
         Assert.Equal(times.OrderBy(t => t), times);
