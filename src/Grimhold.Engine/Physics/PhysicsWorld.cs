@@ -647,7 +647,17 @@ public sealed partial class PhysicsWorld : RuntimeModule
                 b.Velocity = default;
                 continue;
             }
-            if (!b.IsActive) continue;
+            if (!b.IsActive)
+            {
+                // a body that fell asleep keeps the last push it was given (a wheel's spring): at rest it has no speed
+                if (b.Velocity.ToV() != Vector3.Zero || b.AngularVelocity.ToV() != Vector3.Zero)
+                {
+                    ref var d = ref b.Data;
+                    d.Velocity = default;
+                    d.AngularVelocity = default;
+                }
+                continue;
+            }
             WriteBack(rb);
         }
         // a body under another body's object (ragdoll limbs) was moved again by its parent's write: write it once more
