@@ -523,10 +523,11 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (c.ownBody.MotionType == MotionType.Static || c is CharacterController)
             {
                 // characters too: queries between steps must find them where they are now
-                if (c.ownBody.MotionType == MotionType.Static && c is not CharacterController && c.ownBody.Connections.Count == 0)
+                if (c is CharacterController || c.ownBody.Connections.Count == 0)
                 {
-                    // a static body touching nothing has no contacts to drop and nobody to wake: its pose
-                    // is written as data, and its tree box follows below
+                    // a static body touching nothing has no contacts to drop and nobody to wake, and a character's
+                    // body is put where its last step left it before each step anyway: the pose is written as
+                    // data, and the tree box follows below
                     ref var d = ref c.ownBody.Data;
                     d.Position = t.Position.ToJ();
                     d.Orientation = t.Rotation.ToJ();
@@ -547,7 +548,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         var b = cc.ownBody;
         if (b == null) return;
         cc.bodyVersion = cc.transform.Version;
-        b.Position = cc.transform.Position.ToJ();
+        b.Data.Position = cc.transform.Position.ToJ();
         RefreshProxies(b);
     }
 
@@ -620,9 +621,14 @@ public sealed partial class PhysicsWorld : RuntimeModule
             var b = cc.ownBody;
             if (b == null) continue;
             var target = cc.transform.Position;
-            b.Position = cc.lastStepPosition.ToJ();
-            b.Velocity = ((target - cc.lastStepPosition) / dt).ToJ();
-            b.Orientation = cc.transform.Rotation.ToJ();
+            // written as data: each pose setter would update the solver's tree, and the body's box is brought
+            // up to date once after the step
+            ref var d = ref b.Data;
+            d.Position = cc.lastStepPosition.ToJ();
+            d.Velocity = ((target - cc.lastStepPosition) / dt).ToJ();
+            d.Orientation = cc.transform.Rotation.ToJ();
+            // a character that stood still long enough rests in the solver: a move must wake it to push
+            if (!b.IsActive && d.Velocity != JVector.Zero) b.SetActivationState(true);
         }
 
         RegisterGroundContacts(dt);
@@ -631,11 +637,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
         for (int i = 0; i < controllers.Count; i++)
         {
-            var b = controllers[i].ownBody;
+            var cc = controllers[i];
+            var b = cc.ownBody;
             if (b == null) continue;
-            controllers[i].lastStepPosition = controllers[i].transform.Position;
-            b.Position = controllers[i].lastStepPosition.ToJ();
-            b.Velocity = default;
+            cc.lastStepPosition = cc.transform.Position;
+            ref var d = ref b.Data;
+            d.Position = cc.lastStepPosition.ToJ();
+            d.Velocity = default;
+            cc.bodyVersion = cc.transform.Version;
+            RefreshProxies(b);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
