@@ -604,7 +604,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
             else if (t.Version != rb.writtenVersion)
             {
                 PlaceBody(rb); // moved by game code: teleport
-                if (!b.IsActive) b.SetActivationState(true);
+                rb.WakeUp();
             }
             if (rb.sleepHold > 0)
             {
@@ -630,6 +630,17 @@ public sealed partial class PhysicsWorld : RuntimeModule
             // a character that stood still long enough rests in the solver: a move must wake it to push
             if (!b.IsActive && d.Velocity != JVector.Zero) b.SetActivationState(true);
         }
+
+        // a body woken since the wheels ran (a hit, a push, a teleport in a fixed callback) would fall a
+        // step without its springs: its resting wheels run now
+        bool late = false;
+        for (int i = 0; i < wheels.Count; i++)
+            if (wheels[i].Rested && wheels[i].AttachedRigidbody is { wakeRequested: true })
+            {
+                wheels[i].Simulate(dt);
+                late = true;
+            }
+        if (late) for (int i = 0; i < wheels.Count; i++) wheels[i].ApplyPending();
 
         RegisterGroundContacts(dt);
         StepSolver(dt);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.LinearMath;
 
 namespace Grimhold.Engine;
 
@@ -37,20 +36,13 @@ public sealed class WheelCollider : Behaviour
     [NotCopied] Vector3 pendingImpulse;
     [NotCopied] Rigidbody? pendingBody;
     [NotCopied] int groundVersion;
+    /// <summary>This step found its body asleep and left it alone.</summary>
+    [NotCopied] internal bool Rested;
 
     internal void ApplyPending()
     {
-        if (pendingBody is { body: { } b, IsKinematic: false } && pendingImpulse != Vector3.Zero)
-        {
-            if (!b.IsActive) b.SetActivationState(true);
-            // written as data: the solver's own impulse call restarts the body's rest timer, and a car
-            // held on its springs would never sleep
-            ref var d = ref b.Data;
-            var j = pendingImpulse.ToJ();
-            var arm = hit.Point.ToJ() - d.Position;
-            d.Velocity += j * (1f / b.Mass);
-            d.AngularVelocity += JVector.Transform(JVector.Cross(arm, j), d.InverseInertiaWorld);
-        }
+        if (pendingBody is { body: not null, IsKinematic: false } && pendingImpulse != Vector3.Zero)
+            pendingBody.ImpulseAt(pendingImpulse, hit.Point);
         pendingBody = null;
         pendingImpulse = Vector3.Zero;
     }
@@ -105,7 +97,8 @@ public sealed class WheelCollider : Behaviour
         spin += MotorTorque / inertia * dt;
         float brakeStep = MathF.Abs(BrakeTorque) / inertia * dt;
 
-        if (rb is { body: { } rest, IsKinematic: false } && !rest.IsActive)
+        Rested = false;
+        if (rb is { body: { } rest, IsKinematic: false, wakeRequested: false } && !rest.IsActive)
         {
             // a body at rest stays on its wheels as they last found the ground: no ray and no push until
             // something wakes it (a motor, a hit, a contact) or the ground it stands on moves away
@@ -113,6 +106,7 @@ public sealed class WheelCollider : Behaviour
             {
                 spin = Brake(spin, brakeStep);
                 rotationAngle = (rotationAngle + spin * MathX.Rad2Deg * dt) % 360f;
+                Rested = true;
                 return;
             }
             rb.WakeUp();

@@ -120,9 +120,22 @@ public class WheelTests
         Assert.InRange(upper.Body.Transform.Position.Y, 1.85f, 2.0f);
     }
 
+    /// <summary>Pushes its body once, from a fixed-step callback: after the wheels have run for that step.</summary>
+    sealed class FixedStepPush : Behaviour
+    {
+        public Vector3 Impulse;
+        public override void OnFixedStep()
+        {
+            if (Impulse == Vector3.Zero) return;
+            GetComponent<Rigidbody>()!.AddForce(Impulse, ForceMode.Impulse);
+            Impulse = Vector3.Zero;
+        }
+    }
+
     [Theory]
     [InlineData("driven")]
     [InlineData("hit")]
+    [InlineData("hit in a fixed step")]
     [InlineData("struck")]
     [InlineData("ground moved")]
     public void A_parked_car_sleeps_on_its_wheels_until_something_wakes_it(string wake)
@@ -147,6 +160,16 @@ public class WheelTests
             case "hit":
                 // bumped from behind
                 s.In(() => car.Rb.AddForce(Vec.Forward * 1000f, ForceMode.Impulse));
+                Drive(s, car, 0.2f);
+                Assert.True(car.Body.Transform.Position.Z > parked.Z + 0.05f, $"not pushed: at {car.Body.Transform.Position}");
+                break;
+            case "hit in a fixed step":
+                var push = car.Body.AddComponent(new FixedStepPush());
+                push.Impulse = Vec.Forward * 1000f;
+                Drive(s, car, 0.02f);
+                Assert.False(car.Rb.IsSleeping());
+                // its springs held it up in the step it woke in: it did not drop a step's fall
+                Assert.True(car.Body.Transform.Position.Y > parked.Y - 0.002f, $"dropped from {parked.Y} to {car.Body.Transform.Position.Y}");
                 Drive(s, car, 0.2f);
                 Assert.True(car.Body.Transform.Position.Z > parked.Z + 0.05f, $"not pushed: at {car.Body.Transform.Position}");
                 break;
