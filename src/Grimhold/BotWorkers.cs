@@ -24,7 +24,7 @@ public sealed class BotWorkers
     readonly Runtime?[] slots;
     // written by the slot's worker only, read by the caller for the status line
     readonly int[] states;
-    readonly double[] leaveAt, backAt;
+    readonly double[] leaveAt, backAt, stretchOf;
     readonly double longest, quietFrom;
     readonly Stopwatch clock = new();
     volatile bool stopping;
@@ -38,6 +38,7 @@ public sealed class BotWorkers
         slots = runtimes.ToArray<Runtime?>();
         states = new int[slots.Length];
         leaveAt = new double[slots.Length];
+        stretchOf = new double[slots.Length];
         backAt = new double[slots.Length];
         longest = (o.BotChurnMinutes ?? 0) * 60;
         quietFrom = o.Seconds is { } total ? total - Math.Min(BotChurn.QuietSeconds, total / 4) : double.PositiveInfinity;
@@ -126,7 +127,7 @@ public sealed class BotWorkers
         for (int i = worker; i < slots.Length; i += count) mine.Add(i);
         // each worker draws its own stretches: a generator is not shared between threads
         var rng = new Random((o.Seed ?? 1) + 7919 * worker);
-        foreach (int i in mine) leaveAt[i] = BotChurn.Stretch(rng, longest);
+        foreach (int i in mine) Play(i, rng);
         double started = clock.Elapsed.TotalSeconds, last = started;
         int frames = 0;
         try
@@ -179,7 +180,7 @@ public sealed class BotWorkers
         {
             if (now < backAt[i] && !quiet) return true;
             slots[i] = r = build(i);
-            leaveAt[i] = now + BotChurn.Stretch(rng, longest);
+            Play(i, rng);
             Interlocked.Increment(ref returns);
             if (r == null) { backAt[i] = now + BotChurn.MaxAwaySeconds; return true; }
         }
@@ -195,8 +196,17 @@ public sealed class BotWorkers
             return true;
         }
         r.Step(dt);
-        Volatile.Write(ref states[i], BotChurn.IsConnected(r) ? Connected : Joining);
+        bool connected = BotChurn.IsConnected(r);
+        // the stretch is played from the join: on a starved machine a bot could otherwise leave before the host ever saw it
+        if (connected && double.IsPositiveInfinity(leaveAt[i])) leaveAt[i] = now + stretchOf[i];
+        Volatile.Write(ref states[i], connected ? Connected : Joining);
         return true;
+    }
+
+    void Play(int i, Random rng)
+    {
+        stretchOf[i] = BotChurn.Stretch(rng, longest);
+        leaveAt[i] = double.PositiveInfinity;
     }
 
     void ShutDown(int i)

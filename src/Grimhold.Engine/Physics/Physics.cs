@@ -134,4 +134,7 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
+
+    /// <summary>Mask of the layers that collide with <paramref name="layer"/>.</summary>
+    public static int GetLayerCollisionMask(int layer) => W.GetLayerCollisionMask(layer);
 }

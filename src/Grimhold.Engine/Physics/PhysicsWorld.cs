@@ -523,10 +523,11 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (c.ownBody.MotionType == MotionType.Static || c is CharacterController)
             {
                 // characters too: queries between steps must find them where they are now
-                if (c.ownBody.MotionType == MotionType.Static && c is not CharacterController && c.ownBody.Connections.Count == 0)
+                if (c is CharacterController || c.ownBody.Connections.Count == 0)
                 {
-                    // a static body touching nothing has no contacts to drop and nobody to wake: its pose
-                    // is written as data, and its tree box follows below
+                    // a static body touching nothing has no contacts to drop and nobody to wake, and a character's
+                    // body is put where its last step left it before each step anyway: the pose is written as
+                    // data, and the tree box follows below
                     ref var d = ref c.ownBody.Data;
                     d.Position = t.Position.ToJ();
                     d.Orientation = t.Rotation.ToJ();
@@ -547,7 +548,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         var b = cc.ownBody;
         if (b == null) return;
         cc.bodyVersion = cc.transform.Version;
-        b.Position = cc.transform.Position.ToJ();
+        b.Data.Position = cc.transform.Position.ToJ();
         RefreshProxies(b);
     }
 
@@ -603,7 +604,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
             else if (t.Version != rb.writtenVersion)
             {
                 PlaceBody(rb); // moved by game code: teleport
-                if (!b.IsActive) b.SetActivationState(true);
+                rb.WakeUp();
             }
             if (rb.sleepHold > 0)
             {
@@ -620,10 +621,26 @@ public sealed partial class PhysicsWorld : RuntimeModule
             var b = cc.ownBody;
             if (b == null) continue;
             var target = cc.transform.Position;
-            b.Position = cc.lastStepPosition.ToJ();
-            b.Velocity = ((target - cc.lastStepPosition) / dt).ToJ();
-            b.Orientation = cc.transform.Rotation.ToJ();
+            // written as data: each pose setter would update the solver's tree, and the body's box is brought
+            // up to date once after the step
+            ref var d = ref b.Data;
+            d.Position = cc.lastStepPosition.ToJ();
+            d.Velocity = ((target - cc.lastStepPosition) / dt).ToJ();
+            d.Orientation = cc.transform.Rotation.ToJ();
+            // a character that stood still long enough rests in the solver: a move must wake it to push
+            if (!b.IsActive && d.Velocity != JVector.Zero) b.SetActivationState(true);
         }
+
+        // a body woken since the wheels ran (a hit, a push, a teleport in a fixed callback) would fall a
+        // step without its springs: its resting wheels run now
+        bool late = false;
+        for (int i = 0; i < wheels.Count; i++)
+            if (wheels[i].Rested && wheels[i].AttachedRigidbody is { wakeRequested: true })
+            {
+                wheels[i].Simulate(dt);
+                late = true;
+            }
+        if (late) for (int i = 0; i < wheels.Count; i++) wheels[i].ApplyPending();
 
         RegisterGroundContacts(dt);
         StepSolver(dt);
@@ -631,11 +648,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
         for (int i = 0; i < controllers.Count; i++)
         {
-            var b = controllers[i].ownBody;
+            var cc = controllers[i];
+            var b = cc.ownBody;
             if (b == null) continue;
-            controllers[i].lastStepPosition = controllers[i].transform.Position;
-            b.Position = controllers[i].lastStepPosition.ToJ();
-            b.Velocity = default;
+            cc.lastStepPosition = cc.transform.Position;
+            ref var d = ref b.Data;
+            d.Position = cc.lastStepPosition.ToJ();
+            d.Velocity = default;
+            cc.bodyVersion = cc.transform.Version;
+            RefreshProxies(b);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -647,7 +668,17 @@ public sealed partial class PhysicsWorld : RuntimeModule
                 b.Velocity = default;
                 continue;
             }
-            if (!b.IsActive) continue;
+            if (!b.IsActive)
+            {
+                // a body that fell asleep keeps the last push it was given (a wheel's spring): at rest it has no speed
+                if (b.Velocity.ToV() != Vector3.Zero || b.AngularVelocity.ToV() != Vector3.Zero)
+                {
+                    ref var d = ref b.Data;
+                    d.Velocity = default;
+                    d.AngularVelocity = default;
+                }
+                continue;
+            }
             WriteBack(rb);
         }
         // a body under another body's object (ragdoll limbs) was moved again by its parent's write: write it once more

@@ -21,6 +21,7 @@ public sealed class Rigidbody : Component
     [NotCopied] internal readonly List<Collider> colliders = new();
     [NotCopied] internal int writtenVersion = int.MinValue;
     [NotCopied] internal bool settingsDirty = true, massDirty = true;
+    [NotCopied] bool first = true;
     [NotCopied] internal Vector3 preStepVelocity, earlierStepVelocity;
 
     /// <summary>
@@ -34,9 +35,10 @@ public sealed class Rigidbody : Component
 
     public float Mass { get => mass; set { mass = MathF.Max(1e-4f, value); massDirty = true; } }
     /// <summary>Linear drag per second: the velocity shrinks by 1/(1 + drag·dt) each step.</summary>
-    public float Drag { get => drag; set { drag = MathF.Max(0f, value); settingsDirty = true; } }
-    public float AngularDrag { get => angularDrag; set { angularDrag = MathF.Max(0f, value); settingsDirty = true; } }
-    public bool UseGravity { get => useGravity; set { useGravity = value; settingsDirty = true; } }
+    // a setting set again to what it is changes nothing: applying it would wake a sleeping body
+    public float Drag { get => drag; set { value = MathF.Max(0f, value); if (drag == value) return; drag = value; settingsDirty = true; } }
+    public float AngularDrag { get => angularDrag; set { value = MathF.Max(0f, value); if (angularDrag == value) return; angularDrag = value; settingsDirty = true; } }
+    public bool UseGravity { get => useGravity; set { if (useGravity == value) return; useGravity = value; settingsDirty = true; } }
     /// <summary>A kinematic body is moved only by its transform and pushes dynamic bodies.</summary>
     public bool IsKinematic { get => isKinematic; set { if (isKinematic == value) return; isKinematic = value; settingsDirty = true; } }
     /// <summary>Keeps the body from turning (characters on rigid bodies, crates that should slide).</summary>
@@ -116,9 +118,23 @@ public sealed class Rigidbody : Component
             _ => force * mass,
         };
         if (impulse == Vector3.Zero) return;
+        ImpulseAt(impulse, position);
+    }
+
+    /// <summary>
+    /// An impulse at a world point, written into the body's data: the solver's own impulse call restarts
+    /// its rest timer, so a body held by small steady pushes (springs, anti-roll bars) would never sleep.
+    /// A sleeping body is woken.
+    /// </summary>
+    internal void ImpulseAt(Vector3 impulse, Vector3 position)
+    {
+        var b = body!;
+        if (!b.IsActive) WakeUp();
+        ref var d = ref b.Data;
         var j = impulse.ToJ();
-        var p = position.ToJ();
-        body.ApplyImpulse(in j, in p, true);
+        var arm = position.ToJ() - d.Position;
+        d.Velocity += j * (1f / b.Mass);
+        d.AngularVelocity += Jitter2.LinearMath.JVector.Transform(Jitter2.LinearMath.JVector.Cross(arm, j), d.InverseInertiaWorld);
     }
 
     /// <summary>Torque about the world axes.</summary>
@@ -222,15 +238,20 @@ public sealed class Rigidbody : Component
         if (!settingsDirty) return;
         settingsDirty = false;
         var wantType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        bool moves = false;
         if (body.MotionType != wantType)
         {
             body.MotionType = wantType;
             if (!isKinematic) ApplyMass();
+            moves = true;
         }
-        body.AffectedByGravity = useGravity && !isKinematic;
+        bool gravity = useGravity && !isKinematic;
+        if (body.AffectedByGravity != gravity) { body.AffectedByGravity = gravity; moves = true; }
         float lin = 1f - 1f / (1f + drag * dt), ang = 1f - 1f / (1f + angularDrag * dt);
         body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-        if (!body.IsActive) body.SetActivationState(true);
+        // a new drag changes nothing for a body at rest: only what makes it move wakes it
+        if (moves || first) WakeUp();
+        first = false;
     }
 
     internal void ApplyMass()

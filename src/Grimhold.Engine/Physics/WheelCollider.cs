@@ -35,11 +35,14 @@ public sealed class WheelCollider : Behaviour
     [NotCopied] float rotationAngle;
     [NotCopied] Vector3 pendingImpulse;
     [NotCopied] Rigidbody? pendingBody;
+    [NotCopied] int groundVersion;
+    /// <summary>This step found its body asleep and left it alone.</summary>
+    [NotCopied] internal bool Rested;
 
     internal void ApplyPending()
     {
-        if (pendingBody != null && pendingImpulse != Vector3.Zero)
-            pendingBody.AddForceAtPosition(pendingImpulse, hit.Point, ForceMode.Impulse);
+        if (pendingBody is { body: not null, IsKinematic: false } && pendingImpulse != Vector3.Zero)
+            pendingBody.ImpulseAt(pendingImpulse, hit.Point);
         pendingBody = null;
         pendingImpulse = Vector3.Zero;
     }
@@ -94,7 +97,25 @@ public sealed class WheelCollider : Behaviour
         spin += MotorTorque / inertia * dt;
         float brakeStep = MathF.Abs(BrakeTorque) / inertia * dt;
 
-        grounded = world.Ray(top, -up, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, null, out var ground, null, rb);
+        Rested = false;
+        if (rb is { body: { } rest, IsKinematic: false, wakeRequested: false } && !rest.IsActive)
+        {
+            // a body at rest stays on its wheels as they last found the ground: no ray and no push until
+            // something wakes it (a motor, a hit, a contact) or the ground it stands on moves away
+            if (MotorTorque == 0f && !GroundLeft())
+            {
+                spin = Brake(spin, brakeStep);
+                rotationAngle = (rotationAngle + spin * MathX.Rad2Deg * dt) % 360f;
+                Rested = true;
+                return;
+            }
+            rb.WakeUp();
+        }
+
+        // a wheel stands on what its body collides with: hit boxes and other query-only layers are not ground
+        int groundLayers = world.GetLayerCollisionMask(rb != null ? rb.gameObject.Layer : gameObject.Layer) & Physics.DefaultRaycastLayers;
+        grounded = world.Ray(top, -up, reach, groundLayers, QueryTriggerInteraction.Ignore, null, out var ground, null, rb);
+        if (grounded) groundVersion = ground.Collider!.transform.Version;
         if (!grounded || rb == null || rb.body == null || rb.IsKinematic)
         {
             spin = Brake(spin, brakeStep);
@@ -146,6 +167,14 @@ public sealed class WheelCollider : Behaviour
             Force = load, ForwardSlip = slip, SidewaysSlip = vs,
         };
         rotationAngle = (rotationAngle + spin * MathX.Rad2Deg * dt) % 360f;
+    }
+
+    // what a resting wheel stood on is gone or has moved since the wheel last found it
+    bool GroundLeft()
+    {
+        if (!grounded) return false;
+        var c = hit.Collider;
+        return c == null || c.world != world || !c.IsActiveAndEnabled || c.transform.Version != groundVersion;
     }
 
     static float Brake(float spin, float step) => MathF.Abs(spin) <= step ? 0f : spin - MathF.Sign(spin) * step;

@@ -24,6 +24,7 @@ public sealed class Runtime : IDisposable
         string? logPath = Options.DataDir == null ? null : Path.Combine(Options.DataDir, Options.LogFileName);
         Log = new GameLog(logPath, Options.EchoLog, Options.LogPrefix);
         Store = KeyValueStore.Open(Options.DataDir == null ? null : Path.Combine(Options.DataDir, Options.StoreFileName), Log);
+        if (Options.Settings.TryGetValue("store-write-behind", out var wb)) Store.WriteBehind = wb is "1" or "true" or "on";
         Scene = new Scene(this);
         Routines = new RoutineScheduler(this);
     }
@@ -172,6 +173,7 @@ public sealed class Runtime : IDisposable
             DoLoadLevel(name);
         }
         EachModule("flush", static m => m.EndFrame());
+        Store.Pump();
         c.LastStepSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
         c.FrameCount++;
     }

@@ -34,6 +34,13 @@ public sealed class KeyValueStore : IDisposable
     bool disposed;
     // false when this run could not read the file: writing to it would overwrite saves it never saw
     bool writable = true;
+    // write-behind: one commit at a time on a worker thread, of the values as they stood when it started
+    bool writeBehind;
+    Task? inFlight;
+    List<Row>? inFlightRows;
+    Exception? inFlightError;
+
+    readonly record struct Row(string Key, int Kind, string? Value);
 
     readonly record struct Undo(string Key, (int kind, string value)? Old, bool WasUnsaved);
     sealed record UncleanStop(bool MarkerLeft, long? Expected);
@@ -63,6 +70,26 @@ public sealed class KeyValueStore : IDisposable
     public bool SavedDataUnread => !writable;
     /// <summary>Values changed in this run that are not in the file yet.</summary>
     public int UnsavedCount => unsaved.Count;
+    /// <summary>True when every value changed in this run is in the file (or the store lives in memory by choice).</summary>
+    public bool AllOnDisk => Path == null || (unsaved.Count == 0 && inFlight == null);
+
+    /// <summary>
+    /// When on, a write returns at once and its commit runs on a worker thread, one at a time, each
+    /// holding every value changed since the last: the frame never waits for the disk. A value is on
+    /// disk within two commits' time once <see cref="Pump"/> runs each frame; a transaction still
+    /// lands whole, and a failure keeps the values in memory as a synchronous write does.
+    /// </summary>
+    public bool WriteBehind
+    {
+        get => writeBehind;
+        set
+        {
+            if (writeBehind == value) return;
+            if (!value) Drain();
+            writeBehind = value;
+            if (!value) Save();
+        }
+    }
     /// <summary>True when the last run stopped without closing the store; the file was checked on open.</summary>
     public bool OpenedAfterUncleanStop { get; private set; }
     /// <summary>Commits the last run made that the file no longer holds (a damaged write-ahead log drops them); 0 when none were lost or it cannot be told.</summary>
@@ -495,50 +522,130 @@ public sealed class KeyValueStore : IDisposable
     // one commit of all of them keeps a transaction whole even when it lands late.
     void Save()
     {
-        if (undo != null || unsaved.Count == 0 || Path == null || !writable) return;
+        if (undo != null || Path == null || !writable) return;
+        if (writeBehind)
+        {
+            if (inFlight != null)
+            {
+                if (!inFlight.IsCompleted) return;
+                Harvest();
+            }
+            if (unsaved.Count == 0) return;
+        }
+        if (unsaved.Count == 0) return;
         if (Fault != StoreFault.None && Stopwatch.GetTimestamp() < retryAt) return;
+        var rows = Rows();
         try
         {
             if (conn == null) Attach(load: false);
-            Commit(conn!);
+            if (writeBehind)
+            {
+                var c = conn!;
+                long number = commits + 1;
+                inFlightRows = rows;
+                inFlightError = null;
+                inFlight = Task.Run(() =>
+                {
+                    try { Commit(c, rows, number); }
+                    catch (Exception e) { inFlightError = e; }
+                });
+                return;
+            }
+            Commit(conn!, rows, commits + 1);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            // an I/O error may leave the connection unusable: the next try connects and checks again
-            var fault = FaultOf(e);
-            if (fault != StoreFault.DiskFull) CloseConnection();
-            Stop(fault, Describe(e), $"store cannot save to {Path}: {Words(fault)} ({Describe(e)}); {Count(unsaved.Count, "changed value")} {(unsaved.Count == 1 ? "is" : "are")} kept in memory and saved when the file can be written again");
+            Failed(e);
             return;
         }
-        int saved = unsaved.Count;
-        unsaved.Clear();
+        Landed(rows);
+    }
+
+    List<Row> Rows()
+    {
+        var rows = new List<Row>(unsaved.Count);
+        foreach (var key in unsaved)
+            rows.Add(cache.TryGetValue(key, out var v) ? new Row(key, v.kind, v.value) : new Row(key, 0, null));
+        return rows;
+    }
+
+    /// <summary>Takes up a finished background commit: its values are on disk, or back to be tried again.</summary>
+    void Harvest()
+    {
+        var task = inFlight!;
+        var rows = inFlightRows!;
+        var error = inFlightError;
+        inFlight = null;
+        inFlightRows = null;
+        inFlightError = null;
+        if (error == null && task.IsCompletedSuccessfully) { Landed(rows); return; }
+        if (error is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException) { Failed(error); return; }
+        // anything else is a fault of the store itself: the values stay unsaved, and the log says why
+        CloseConnection();
+        Stop(StoreFault.DiskError, error?.Message ?? "the writer stopped", $"store cannot save to {Path}: its writer failed ({error?.GetType().Name}: {error?.Message}); {Count(unsaved.Count, "changed value")} kept in memory");
+    }
+
+    void Landed(List<Row> rows)
+    {
+        commits++;
+        marker?.TryWrite(commits);
+        int saved = 0;
+        foreach (var r in rows)
+        {
+            // a key written again while its commit ran still waits for the next one
+            bool same = cache.TryGetValue(r.Key, out var v) ? r.Value != null && v.kind == r.Kind && v.value == r.Value : r.Value == null;
+            if (same && unsaved.Remove(r.Key)) saved++;
+        }
         if (Fault == StoreFault.None) return;
         Fault = StoreFault.None;
         FaultDetail = "";
         log.Write(LogLevel.Warning, $"store saves to {Path} again: {Count(saved, "value")} kept in memory {(saved == 1 ? "is" : "are")} now on disk");
     }
 
-    void Commit(SqliteConnection c)
+    void Failed(Exception e)
+    {
+        // an I/O error may leave the connection unusable: the next try connects and checks again
+        var fault = FaultOf(e);
+        if (fault != StoreFault.DiskFull) CloseConnection();
+        Stop(fault, Describe(e), $"store cannot save to {Path}: {Words(fault)} ({Describe(e)}); {Count(unsaved.Count, "changed value")} {(unsaved.Count == 1 ? "is" : "are")} kept in memory and saved when the file can be written again");
+    }
+
+    /// <summary>Called once a frame: takes up a finished background commit and starts the next one.</summary>
+    public void Pump()
+    {
+        if (writeBehind && (inFlight != null || unsaved.Count > 0)) Save();
+    }
+
+    /// <summary>Waits for the commit under way, if any, and takes it up.</summary>
+    void Drain()
+    {
+        if (inFlight == null) return;
+        try { inFlight.Wait(); } catch (AggregateException) { }
+        Harvest();
+    }
+
+    // Runs on the caller's thread or the writer's; it touches only the connection and the rows.
+    void Commit(SqliteConnection c, List<Row> rows, long number)
     {
         if (seam?.PageLimit is long pages) Exec(c, $"PRAGMA max_page_count = {pages};");
         var tx = c.BeginTransaction(deferred: false);
         try
         {
-            foreach (var key in unsaved)
+            foreach (var r in rows)
             {
                 SqliteCommand cmd;
-                if (cache.TryGetValue(key, out var v))
+                if (r.Value != null)
                 {
                     cmd = upsert!;
-                    cmd.Parameters[1].Value = v.kind;
-                    cmd.Parameters[2].Value = v.value;
+                    cmd.Parameters[1].Value = r.Kind;
+                    cmd.Parameters[2].Value = r.Value;
                 }
                 else cmd = delete!;
-                cmd.Parameters[0].Value = key;
+                cmd.Parameters[0].Value = r.Key;
                 cmd.Transaction = tx;
                 cmd.ExecuteNonQuery();
             }
-            setCommits!.Parameters[0].Value = commits + 1;
+            setCommits!.Parameters[0].Value = number;
             setCommits.Transaction = tx;
             setCommits.ExecuteNonQuery();
             Inject(StoreBoundary.Commit);
@@ -554,8 +661,6 @@ public sealed class KeyValueStore : IDisposable
         {
             try { tx.Dispose(); } catch (Exception e) when (e is SqliteException or InvalidOperationException) { }
         }
-        commits++;
-        marker?.TryWrite(commits);
     }
 
     void Stop(StoreFault fault, string detail, string logLine)
@@ -574,6 +679,8 @@ public sealed class KeyValueStore : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Drain();
+        writeBehind = false;
         if (unsaved.Count > 0)
         {
             retryAt = 0;

@@ -12,7 +12,8 @@ public class AntiRoll : Behaviour
     {
         if (WheelL == null || WheelR == null) return;
         var rb = WheelL.AttachedRigidbody;
-        if (rb == null || rb.IsKinematic) return;
+        // a car asleep on its wheels has no roll to even out, and a push would wake it
+        if (rb == null || rb.IsKinematic || rb.IsSleeping()) return;
         bool groundedL = WheelL.GetGroundHit(out var hitL), groundedR = WheelR.GetGroundHit(out var hitR);
         float travelL = groundedL ? Travel(WheelL, hitL) : 1f;
         float travelR = groundedR ? Travel(WheelR, hitR) : 1f;

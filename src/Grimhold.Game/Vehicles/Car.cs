@@ -165,7 +165,9 @@ public class Car : Vehicle
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i] is BoxCollider b) reach = MathF.Max(reach, (t.InverseTransformPoint(b.transform.Position) + b.Center).Length() + b.Size.Length() * 0.5f);
         near.Clear();
-        Physics.OverlapSphereNonAlloc(t.Position, reach + 1.5f, near);
+        // only what the car's body can run into: the hit boxes of every body around are no capsule, and
+        // asking for them would bring each of them up to date at every step
+        Physics.OverlapSphereNonAlloc(t.Position, reach + 1.5f, near, Physics.GetLayerCollisionMask(gameObject.Layer));
         untouched.Clear();
         foreach (var cc in touching) untouched.Add(cc);
         for (int i = 0; i < near.Count; i++)

@@ -259,4 +259,34 @@ public class CharacterControllerTests
         });
         Assert.True(s.Rt.Log.Contains("not a finite vector"));
     }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("teleported")]
+    public void After_standing_still_a_character_is_found_where_it_went_and_still_holds_up_a_crate(string how)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var cc = s.Character("walker", Vector3.Zero);
+        // long enough for the solver to put a still body to rest
+        for (int i = 0; i < 150; i++) { s.In(() => cc.Move(new Vector3(0, -0.01f, 0))); s.Rt.RunFrames(1, Dt); }
+
+        var to = new Vector3(5f, 0f, 0f);
+        s.In(() =>
+        {
+            if (how == "moved") cc.Move(to);
+            else cc.transform.Position = to;
+            // between steps, a ray finds the capsule where it is now and nothing where it was
+            Assert.True(E.Physics.Raycast(new Vector3(5f, 1f, -3f), Vec.Forward, out var hit, 10f));
+            Assert.Same(cc, hit.Collider);
+            Assert.False(E.Physics.Raycast(new Vector3(0f, 1f, -3f), Vec.Forward, out _, 10f));
+        });
+        s.Rt.RunFrames(1, Dt);
+        s.In(() => Assert.True(E.Physics.Raycast(new Vector3(5f, 1f, -3f), Vec.Forward, out var hit, 10f) && hit.Collider == cc, "lost after a step"));
+
+        // a crate dropped onto its head is held up by it, not let through
+        var crate = s.DynamicBox("crate", new Vector3(5f, 2.6f, 0f), new Vector3(0.4f, 0.4f, 0.4f), mass: 2f);
+        s.Rt.RunFrames(50, Dt);
+        Assert.True(crate.Transform.Position.Y > 1.9f, $"fell through the character to {crate.Transform.Position}");
+    }
 }

@@ -93,6 +93,28 @@ public class CarDrivingTests
     }
 
     [Fact]
+    public void A_car_left_parked_sleeps_and_drives_off_when_a_player_gets_in_and_holds_the_throttle()
+    {
+        var (rt, player, car) = Yard();
+        using var _ = rt;
+        rt.RunUntil(() => Body(car).IsSleeping(), 500);
+        Assert.True(Body(car).IsSleeping(), "a parked car with nobody in it never slept");
+        var parked = car.transform.Position;
+        rt.Steps(50);
+        Assert.Equal(parked, car.transform.Position);
+
+        LookDown(rt, player);
+        PressF(rt);
+        Assert.True(DriverOf(player).DrivingSeat?.IsDriver == true);
+        var feed = Keys(rt);
+        feed.SetKey(Key.W, true);
+        rt.Steps(100);
+        feed.SetKey(Key.W, false);
+        Assert.False(Body(car).IsSleeping());
+        Assert.True(Vector3.Distance(parked, car.transform.Position) > 2f, $"the throttle did not move the car from {parked}: at {car.transform.Position}");
+    }
+
+    [Fact]
     public void A_passenger_seat_does_not_drive_and_a_second_player_takes_the_next_seat()
     {
         var (rt, player, car) = Yard();
