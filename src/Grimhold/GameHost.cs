@@ -87,8 +87,6 @@ public static class GameHost
         var settings = new Dictionary<string, string> { ["net-key"] = NetworkKey, ["net-client-buffered-calls"] = "0" };
         // without a window nobody sees a tracer or a dead body: none is made (--set effects=on brings them back)
         if (o.Headless) settings[Game.Core.Effects.Setting] = "off";
-        // a dedicated host keeps everybody's saves: their commits go to a writer thread, not into the frame
-        if (o.Headless) settings["store-write-behind"] = "on";
         if (o.MasterServer != null) settings["master-server"] = o.MasterServer;
         if (o.Zombies is { } zombies) settings[Content.Levels.Hordes.ZombiesSetting] = zombies.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (o.View != null) settings[Content.Levels.LevelKit.ViewSetting] = o.View;
