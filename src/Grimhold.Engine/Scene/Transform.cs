@@ -45,7 +45,7 @@ public sealed class Transform : Component
     }
 
     // setting the value it already has changes nothing: animation and AI set the same pose every frame
-    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; MarkDirty(); } }
+    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; MarkDirty(); if (parent != null) Reshaped(); } }
     public Quaternion LocalRotation
     {
         get => localRotation;
@@ -57,7 +57,20 @@ public sealed class Transform : Component
             MarkDirty();
         }
     }
-    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; MarkDirty(); Reshaped(); } }
+
+    /// <summary>
+    /// Bumped on a root when an offset or a scale anywhere under it (its own scale too) changed: what
+    /// only turns or moves as a whole keeps every part within the same reach of the root.
+    /// </summary>
+    internal int reachVersion;
+
+    void Reshaped()
+    {
+        var t = this;
+        while (t.parent != null) t = t.parent;
+        t.reachVersion++;
+    }
     public Vector3 LocalEulerAngles { get => Quat.ToEuler(localRotation); set => LocalRotation = Quat.Euler(value); }
 
     public Matrix4x4 LocalMatrix =>
@@ -198,6 +211,7 @@ public sealed class Transform : Component
             localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
         }
         MarkDirty();
+        Reshaped();
         QueueColliders(this);
 
         if (newParent == null) oldScene?.AddRootIfNeeded(gameObject);
@@ -259,5 +273,6 @@ public sealed class Transform : Component
         localRotation = src.localRotation;
         localScale = src.localScale;
         MarkDirty();
+        Reshaped();
     }
 }
