@@ -46,7 +46,7 @@ internal sealed class QueryGroup(Transform root)
         // walking up: the shape and each offset so far are scaled by every transform above them
         float r = shape * MaxScale(t);
         for (; t.parent != null && t != Root; t = t.parent)
-            r = (r + t.LocalPosition.Length()) * MaxScale(t.parent);
+            r = (r + MathF.Max(t.reachLength, t.LocalPosition.Length())) * MaxScale(t.parent);
         return t == Root ? r : float.PositiveInfinity;
     }
 

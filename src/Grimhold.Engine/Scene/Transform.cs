@@ -45,7 +45,25 @@ public sealed class Transform : Component
     }
 
     // setting the value it already has changes nothing: animation and AI set the same pose every frame
-    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; MarkDirty(); if (parent != null) Reshaped(); } }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (localPosition == value) return;
+            localPosition = value;
+            MarkDirty();
+            // a bone that bobs within the offset it once had leaves its root's reach as it was
+            if (parent != null && value.Length() > reachLength)
+            {
+                reachLength = value.Length();
+                Reshaped();
+            }
+        }
+    }
+
+    /// <summary>The longest offset set through <see cref="LocalPosition"/> while under a parent.</summary>
+    internal float reachLength;
     public Quaternion LocalRotation
     {
         get => localRotation;
@@ -60,8 +78,8 @@ public sealed class Transform : Component
     public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; MarkDirty(); Reshaped(); } }
 
     /// <summary>
-    /// Bumped on a root when an offset or a scale anywhere under it (its own scale too) changed: what
-    /// only turns or moves as a whole keeps every part within the same reach of the root.
+    /// Bumped on a root when an offset under it grew past its longest yet, or a scale under it (its own
+    /// too) changed: what only turns, or moves as a whole, keeps every part within the same reach of it.
     /// </summary>
     internal int reachVersion;
 

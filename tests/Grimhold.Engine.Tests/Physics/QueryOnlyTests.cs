@@ -96,7 +96,7 @@ public class QueryOnlyTests
         Assert.True(s.In(() => E.Physics.Raycast(new Vector3(0f, 5f, 0f), Vec.Down, out var h, 10f) && h.Collider!.Name == "slab"));
     }
     /// <summary>What the animation or the game may do to a body between two queries; each reshapes or re-poses a hand two levels down.</summary>
-    public static TheoryData<string> Changes => new() { "root moves", "elbow turns", "forearm stretches", "arm grows", "hand box grows", "hand moves to another body" };
+    public static TheoryData<string> Changes => new() { "root moves", "elbow turns", "forearm stretches", "forearm pulls in and reaches out", "arm grows", "hand box grows", "hand moves to another body" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -113,8 +113,11 @@ public class QueryOnlyTests
         other.AddChild("chest", new Vector3(0f, 1f, 0f)).AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f), QueryOnly = true });
         other.Transform.Position = new Vector3(-6f, 0f, 0f);
         s.Rt.Scene.Add(other);
-        // rays across the whole body and well beyond, toward +Z and slanted
+        // rays across the whole body and well beyond, toward +Z and slanted, and from the side
         var rays = new List<(Vector3 O, Vector3 D)>();
+        for (float z = -1f; z <= 3f; z += 0.1f)
+            for (float y = 0f; y <= 3f; y += 0.1f)
+                rays.Add((new Vector3(-8f, y, z), Vec.Right));
         for (float x = -7f; x <= 4f; x += 0.1f)
             for (float y = 0f; y <= 3f; y += 0.1f)
             {
@@ -151,6 +154,16 @@ public class QueryOnlyTests
                 case "root moves": root.Transform.Position = new Vector3(1.5f, 0.5f, 2f); break;
                 case "elbow turns": arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vec.Forward, MathF.PI / 2f); break;
                 case "forearm stretches": forearm.Transform.LocalPosition = new Vector3(2.5f, 0f, 0f); break;
+                case "forearm pulls in and reaches out":
+                    // out, pulled in while the torso leans out (so the reach is taken again), and out less far,
+                    // each with a ray that misses between
+                    foreach (var x in new[] { 2.5f, 0.05f, 2f })
+                    {
+                        forearm.Transform.LocalPosition = new Vector3(0f, 0f, x);
+                        if (x < 1f) torso.transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
+                        Assert.False(E.Physics.Raycast(new Vector3(3f, 2.8f, -5f), Vec.Forward, out _, 1f));
+                    }
+                    break;
                 case "arm grows": arm.Transform.LocalScale = new Vector3(4f, 4f, 4f); break;
                 case "hand box grows": hand.Size = new Vector3(1.5f, 1.5f, 1.5f); break;
                 case "hand moves to another body": hand.transform.SetParent(other.Transform, keepWorld: false); break;
