@@ -21,6 +21,8 @@ public sealed class BoxCollider : Collider
         wHalf = Vector3.Abs(size * t.LossyScale) * 0.5f;
     }
 
+    internal override float LocalReach => center.Length() + size.Length() * 0.5f;
+
     internal override Bounds ComputeBounds()
     {
         // turned about the origin, then moved to the centre

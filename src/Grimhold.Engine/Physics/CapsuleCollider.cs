@@ -41,6 +41,8 @@ public class CapsuleCollider : Collider
         wB = c + axis * halfLine;
     }
 
+    internal override float LocalReach => center.Length() + MathF.Max(MathF.Abs(height) * 0.5f, MathF.Abs(radius));
+
     internal override Bounds ComputeBounds() => Geo.CapsuleBounds(wA, wB, wRadius);
 
     internal override bool RaycastShape(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n) =>

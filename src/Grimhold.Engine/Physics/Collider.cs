@@ -123,6 +123,12 @@ public abstract class Collider : Behaviour
     /// <summary>Builds the solver shapes relative to the body: <paramref name="rel"/> maps this transform's space into the body's.</summary>
     internal abstract IEnumerable<RigidBodyShape> CreateShapes(Vector3 relPosition, Quaternion relRotation, Vector3 scale);
 
+    /// <summary>
+    /// Farthest any point of the shape lies from its transform's origin, in local units at scale 1;
+    /// infinite where unknown, which keeps a group of hit boxes from being passed over.
+    /// </summary>
+    internal virtual float LocalReach => float.PositiveInfinity;
+
     /// <summary>Volume used to share a body's mass between its colliders.</summary>
     internal virtual float Volume => 1f;
 

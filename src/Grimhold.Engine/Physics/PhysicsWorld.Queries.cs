@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
         if ((queryLayers & mask) != 0)
         foreach (var g in queryGroups)
         {
-            if (!g.RayMeets(rayOrigin, rayDir, rayMax)) continue;
+            if (!g.RayMayMeet(rayOrigin, rayDir, rayMax) || !g.RayMeets(rayOrigin, rayDir, rayMax)) continue;
             foreach (var c in g.Members)
             {
                 if (c == ignore || !Accepts(c, mask, rayTriggers)) continue;
@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
         if ((queryLayers & mask) != 0)
         foreach (var g in queryGroups)
         {
-            if (!g.Box.Intersects(box)) continue;
+            if (!g.MayMeet(box) || !g.Box.Intersects(box)) continue;
             foreach (var c in g.Members)
                 if (c != ignore && Accepts(c, mask, triggers) && c.Bounds.Intersects(box)) into.Add(new Candidate(c, -1));
         }

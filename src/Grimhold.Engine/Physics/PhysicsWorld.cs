@@ -367,6 +367,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         }
         g.Members.Add(c);
         g.MarkMoved();
+        g.MarkReshaped();
         c.queryGroup = g;
         // a query blind to every layer these are on skips the groups (a layer once seen stays in)
         queryLayers |= 1 << (c.owner!.Layer & 31);
@@ -379,6 +380,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         c.queryGroup = null;
         g.Members.Remove(c);
         g.MarkMoved();
+        g.MarkReshaped();
         if (g.Members.Count > 0) return;
         queryGroupsByRoot.Remove(g.Root);
         queryGroups.Remove(g);

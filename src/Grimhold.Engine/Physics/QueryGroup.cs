@@ -15,6 +15,66 @@ internal sealed class QueryGroup(Transform root)
 
     public void MarkMoved() => dirty = true;
 
+    // every member's shape lies within reach of the root's origin for as long as no offset or scale
+    // under the root changes: animation mostly turns bones, so this holds across frames, and a ray
+    // that passes it by need not bring a single member's pose up to date
+    float reach;
+    int reachSeen;
+    bool reachKnown;
+
+    /// <summary>A member joined, left or changed its shape.</summary>
+    public void MarkReshaped() => reachKnown = false;
+
+    float Reach()
+    {
+        int v = Root.reachVersion;
+        if (reachKnown && v == reachSeen) return reach;
+        float r = 0f;
+        foreach (var c in Members) r = MathF.Max(r, ReachOf(c));
+        reach = r * 1.001f + 1e-3f; // room for rounding
+        reachSeen = v;
+        reachKnown = true;
+        return reach;
+    }
+
+    /// <summary>Bounds how far the member's shape can be from the root: offsets up the chain, each scaled by what is above it.</summary>
+    float ReachOf(Collider c)
+    {
+        var t = c.tr ?? c.transform;
+        float shape = c.LocalReach;
+        if (!float.IsFinite(shape)) return float.PositiveInfinity;
+        // walking up: the shape and each offset so far are scaled by every transform above them
+        float r = shape * MaxScale(t);
+        for (; t.parent != null && t != Root; t = t.parent)
+            r = (r + MathF.Max(t.reachLength, t.LocalPosition.Length())) * MaxScale(t.parent);
+        return t == Root ? r : float.PositiveInfinity;
+    }
+
+    static float MaxScale(Transform t)
+    {
+        var s = Vector3.Abs(t.LocalScale);
+        return MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+    }
+
+    /// <summary>Whether a ray from <paramref name="o"/> along the unit <paramref name="d"/> may come within the members' reach before <paramref name="max"/>.</summary>
+    public bool RayMayMeet(Vector3 o, Vector3 d, float max)
+    {
+        float r = Reach();
+        if (float.IsPositiveInfinity(r)) return true;
+        var c = Root.LocalPosition - o;
+        float t = Math.Clamp(Vector3.Dot(c, d), 0f, max);
+        return Vector3.DistanceSquared(o + d * t, Root.LocalPosition) <= r * r;
+    }
+
+    /// <summary>Whether the members' reach may meet <paramref name="b"/>.</summary>
+    public bool MayMeet(Bounds b)
+    {
+        float r = Reach();
+        if (float.IsPositiveInfinity(r)) return true;
+        var p = Root.LocalPosition;
+        return Vector3.DistanceSquared(Vector3.Clamp(p, b.Min, b.Max), p) <= r * r;
+    }
+
     public Bounds Box
     {
         get

@@ -21,6 +21,8 @@ public sealed class SphereCollider : Collider
         wRadius = MathF.Abs(radius) * MaxAbs(s.X, MaxAbs(s.Y, s.Z));
     }
 
+    internal override float LocalReach => center.Length() + MathF.Abs(radius);
+
     internal override Bounds ComputeBounds() => Geo.CapsuleBounds(wCenter, wCenter, wRadius);
 
     internal override bool RaycastShape(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n) =>

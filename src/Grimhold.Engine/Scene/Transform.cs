@@ -45,7 +45,25 @@ public sealed class Transform : Component
     }
 
     // setting the value it already has changes nothing: animation and AI set the same pose every frame
-    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; MarkDirty(); } }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (localPosition == value) return;
+            localPosition = value;
+            MarkDirty();
+            // a bone that bobs within the offset it once had leaves its root's reach as it was
+            if (parent != null && value.Length() > reachLength)
+            {
+                reachLength = value.Length();
+                Reshaped();
+            }
+        }
+    }
+
+    /// <summary>The longest offset set through <see cref="LocalPosition"/> while under a parent.</summary>
+    internal float reachLength;
     public Quaternion LocalRotation
     {
         get => localRotation;
@@ -57,7 +75,20 @@ public sealed class Transform : Component
             MarkDirty();
         }
     }
-    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; MarkDirty(); Reshaped(); } }
+
+    /// <summary>
+    /// Bumped on a root when an offset under it grew past its longest yet, or a scale under it (its own
+    /// too) changed: what only turns, or moves as a whole, keeps every part within the same reach of it.
+    /// </summary>
+    internal int reachVersion;
+
+    void Reshaped()
+    {
+        var t = this;
+        while (t.parent != null) t = t.parent;
+        t.reachVersion++;
+    }
     public Vector3 LocalEulerAngles { get => Quat.ToEuler(localRotation); set => LocalRotation = Quat.Euler(value); }
 
     public Matrix4x4 LocalMatrix =>
@@ -198,6 +229,7 @@ public sealed class Transform : Component
             localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
         }
         MarkDirty();
+        Reshaped();
         QueueColliders(this);
 
         if (newParent == null) oldScene?.AddRootIfNeeded(gameObject);
@@ -259,5 +291,6 @@ public sealed class Transform : Component
         localRotation = src.localRotation;
         localScale = src.localScale;
         MarkDirty();
+        Reshaped();
     }
 }

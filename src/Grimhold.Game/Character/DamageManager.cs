@@ -166,8 +166,12 @@ public class DamageManager : Behaviour
         Network.Destroy(networkViewer);
     }
 
+    /// <summary>First thing on the way out, whatever becomes of the body.</summary>
+    protected virtual void Leaving() { }
+
     public sealed override void OnRemove()
     {
+        Leaving();
         if (isQuitting || App.IsQuitting || DeadReplacement == null || Level.IsLoading) return;
         // a joiner replaying an old death: the others' bodies are long gone, so none appears here;
         // and an object that goes because its player left did not die

@@ -15,6 +15,22 @@ public class PlayerCharacter : CharacterSystem
     /// <summary>All components 0 until the first rotation arrives.</summary>
     public Quaternion CameraRotation;
 
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        listedIn = PlayerCharacters.Of(this);
+        listedIn?.Add(this);
+    }
+
+    // the list it joined: on the way out its object may already have left the scene
+    [NotCopied] PlayerCharacters? listedIn;
+
+    protected override void Leaving()
+    {
+        listedIn?.Remove(this);
+        listedIn = null;
+    }
+
     public override void OnStart() => HumanoidStart();
 
     public override void OnFrame() => HumanoidFrame();

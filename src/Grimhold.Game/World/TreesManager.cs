@@ -91,26 +91,20 @@ public class TreesManager : Behaviour
     public bool FromToolHolder(in DamagePackage dm)
     {
         if (string.IsNullOrEmpty(dm.ID) || !Finite(dm.Position)) return false;
-        // every shot that meets the ground asks: the characters go into a kept list, not a new one
-        var found = characters;
-        characters = null;
-        found ??= new List<CharacterSystem>();
-        Runtime.Current?.Scene.FindAll(found);
-        bool from = false;
-        foreach (var c in found)
+        // every shot that meets the ground asks: the runtime's player characters, not a walk of the scene
+        var rt = Runtime.Current;
+        if (rt == null) return false;
+        var scene = rt.Scene;
+        foreach (var c in PlayerCharacters.Of(rt).All)
         {
-            if (c.IsDestroyed || !c.isAlive || c.ID != dm.ID || c is not PlayerCharacter) continue;
+            if (c.IsDestroyed || !c.isAlive || c.ID != dm.ID || c.gameObject.Scene != scene || !c.gameObject.ActiveInHierarchy) continue;
             if (Vector3.Distance(c.transform.Position, dm.Position) > ToolReach) continue;
             var held = AttackBounds.HeldWeapon(c);
             if (held == null || held == c.inventory?.DefaultHand) continue;
-            if (Tools.Count == 0 || Tools.Contains(held.ItemID)) { from = true; break; }
+            if (Tools.Count == 0 || Tools.Contains(held.ItemID)) return true;
         }
-        found.Clear();
-        characters = found;
-        return from;
+        return false;
     }
-
-    [NotCopied] List<CharacterSystem>? characters;
 
     /// <summary>Damages the trees within reach of the hit in list order until one falls; a felled tree drops wood and is removed everywhere.</summary>
     public void Cuttree(Vector3 position, int damage)

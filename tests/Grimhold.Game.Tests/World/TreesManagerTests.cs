@@ -79,6 +79,40 @@ public class TreesManagerTests
     }
 
     [Fact]
+    public void A_hit_is_credited_to_the_live_active_holder_of_its_name_among_the_players_that_came_and_went()
+    {
+        using var rt = Offline();
+        var trees = Trees(rt);
+        var at = TreesAt[0] + new Vector3(0f, 1f, -0.3f);
+        bool Credited(string id) => In(rt, () => trees.FromToolHolder(HitBy(id, at, 25)));
+        PlayerCharacter Named(string id, Vector3 where)
+        {
+            var c = Woodcutter(rt, where);
+            In(rt, () => c.ReceivePlayerInfo(id, "", "key-" + id, "name-" + id, "user-" + id));
+            Arm(rt, c, Tool);
+            return c;
+        }
+        // an armed player of another name beside the tree credits nothing to a name nobody holds
+        var other = Named("1", TreesAt[0] - new Vector3(0f, 0f, 2f));
+        Assert.False(Credited("0"));
+        Assert.True(Credited("1"));
+        // one that is gone, or whose object is switched off, is no holder; a later one of the name is
+        var gone = Named("0", TreesAt[0] - new Vector3(0f, 0f, 2f));
+        Assert.True(Credited("0"));
+        In(rt, () => SceneObject.Destroy(gone.gameObject));
+        rt.RunFrames(1, Items.ItemFixture.Frame);
+        Assert.False(Credited("0"));
+        In(rt, () => other.gameObject.SetActive(false));
+        Assert.False(Credited("1"));
+        In(rt, () => other.gameObject.SetActive(true));
+        Assert.True(Credited("1"));
+        var again = Named("0", TreesAt[0] - new Vector3(0f, 0f, 1.5f));
+        Assert.True(Credited("0"));
+        // the runtime's list keeps only the characters still there
+        Assert.Equal(new[] { other, again }, In(rt, () => PlayerCharacters.Of(rt).All.ToArray()));
+    }
+
+    [Fact]
     public void Of_two_hits_in_one_frame_only_the_first_counts()
     {
         using var rt = Offline();
