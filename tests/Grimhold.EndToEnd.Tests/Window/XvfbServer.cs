@@ -72,9 +72,18 @@ public sealed class XvfbServer : IDisposable
         return (process, ":" + line.Trim());
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
     static void Stop(Process server)
     {
-        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
+        try
+        {
+            // asked to go, the server removes its lock file and socket; killed, it leaves them for the
+            // next server to find stale, and two servers starting together can both take that display
+            if (!server.HasExited && kill(server.Id, 15) == 0) server.WaitForExit(5000);
+            if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); }
+        }
         catch (InvalidOperationException) { }
         server.Dispose();
     }
