@@ -161,20 +161,34 @@ public class TwoPlayersWindowTests
         walker.WalkTo(target, near: 3f);
         walker.Locate();
         ann.Desk.Key("3");                          // the rifle
-        // the eyes stand about 1.65 m up, the chest about 1.2 m
-        float d = MathF.Max(1f, Vector2.Distance(walker.At, target));
-        int tilt = (int)MathF.Round(MathF.Atan2(0.45f, d) * 180f / MathF.PI / walker.DegreesPerPixel);
-        walker.Tilt(tilt);
         int full = HealthBar(bo.Shot("before-the-shot"));
         Assert.True(full > 200, $"Bo's health bar is not in sight ({full} pixels)");
-        bool hurt = walker.AimAt(target, () =>
+        // a trunk may stand between them (the two spawn places have trees about): then from either side of him
+        var away = walker.At - target;
+        away = away.Length() > 0.1f ? Vector2.Normalize(away) : new Vector2(0f, -1f);
+        bool hurt = false;
+        foreach (var from in new[] { Vector2.Zero, new Vector2(-away.Y, away.X), new Vector2(away.Y, -away.X) })
         {
-            ann.Desk.Run("mousedown", "1");
-            Thread.Sleep(150);
-            ann.Desk.Run("mouseup", "1");
-            var shot = bo.Desk.ShotUntil("duo-bo-fight", s => HealthBar(s) < full - 10, TimeSpan.FromSeconds(8));
-            return HealthBar(shot) < full - 10;
-        });
+            if (from != Vector2.Zero)
+            {
+                ann.Desk.Key("r");
+                walker.Level();
+                walker.TryWalkTo(target + from * 2.5f, near: 0.6f, legs: 3);
+            }
+            // the eyes stand about 1.65 m up, the chest about 1.2 m
+            float d = MathF.Max(1f, Vector2.Distance(walker.At, target));
+            walker.Level();
+            walker.Tilt((int)MathF.Round(MathF.Atan2(0.45f, d) * 180f / MathF.PI / walker.DegreesPerPixel));
+            hurt = walker.AimAt(target, () =>
+            {
+                ann.Desk.Run("mousedown", "1");
+                Thread.Sleep(150);
+                ann.Desk.Run("mouseup", "1");
+                var shot = bo.Desk.ShotUntil("duo-bo-fight", s => HealthBar(s) < full - 10, TimeSpan.FromSeconds(8));
+                return HealthBar(shot) < full - 10;
+            });
+            if (hurt) break;
+        }
         ann.Shot("fight");
         Assert.True(hurt, $"no shot hurt Bo (health bar {full} pixels): " + string.Join("; ", walker.Trail));
         // his next save carries the lower health
