@@ -199,7 +199,9 @@ public class TwoPlayersWindowTests
     }
 
     // Zombie Land's open tool shed: its door towards the start (west), the box in its back corner
-    static readonly Vector2 ShedDoor = new(11.925f, 5f), ShedBox = new(15.5f, 6.4f), East = new(1f, 0f), OffTheWay = new(9f, 1f);
+    static readonly Vector2 ShedDoor = new(11.925f, 5f), ShedBox = new(15.5f, 6.4f), East = new(1f, 0f);
+    // where Bo waits his turn and where Ann goes after hers: south and north of the way to the door
+    static readonly Vector2 BoWaits = new(7f, -1.5f), OffTheWay = new(8f, 10f);
     const string ShedStock = "zombieland tool shed", PutIn = "Tool Shed Stock Box: Pistol x 1 put in";
 
     /// <summary>The stock window's button on a row of one side (0 the player's, 1 the box's), as the window lays them out on 1280×720.</summary>
@@ -307,6 +309,9 @@ public class TwoPlayersWindowTests
 
     static async Task Trade(TempDir dir, GameProcess host, Seat ann, Walker annWalks, Seat bo, Walker boWalks)
     {
+        // the zombies of the rims come to one standing long by the north spawn: Bo waits his turn by the shed
+        boWalks.Calibrate();
+        boWalks.WalkTo(BoWaits, near: 1.5f, legs: 6);
         // level eyes again after the aim at his chest: the sweeps for the door and the box start from them
         annWalks.Level();
         // her rows as the window lists them: the knife, then the pistol
@@ -324,7 +329,6 @@ public class TwoPlayersWindowTests
         // off the way to the door, which Bo walks next
         annWalks.WalkTo(OffTheWay, near: 0.8f);
 
-        boWalks.Calibrate();
         IntoTheShed(host, bo, boWalks);
         int row = Rows(Stored(dir, ShedStock)).IndexOf(pistol);
         Assert.True(row >= 0 && row < ItemStocker.WindowRows, $"the pistol is not in the box's first rows ({row})");
