@@ -10,9 +10,10 @@ namespace Grimhold.EndToEnd.Tests.Window;
 /// <summary>
 /// Two players at two screens, each its own process on its own display, and a dedicated host with
 /// a master server: both find the game in the list (Network, Find Game), join as new characters,
-/// see each other, talk, and one shoots the other (with GRIMHOLD_DUO_TRADE=1 they also trade a
-/// pistol through the tool shed's box); then the host goes down and comes back with their saves kept. Only real keys and mouse (xdotool) drive the windows; each step is checked by
-/// the logs, the host's store and screenshots.
+/// see each other, talk, one shoots the other and they trade a pistol through the tool shed's box
+/// (GRIMHOLD_DUO_TRADE=0 leaves the trade out); then the host goes down and comes back with their
+/// saves kept. Only real keys and mouse (xdotool) drive the windows; each step is checked by the
+/// logs, the host's store and screenshots.
 /// </summary>
 [Collection(PlayedByHand.Name)]
 public class TwoPlayersWindowTests
@@ -95,7 +96,7 @@ public class TwoPlayersWindowTests
             await Fight(dir, ann, annWalks, bo);
 
             // the trade: Ann puts her pistol into the tool shed's box, Bo takes it out
-            if (Environment.GetEnvironmentVariable("GRIMHOLD_DUO_TRADE") == "1")
+            if (Environment.GetEnvironmentVariable("GRIMHOLD_DUO_TRADE") != "0")
             {
                 using var boSave = new SaveMirror(dir, "Bo");
                 await Trade(dir, host, ann, annWalks, bo, new Walker(bo.Desk, bo.Game, boSave.Folder));
