@@ -3,15 +3,17 @@ using System.Numerics;
 using Grimhold.EndToEnd.Tests.Flow;
 using Grimhold.EndToEnd.Tests.Operator;
 using Microsoft.Data.Sqlite;
+using ItemStocker = Grimhold.Game.World.ItemStocker;
 
 namespace Grimhold.EndToEnd.Tests.Window;
 
 /// <summary>
 /// Two players at two screens, each its own process on its own display, and a dedicated host with
 /// a master server: both find the game in the list (Network, Find Game), join as new characters,
-/// see each other, talk, and one shoots the other (with GRIMHOLD_DUO_TRADE=1 they also trade a
-/// pistol through the tool shed's box); then the host goes down and comes back with their saves kept. Only real keys and mouse (xdotool) drive the windows; each step is checked by
-/// the logs, the host's store and screenshots.
+/// see each other, talk, one shoots the other and they trade a pistol through the tool shed's box
+/// (GRIMHOLD_DUO_TRADE=0 leaves the trade out); then the host goes down and comes back with their
+/// saves kept. Only real keys and mouse (xdotool) drive the windows; each step is checked by the
+/// logs, the host's store and screenshots.
 /// </summary>
 [Collection(PlayedByHand.Name)]
 public class TwoPlayersWindowTests
@@ -94,7 +96,7 @@ public class TwoPlayersWindowTests
             await Fight(dir, ann, annWalks, bo);
 
             // the trade: Ann puts her pistol into the tool shed's box, Bo takes it out
-            if (Environment.GetEnvironmentVariable("GRIMHOLD_DUO_TRADE") == "1")
+            if (Environment.GetEnvironmentVariable("GRIMHOLD_DUO_TRADE") != "0")
             {
                 using var boSave = new SaveMirror(dir, "Bo");
                 await Trade(dir, host, ann, annWalks, bo, new Walker(bo.Desk, bo.Game, boSave.Folder));
@@ -160,20 +162,34 @@ public class TwoPlayersWindowTests
         walker.WalkTo(target, near: 3f);
         walker.Locate();
         ann.Desk.Key("3");                          // the rifle
-        // the eyes stand about 1.65 m up, the chest about 1.2 m
-        float d = MathF.Max(1f, Vector2.Distance(walker.At, target));
-        int tilt = (int)MathF.Round(MathF.Atan2(0.45f, d) * 180f / MathF.PI / walker.DegreesPerPixel);
-        walker.Tilt(tilt);
         int full = HealthBar(bo.Shot("before-the-shot"));
         Assert.True(full > 200, $"Bo's health bar is not in sight ({full} pixels)");
-        bool hurt = walker.AimAt(target, () =>
+        // a trunk may stand between them (the two spawn places have trees about): then from either side of him
+        var away = walker.At - target;
+        away = away.Length() > 0.1f ? Vector2.Normalize(away) : new Vector2(0f, -1f);
+        bool hurt = false;
+        foreach (var from in new[] { Vector2.Zero, new Vector2(-away.Y, away.X), new Vector2(away.Y, -away.X) })
         {
-            ann.Desk.Run("mousedown", "1");
-            Thread.Sleep(150);
-            ann.Desk.Run("mouseup", "1");
-            var shot = bo.Desk.ShotUntil("duo-bo-fight", s => HealthBar(s) < full - 10, TimeSpan.FromSeconds(8));
-            return HealthBar(shot) < full - 10;
-        });
+            if (from != Vector2.Zero)
+            {
+                ann.Desk.Key("r");
+                walker.Level();
+                walker.TryWalkTo(target + from * 2.5f, near: 0.6f, legs: 3);
+            }
+            // the eyes stand about 1.65 m up, the chest about 1.2 m
+            float d = MathF.Max(1f, Vector2.Distance(walker.At, target));
+            walker.Level();
+            walker.Tilt((int)MathF.Round(MathF.Atan2(0.45f, d) * 180f / MathF.PI / walker.DegreesPerPixel));
+            hurt = walker.AimAt(target, () =>
+            {
+                ann.Desk.Run("mousedown", "1");
+                Thread.Sleep(150);
+                ann.Desk.Run("mouseup", "1");
+                var shot = bo.Desk.ShotUntil("duo-bo-fight", s => HealthBar(s) < full - 10, TimeSpan.FromSeconds(8));
+                return HealthBar(shot) < full - 10;
+            });
+            if (hurt) break;
+        }
         ann.Shot("fight");
         Assert.True(hurt, $"no shot hurt Bo (health bar {full} pixels): " + string.Join("; ", walker.Trail));
         // his next save carries the lower health
@@ -183,51 +199,51 @@ public class TwoPlayersWindowTests
         Assert.True(Health() is < 100, $"Bo's saved health is {Health()}");
     }
 
-    // Zombie Land's open tool shed: its door towards the start, the box in its back corner
-    static readonly Vector2 BeforeShed = new(10.3f, 5f), ShedDoor = new(11.93f, 5f), InShed = new(13.4f, 5.1f), ShedBox = new(15.5f, 6.4f);
-    const string ShedStock = "zombieland tool shed";
+    // Zombie Land's open tool shed: its door towards the start (west), the box in its back corner
+    static readonly Vector2 ShedDoor = new(11.925f, 5f), ShedBox = new(15.5f, 6.4f), East = new(1f, 0f);
+    // where Bo waits his turn and where Ann goes after hers: south and north of the way to the door
+    static readonly Vector2 BoWaits = new(7f, -1.5f), OffTheWay = new(8f, 10f);
+    const string ShedStock = "zombieland tool shed", PutIn = "Tool Shed Stock Box: Pistol x 1 put in";
 
     /// <summary>The stock window's button on a row of one side (0 the player's, 1 the box's), as the window lays them out on 1280×720.</summary>
-    static (int X, int Y) StockButton(int side, int row) => (330 + side * 320 + 266, 200 + 32 * row + 14);
+    static (int X, int Y) StockButton(int side, int row) => (330 + side * 320 + 246, 200 + 32 * row + 14);
     const int CloseX = 900, CloseY = 534;
 
     /// <summary>The units of each item in an inventory text, by item ID.</summary>
     static Dictionary<string, int> Units(string? text)
     {
         var units = new Dictionary<string, int>();
-        if (text == null) return units;
-        var parts = text.Split('|');
-        if (parts.Length < 2) return units;
-        var ids = parts[0].Split(',');
-        var nums = parts[1].Split(',');
-        for (int i = 0; i < ids.Length && i < nums.Length; i++)
-            if (ids[i].Length > 0 && int.TryParse(nums[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
-                units[ids[i]] = units.GetValueOrDefault(ids[i]) + n;
+        foreach (var (id, n) in Slots(text)) units[id] = units.GetValueOrDefault(id) + n;
         return units;
     }
 
     /// <summary>The rows the stock window lists for an inventory text: its slots holding something, in order.</summary>
-    static List<string> Rows(string? text)
+    static List<string> Rows(string? text) => Slots(text).Select(s => s.Id).ToList();
+
+    static IEnumerable<(string Id, int Num)> Slots(string? text)
     {
-        var rows = new List<string>();
         var parts = (text ?? "").Split('|');
-        if (parts.Length < 2) return rows;
+        if (parts.Length < 2) yield break;
         var ids = parts[0].Split(',');
         var nums = parts[1].Split(',');
         for (int i = 0; i < ids.Length && i < nums.Length; i++)
-            if (ids[i].Length > 0 && int.TryParse(nums[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) rows.Add(ids[i]);
-        return rows;
+            if (ids[i].Length > 0 && int.TryParse(nums[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) yield return (ids[i], n);
     }
 
     static string? Stored(TempDir dir, string key)
     {
         var file = Path.Combine(dir.Path, "host", "grimhold.db");
-        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        conn.Open();
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT value FROM kv WHERE key = $k;";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() as string;
+        try
+        {
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT value FROM kv WHERE key = $k;";
+            cmd.Parameters.AddWithValue("$k", key);
+            return cmd.ExecuteScalar() as string;
+        }
+        // the host may hold the file for a moment while it writes
+        catch (SqliteException) { return null; }
     }
 
     static async Task<bool> Until(Func<bool> seen)
@@ -237,90 +253,94 @@ public class TwoPlayersWindowTests
         return seen();
     }
 
-    /// <summary>Pixels that differ between two pictures in the middle of the view, where a door's leaf stands when faced.</summary>
-    static int Changed(PngImage a, PngImage b)
+    /// <summary>
+    /// Presses a button of the stock window until <paramref name="done"/> holds: again only after a
+    /// long while with nothing done, as the first press may have come before the window took clicks
+    /// (a second press once the move is made would move the next row).
+    /// </summary>
+    static async Task<bool> PressUntil(Seat seat, (int X, int Y) button, Func<bool> done)
     {
-        int n = 0;
-        for (int y = 160; y < 560; y += 2)
-            for (int x = 440; x < 840; x += 2)
-            {
-                var p = a.At(x, y);
-                var q = b.At(x, y);
-                if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.15f) n++;
-            }
-        return n;
+        var end = DateTime.UtcNow + Limit;
+        for (var press = DateTime.MinValue; DateTime.UtcNow < end && !done(); await Task.Delay(250))
+            if (DateTime.UtcNow - press > TimeSpan.FromSeconds(20)) { seat.Desk.Click(button.X, button.Y); press = DateTime.UtcNow; }
+        return done();
     }
 
-    /// <summary>To the shed's door, opened if it is shut, in, and the box opened.</summary>
-    static void IntoTheShed(Seat seat, Walker walker, bool doorShut)
+    /// <summary>The stock box's window: its dark panel over most of the middle of the screen.</summary>
+    static bool BoxWindow(PngImage shot) =>
+        shot.Count(330, 170, 950, 550, c => c.R < 0.28f && c.G < 0.24f && c.B < 0.24f && MathF.Abs(c.R - c.B) < 0.08f) > 0.5f * 620 * 380;
+
+    /// <summary>
+    /// In through the shed's doorway (its door opened first when it is shut: the host's log tells)
+    /// and the stock box opened, its window on the screen.
+    /// </summary>
+    static void IntoTheShed(GameProcess host, Seat seat, Walker walker)
     {
-        // a step back from the door first, then up to it: the last short leg, walked straight at
-        // the doorway, sets the heading the way in is walked
-        walker.WalkTo(BeforeShed - new Vector2(1.5f, 0f), near: 0.5f);
-        walker.WalkTo(BeforeShed, near: 0.3f);
-        walker.Face(ShedDoor);
-        // level eyes a step before the door meet its leaf: one press, and the leaf swings out of the view
-        var shut = seat.Shot("door");
-        if (doorShut)
-        {
-            seat.Desk.Hold("f", 120);
-            var open = seat.Desk.ShotUntil("duo-" + seat.Name.ToLowerInvariant() + "-door-open", s => Changed(shut, s) > 5000, TimeSpan.FromSeconds(5));
-            Assert.True(Changed(shut, open) > 5000, $"{seat.Name}: the shed's door did not open ({Changed(shut, open)} pixels changed)");
-        }
-        Thread.Sleep(1000);
-        bool inside = walker.TryWalkTo(InShed, near: 0.4f, legs: 2);
-        // the shed's floor may stand above the ground at its door: a jump up onto it, walking on
-        for (int jump = 0; jump < 2 && !inside; jump++)
-        {
-            walker.Face(InShed);
-            seat.Desk.Run("keydown", "w");
-            Thread.Sleep(200);
-            seat.Desk.Hold("space", 150);
-            Thread.Sleep(700);
-            seat.Desk.Run("keyup", "w");
-            walker.Locate();
-            inside = walker.TryWalkTo(InShed, near: 0.4f, legs: 2);
-        }
+        bool open() => Walker.Count(host.Stdout, "Tool Shed Door opened") > Walker.Count(host.Stdout, "Tool Shed Door closed");
+        Assert.True(walker.Through(ShedDoor, East, past: 2.2f, atDoor: () =>
+            {
+                // a press the host took late may have closed it again: pressed until it stays open
+                for (int press = 0; press < 3 && !open(); press++)
+                {
+                    Assert.True(walker.ReachFor(ShedDoor, "Tool Shed Door", rise: 1f, decider: host), $"{seat.Name}: the shed's door did not move: " + string.Join("; ", walker.Trail));
+                    Thread.Sleep(1500);
+                }
+                Assert.True(open(), $"{seat.Name}: the shed's door did not stay open\n" + Tail(host.Stdout));
+                seat.Shot("door");
+            }),
+            $"{seat.Name} could not get into the tool shed: " + string.Join("; ", walker.Trail));
         seat.Shot("in-the-shed");
-        Assert.True(inside, $"{seat.Name} could not walk into the shed: " + string.Join("; ", walker.Trail));
-        Assert.True(walker.ReachFor(ShedBox, "Tool Shed Stock Box opened", rise: 0.4f), $"{seat.Name} could not open the shed's box: " + string.Join("; ", walker.Trail));
-        Thread.Sleep(1500);
+        // the box lets go of a user farther than a couple of metres: up to it when the walk in fell short
+        if (Vector2.Distance(walker.At, ShedBox) > 1.9f) walker.TryWalkTo(ShedBox, near: 1.2f, legs: 2);
+        walker.Face(ShedBox);
+        Assert.True(walker.ReachFor(ShedBox, "Tool Shed Stock Box opened", rise: 0.35f, lookBack: false), $"{seat.Name} could not open the shed's box: " + string.Join("; ", walker.Trail));
+        var box = seat.Desk.ShotUntil("duo-" + seat.Name.ToLowerInvariant() + "-box", BoxWindow, TimeSpan.FromSeconds(10));
+        Assert.True(BoxWindow(box), $"{seat.Name}: no box window after the box opened");
+    }
+
+    /// <summary>The window closed, the view level again, and out through the doorway.</summary>
+    static void OutOfTheShed(Seat seat, Walker walker)
+    {
+        seat.Desk.Click(CloseX, CloseY);
+        Assert.False(BoxWindow(seat.Desk.ShotUntil("duo-" + seat.Name.ToLowerInvariant() + "-box-closed", s => !BoxWindow(s), TimeSpan.FromSeconds(10))),
+            $"{seat.Name}: the box window stayed open after Close");
+        walker.Level();
+        Assert.True(walker.Through(ShedDoor, -East, past: 2f, approach: 0f, stand: 1.3f), $"{seat.Name} could not get out of the tool shed: " + string.Join("; ", walker.Trail));
     }
 
     static async Task Trade(TempDir dir, GameProcess host, Seat ann, Walker annWalks, Seat bo, Walker boWalks)
     {
-        IntoTheShed(ann, annWalks, doorShut: true);
+        // the zombies of the rims come to one standing long by the north spawn: Bo waits his turn by the shed
+        boWalks.Calibrate();
+        boWalks.WalkTo(BoWaits, near: 1.5f, legs: 6);
+        // level eyes again after the aim at his chest: the sweeps for the door and the box start from them
+        annWalks.Level();
+        // her rows as the window lists them: the knife, then the pistol
         var carried = Rows(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Ann"));
-        var box = Units(Stored(dir, ShedStock));
+        Assert.True(carried.Count > 1, "Ann's save lists no pistol row");
         string pistol = carried[1];
-        Assert.False(box.ContainsKey(pistol), "the box holds a pistol already");
-        var (inX, inY) = StockButton(0, 1);
-        ann.Shot("box");
-        ann.Desk.Click(inX, inY);                   // In, on the pistol's row
-        Assert.True(await host.WaitForOutputAsync("Tool Shed Stock Box: Pistol x 1 put in", Limit), Tail(host.Stdout));
+        Assert.False(Units(Stored(dir, ShedStock)).ContainsKey(pistol), "the box holds a pistol already");
+        IntoTheShed(host, ann, annWalks);
+        int puts = Walker.Count(host.Stdout, " put in");
+        Assert.True(await PressUntil(ann, StockButton(0, 1), () => Walker.Count(host.Stdout, " put in") > puts), "In on the pistol's row put nothing in\n" + Tail(host.Stdout));
+        Assert.True(await host.WaitForOutputAsync(PutIn, Limit), "something else went in\n" + Tail(host.Stdout));
         Assert.True(await Until(() => Units(Stored(dir, ShedStock)).GetValueOrDefault(pistol) == 1), "the host's store of the box has no pistol");
         ann.Shot("box-put");
-        ann.Desk.Click(CloseX, CloseY);
-        // out, and off the way to the door, which Bo walks next
-        annWalks.WalkTo(BeforeShed, near: 0.8f);
-        annWalks.WalkTo(new Vector2(9f, 1.5f), near: 0.8f);
+        OutOfTheShed(ann, annWalks);
+        // off the way to the door, which Bo walks next
+        annWalks.WalkTo(OffTheWay, near: 0.8f);
 
-        boWalks.Calibrate();
-        IntoTheShed(bo, boWalks, doorShut: false);
-        var rows = Rows(Stored(dir, ShedStock));
-        int row = rows.IndexOf(pistol);
-        Assert.True(row >= 0, "no pistol in the box's rows");
+        IntoTheShed(host, bo, boWalks);
+        int row = Rows(Stored(dir, ShedStock)).IndexOf(pistol);
+        Assert.True(row >= 0 && row < ItemStocker.WindowRows, $"the pistol is not in the box's first rows ({row})");
         int before = Units(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Bo")).GetValueOrDefault(pistol);
-        bo.Shot("box");
-        var (outX, outY) = StockButton(1, row);
-        bo.Desk.Click(outX, outY);                  // Out, on the pistol's row
-        Assert.True(await Until(() => !Units(Stored(dir, ShedStock)).ContainsKey(pistol)), "the pistol is still in the host's store of the box");
+        Assert.True(await PressUntil(bo, StockButton(1, row), () => !Units(Stored(dir, ShedStock)).ContainsKey(pistol)), "the pistol is still in the host's store of the box");
         // moved exactly once: out of the box into Bo's save, and not back into Ann's
         Assert.True(await Until(() => Units(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Bo")).GetValueOrDefault(pistol) == before + 1),
             $"Bo's saved pistols: {Units(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Bo")).GetValueOrDefault(pistol)}, {before} before");
         Assert.Equal(0, Units(DedicatedServerPlayTests.SavedField(dir, "ITEM", "Ann")).GetValueOrDefault(pistol));
         bo.Shot("box-taken");
-        bo.Desk.Click(CloseX, CloseY);
+        OutOfTheShed(bo, boWalks);
     }
 
     /// <summary>The health bar's red, bottom left of the HUD: shorter as the character is hurt.</summary>

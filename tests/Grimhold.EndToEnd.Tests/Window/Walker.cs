@@ -180,11 +180,13 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
     /// <paramref name="logged"/>; then looks level again. <paramref name="rise"/> is how far the
     /// thing's middle stands above the ground the character stands on. A thing that opens a window
     /// frees the pointer, which then cannot tilt the view back: <paramref name="lookBack"/> false
-    /// leaves that to <see cref="Level"/> once the window is closed.
+    /// leaves that to <see cref="Level"/> once the window is closed. <paramref name="decider"/> is
+    /// the process whose log tells (a client's host logs what it decides); the game's own by default.
     /// </summary>
-    public bool ReachFor(Vector2 target, string logged, float rise = 0.1f, bool lookBack = true)
+    public bool ReachFor(Vector2 target, string logged, float rise = 0.1f, bool lookBack = true, GameProcess? decider = null)
     {
-        int before = Count(game.Stdout, logged);
+        var teller = decider ?? game;
+        int before = Count(teller.Stdout, logged);
         // too close, the thing lies under the eyes: a step back
         if (Vector2.Distance(At, target) < 0.9f)
         {
@@ -205,9 +207,9 @@ public sealed class Walker(Desk desk, GameProcess game, string dataDir)
             {
                 desk.Hold("f", 100);
                 // a busy machine logs late: a second press meanwhile would undo a door or leave a car
-                for (var wait = DateTime.UtcNow + TimeSpan.FromMilliseconds(900); DateTime.UtcNow < wait && Count(game.Stdout, logged) <= before;) Thread.Sleep(100);
+                for (var wait = DateTime.UtcNow + TimeSpan.FromMilliseconds(900); DateTime.UtcNow < wait && Count(teller.Stdout, logged) <= before;) Thread.Sleep(100);
                 if (Environment.GetEnvironmentVariable("GRIMHOLD_WALKER_SHOTS") != null) desk.Shot($"reach-{logged}-{aside}-{tilt}");
-                if (Count(game.Stdout, logged) > before)
+                if (Count(teller.Stdout, logged) > before)
                 {
                     if (lookBack) Tilt(-tilt);
                     return true;
